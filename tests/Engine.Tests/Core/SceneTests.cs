@@ -1,0 +1,84 @@
+namespace Duoform.Engine.Tests.Core;
+
+public sealed class SceneTests : EngineTest
+{
+    private static void TwoScenes()
+    {
+        SceneManager.Register("one", _ => { new GameObject("a1"); new GameObject("a2").AddComponent<Recorder>().Id = "a2"; });
+        SceneManager.Register("two", _ => new GameObject("b1"));
+    }
+
+    [Fact]
+    public void Load_DropsSceneObjects_KeepsSurvivingAndHiddenOnes()
+    {
+        TwoScenes();
+        SceneManager.LoadSceneNow("one");
+        var survivor = new GameObject("survivor");
+        EngineObject.DontDestroyOnLoad(survivor);
+        var hidden = new GameObject("hidden") { HideFlags = HideFlags.HideAndDontSave };
+        var a1 = GameObject.Find("a1")!;
+        Recorder.Calls.Clear();
+
+        SceneManager.LoadScene("two");
+        Assert.Equal("one", SceneManager.ActiveScene.Name); // at the end of the frame
+        Runtime.Step(Frame);
+        Assert.Equal("two", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        Assert.False(a1.IsAlive);
+        Assert.Contains("a2.OnDestroy", Recorder.Calls);
+        Assert.True(survivor.IsAlive);
+        Assert.True(hidden.IsAlive);
+        Assert.NotNull(GameObject.Find("b1"));
+        Assert.NotNull(GameObject.Find("survivor"));
+    }
+
+    [Fact]
+    public void BackgroundLoad_ReportsProgress_AndCompletesOnALaterFrame()
+    {
+        TwoScenes();
+        SceneManager.LoadSceneNow(0);
+        var op = SceneManager.LoadSceneAsync("two")!;
+        bool completed = false;
+        op.Completed += _ => completed = true;
+        Runtime.Step(Frame);
+        Assert.False(op.IsDone);
+        Assert.InRange(op.Progress, 0.01f, 0.9f);
+        Runtime.StepFrames(SceneManager.BackgroundLoadFrames, Frame);
+        Assert.True(op.IsDone);
+        Assert.True(completed);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("two", SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Reload_RebuildsTheActiveScene_AndUnknownScenesAreLoggedNotThrown()
+    {
+        TwoScenes();
+        SceneManager.LoadSceneNow("one");
+        var first = GameObject.Find("a1");
+        SceneManager.ReloadActiveScene();
+        Runtime.Step(Frame);
+        Assert.False(first!.IsAlive);
+        Assert.NotNull(GameObject.Find("a1"));
+        SceneManager.LoadScene("nope");
+        SceneManager.LoadScene(7);
+        Runtime.Step(Frame);
+        Assert.Equal("one", SceneManager.ActiveScene.Name);
+        Assert.Equal(2, Logs.Errors.Count());
+    }
+
+    [Fact]
+    public void Lookups_SeeActiveObjectsOnly_InHierarchyOrder_AcrossScenes()
+    {
+        var a = new GameObject("a").AddComponent<Recorder>();
+        var off = new GameObject("off");
+        off.AddComponent<Recorder>();
+        off.SetActive(false);
+        var b = new GameObject("b", a.Transform).AddComponent<Recorder>();
+        var kept = new GameObject("kept").AddComponent<Recorder>();
+        EngineObject.DontDestroyOnLoad(kept);
+        Assert.Equal(new[] { a, b, kept }, EngineObject.FindObjectsOfType<Recorder>());
+        Assert.Same(a, EngineObject.FindObjectOfType<Recorder>());
+        Assert.Null(GameObject.Find("off"));
+    }
+}
