@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Duoform.Engine;
+
+/// <summary>
+/// A recorded or scripted play: the seed, the start scene, the settings the run started from and,
+/// per frame, that frame's real delta and what changed in the input. One line per frame:
+/// <code>
+/// duoform-replay 1
+/// seed 7
+/// scene KeshAITestScene 1
+/// set CurrentScene int 1
+/// f 0.016666668 +W m 640 360
+/// f 0.016666668 -W b+Left
+/// check 60 3F2A9C0D11E2B4A7
+/// </code>
+/// Frame tokens: <c>+Key</c>/<c>-Key</c> keys, <c>b+Left</c>/<c>b-Left</c> mouse buttons, <c>m X Y</c>
+/// pointer, <c>d DX DY</c> pointer delta, <c>w N</c> wheel, <c>g+South</c>/<c>g-South</c> pad
+/// buttons, <c>a LeftX V</c> pad axes, <c>pad 1|0</c> pad connected, <c>screen W H</c>.
+/// <c>check N HEX</c> is the scene checksum after frame N.
+/// </summary>
+public sealed class InputRecording
+{
+    public const string Header = "duoform-replay 1";
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public int Seed { get; set; } = 1;
+    public string? StartScene { get; set; }
+    public List<KeyValuePair<string, object>> StartSettings { get; } = new();
+    public List<RecordedFrame> Frames { get; } = new();
+    public SortedDictionary<int, ulong> Checksums { get; } = new();
+
+    /// <summary>Frames between two recorded checksums.</summary>
+    public int ChecksumEvery { get; set; } = 30;
+
+    public static string F(float v) => v.ToString("R", Inv);
+
+    public void Save(TextWriter w)
+    {
+        w.WriteLine(Header);
+        w.WriteLine("seed " + Seed.ToString(Inv));
+        if (StartScene is not null) w.WriteLine("scene " + StartScene);
+        foreach (var (k, v) in StartSettings)
+        {
+            string kind = v switch { int => "int", float => "float", _ => "string" };
+            string value = v switch { float f => F(f), int i => i.ToString(Inv), _ => Escape(v.ToString() ?? "") };
+            w.WriteLine($"set {Escape(k)} {kind} {value}");
+        }
+        for (int i = 0; i < Frames.Count; i++)
+        {
+            w.WriteLine(Frames[i].Line);
+            if (Checksums.TryGetValue(i + 1, out var c)) w.WriteLine($"check {i + 1} {c:X16}");
+        }
+    }
+
+    public void Save(string path)
+    {
+        using var w = new StreamWriter(path, false, new UTF8Encoding(false));
+        Save(w);
+    }
+
+    /// <summary>Reads a recording. Scripted lines (see <see cref="PlayScript"/>) are expanded into frames.</summary>
+    public static InputRecording Load(string path) => Parse(File.ReadAllLines(path), Path.GetFileName(path));
+
+    public static InputRecording Parse(IEnumerable<string> lines, string source = "replay")
+    {
+        var rec = new InputRecording();
+        var script = new PlayScript(rec);
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#') || line == Header) continue;
+            var tokens = Tokenize(line);
+            try
+            {
+                switch (tokens[0])
+                {
+                    case "seed": rec.Seed = int.Parse(tokens[1], Inv); break;
+                    case "scene": rec.StartScene = line["scene".Length..].Trim().Trim('"'); break;
+                    case "set":
+                        object value = tokens[2] switch
+                        {
+                            "int" => int.Parse(tokens[3], Inv),
+                            "float" => float.Parse(tokens[3], Inv),
+                            "string" => tokens.Count > 3 ? tokens[3] : "",
+                            _ => throw new FormatException($"unknown setting type {tokens[2]}"),
+                        };
+                        rec.StartSettings.Add(new(tokens[1], value));
+                        break;
+                    case "f":
+                        rec.Frames.Add(RecordedFrame.Parse(tokens));
+                        break;
+                    case "check":
+                        rec.Checksums[int.Parse(tokens[1], Inv)] = ulong.Parse(tokens[2], NumberStyles.HexNumber, Inv);
+                        break;
+                    default:
+                        script.Add(tokens);
+                        break;
+                }
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
+            {
+                throw new FormatException($"{source}:{n}: {e.Message} in \"{line}\"");
+            }
+        }
+        return rec;
+    }
+
+    internal static string Escape(string s) =>
+        s.Length > 0 && s.IndexOfAny(new[] { ' ', '"', '\t' }) < 0 ? s : "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
+    internal static List<string> Tokenize(string line)
+    {
+        var list = new List<string>();
+        var sb = new StringBuilder();
+        bool quoted = false, any = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (quoted)
+            {
+                if (c == '\\' && i + 1 < line.Length) { sb.Append(line[++i]); continue; }
+                if (c == '"') { quoted = false; continue; }
+                sb.Append(c);
+                continue;
+            }
+            if (c == '"') { quoted = true; any = true; continue; }
+            if (char.IsWhiteSpace(c))
+            {
+                if (sb.Length > 0 || any) { list.Add(sb.ToString()); sb.Clear(); any = false; }
+                continue;
+            }
+            sb.Append(c);
+        }
+        if (quoted) throw new FormatException("unclosed quote");
+        if (sb.Length > 0 || any) list.Add(sb.ToString());
+        return list;
+    }
+}
+
+/// <summary>One frame of a recording: its real delta and the input changes made before it.</summary>
+public readonly struct RecordedFrame
+{
+    public readonly float Delta;
+    public readonly string Line;
+    /// <summary>A UI object to click: resolved when the frame is played, so layouts may change.</summary>
+    public readonly string? ClickTarget;
+    /// <summary>How the click is played: press on this frame (true) or release (false).</summary>
+    public readonly bool ClickPress;
+
+    public RecordedFrame(float delta, string line, string? clickTarget = null, bool clickPress = false)
+    {
+        Delta = delta;
+        Line = line;
+        ClickTarget = clickTarget;
+        ClickPress = clickPress;
+    }
+
+    internal static RecordedFrame Parse(List<string> tokens)
+    {
+        float dt = float.Parse(tokens[1], CultureInfo.InvariantCulture);
+        if (!float.IsFinite(dt) || dt < 0f) throw new FormatException("frame delta must be a finite non-negative number");
+        // Validate now so a bad file fails at load, not in the middle of a play.
+        InputDiff.Apply(tokens, 2, new InputState());
+        return new RecordedFrame(dt, string.Join(' ', tokens.Select(InputRecording.Escape)));
+    }
+}
+
+/// <summary>Writes and applies the per-frame input changes of a recording.</summary>
+public static class InputDiff
+{
+    private static readonly string[] MouseNames = { "Left", "Right", "Middle" };
+
+    /// <summary>The tokens that turn <paramref name="prev"/> into <paramref name="next"/>.</summary>
+    public static void Write(StringBuilder sb, InputState prev, InputState next)
+    {
+        for (int i = 1; i < InputState.KeyCount; i++)
+            if (prev.Keys[i] != next.Keys[i]) sb.Append(' ').Append(next.Keys[i] ? '+' : '-').Append(((Key)i).ToString());
+        for (int i = 0; i < 3; i++)
+            if (prev.MouseButtons[i] != next.MouseButtons[i]) sb.Append(" b").Append(next.MouseButtons[i] ? '+' : '-').Append(MouseNames[i]);
+        if (prev.MousePosition != next.MousePosition)
+            sb.Append(" m ").Append(InputRecording.F(next.MousePosition.X)).Append(' ').Append(InputRecording.F(next.MousePosition.Y));
+        if (next.MouseDelta != Vector2.Zero)
+            sb.Append(" d ").Append(InputRecording.F(next.MouseDelta.X)).Append(' ').Append(InputRecording.F(next.MouseDelta.Y));
+        if (next.Wheel != 0f) sb.Append(" w ").Append(InputRecording.F(next.Wheel));
+        if (prev.GamepadConnected != next.GamepadConnected) sb.Append(" pad ").Append(next.GamepadConnected ? '1' : '0');
+        for (int i = 0; i < InputState.GamepadButtonCount; i++)
+            if (prev.GamepadButtons[i] != next.GamepadButtons[i]) sb.Append(" g").Append(next.GamepadButtons[i] ? '+' : '-').Append(((GamepadButton)i).ToString());
+        for (int i = 0; i < InputState.GamepadAxisCount; i++)
+            if (prev.GamepadAxes[i] != next.GamepadAxes[i]) sb.Append(" a ").Append(((GamepadAxis)i).ToString()).Append(' ').Append(InputRecording.F(next.GamepadAxes[i]));
+        if (prev.ScreenWidth != next.ScreenWidth || prev.ScreenHeight != next.ScreenHeight)
+            sb.Append(" screen ").Append(next.ScreenWidth).Append(' ').Append(next.ScreenHeight);
+    }
+
+    /// <summary>Applies frame tokens from <paramref name="start"/> to <paramref name="state"/> (held input carries over; delta and wheel do not).</summary>
+    public static void Apply(IReadOnlyList<string> t, int start, InputState state)
+    {
+        state.MouseDelta = Vector2.Zero;
+        state.Wheel = 0f;
+        var inv = CultureInfo.InvariantCulture;
+        for (int i = start; i < t.Count; i++)
+        {
+            string tok = t[i];
+            switch (tok)
+            {
+                case "m": state.MousePosition = new Vector2(float.Parse(t[++i], inv), float.Parse(t[++i], inv)); continue;
+                case "d": state.MouseDelta = new Vector2(float.Parse(t[++i], inv), float.Parse(t[++i], inv)); continue;
+                case "w": state.Wheel = float.Parse(t[++i], inv); continue;
+                case "pad": state.GamepadConnected = t[++i] == "1"; continue;
+                case "a": state.GamepadAxes[(int)Enum.Parse<GamepadAxis>(t[++i])] = float.Parse(t[++i], inv); continue;
+                case "screen": state.ScreenWidth = int.Parse(t[++i], inv); state.ScreenHeight = int.Parse(t[++i], inv); continue;
+            }
+            if (tok.Length > 2 && tok[0] == 'b' && tok[1] is '+' or '-')
+                state.MouseButtons[Array.IndexOf(MouseNames, tok[2..]) is var b and >= 0 ? b : throw new FormatException($"unknown mouse button {tok[2..]}")] = tok[1] == '+';
+            else if (tok.Length > 2 && tok[0] == 'g' && tok[1] is '+' or '-')
+                state.GamepadButtons[(int)Enum.Parse<GamepadButton>(tok[2..])] = tok[1] == '+';
+            else if (tok.Length > 1 && tok[0] is '+' or '-')
+                state.Keys[(int)ParseKey(tok[1..])] = tok[0] == '+';
+            else throw new FormatException($"unknown input token {tok}");
+        }
+    }
+
+    public static Key ParseKey(string name)
+    {
+        if (name.Length == 1 && char.IsDigit(name[0])) return Key.Alpha0 + (name[0] - '0');
+        if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None) return k;
+        throw new FormatException($"unknown key {name}");
+    }
+}
