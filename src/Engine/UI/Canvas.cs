@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Duoform.Engine;
+
+/// <summary>How a canvas turns its units into pixels.</summary>
+public enum CanvasScaleMode { ScaleWithScreenSize, ConstantPixelSize }
+
+/// <summary>
+/// A screen-overlay UI root. Its units are pixels of <see cref="ReferenceResolution"/> scaled by
+/// <see cref="ScaleFactor"/> to the window, blending width and height matching by
+/// <see cref="MatchWidthOrHeight"/> (0 width, 1 height). Each frame the canvas places its own
+/// transform at the screen centre with that scale, so UI world positions are screen pixels
+/// (top-left origin, Y down). Root canvases draw in ascending <see cref="SortOrder"/>, then in
+/// hierarchy order; a canvas inside another is only a grouping and draws with its root.
+/// </summary>
+public sealed class Canvas : Component
+{
+    [SerializeField] private Vector2 _referenceResolution = new(1280, 720);
+    [SerializeField] private float _match = 0.5f;
+    [SerializeField] private int _sortOrder;
+    [SerializeField] private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    [SerializeField] private float _constantScale = 1f;
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            if (!(value.X >= 1f && value.Y >= 1f && float.IsFinite(value.X) && float.IsFinite(value.Y)))
+            {
+                Log.Warning($"Canvas '{Name}': reference resolution {value} refused; keeping {_referenceResolution}.");
+                return;
+            }
+            _referenceResolution = value;
+        }
+    }
+
+    public float MatchWidthOrHeight { get => _match; set => _match = Mathf.Clamp01(float.IsFinite(value) ? value : 0.5f); }
+
+    public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
+
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set => _scaleMode = value; }
+
+    /// <summary>The scale used in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ConstantScaleFactor { get => _constantScale; set => _constantScale = value > 0f && float.IsFinite(value) ? value : _constantScale; }
+
+    /// <summary>The window size in pixels.</summary>
+    public Vector2 PixelSize => new(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight));
+
+    /// <summary>Pixels per canvas unit for the current window size.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (_scaleMode == CanvasScaleMode.ConstantPixelSize) return _constantScale;
+            var px = PixelSize;
+            // Blend in log space so that doubling one side and halving the other cancel out.
+            float lw = MathF.Log2(px.X / _referenceResolution.X);
+            float lh = MathF.Log2(px.Y / _referenceResolution.Y);
+            return MathF.Pow(2f, lw + (lh - lw) * _match);
+        }
+    }
+
+    /// <summary>The canvas size in its own units.</summary>
+    public Vector2 Size => PixelSize / ScaleFactor;
+
+    /// <summary>True when no canvas is above this one.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is { } c && c.Enabled) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The root canvas above (or at) <paramref name="go"/>, if any.</summary>
+    public static Canvas? RootOf(GameObject go)
+    {
+        Canvas? found = null;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c && c.Enabled) found = c;
+        return found;
+    }
+
+    /// <summary>Puts the canvas transform at the screen centre with the scale factor.</summary>
+    internal void PlaceOnScreen()
+    {
+        var t = Transform;
+        var centre = PixelSize * 0.5f;
+        t.Rotation = Quaternion.Identity;
+        t.Position = new Vector3(centre, 0f);
+        float s = ScaleFactor;
+        var parentScale = t.Parent?.LossyScale ?? Vector3.One;
+        t.LocalScale = new Vector3(s / NonZero(parentScale.X), s / NonZero(parentScale.Y), 1f);
+    }
+
+    private static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
+
+    protected internal override void Awake() => UIEventSystem.Ensure();
+}
