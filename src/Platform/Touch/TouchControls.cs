@@ -8,7 +8,8 @@ namespace Duoform.Platform;
 /// after the input snapshot, so every Update sees this frame's values. A press of the pointer
 /// (a touch, or the mouse standing in for one) goes to the first joystick whose circle holds it,
 /// else to a button with a hit circle, else it drags the view (<see cref="LookDelta"/>).
-/// Positions are canvas pixels from the bottom-left corner. While the pointer is locked for mouse
+/// Positions are screen pixels as the UI lays them out (origin top-left, y down), so a control sits
+/// where its UI object is drawn. While the pointer is locked for mouse
 /// play the pointer drives none of these; the keyboard and the pad still feed the movement stick.
 /// </summary>
 public static class TouchControls
@@ -20,7 +21,7 @@ public static class TouchControls
     /// <summary>Whether a press that lands on a UI widget also drags the view. Off by default.</summary>
     public static bool UICompatibility { get; set; }
 
-    /// <summary>Pointer movement this frame of a drag that belongs to no control, in pixels (x right, y up).</summary>
+    /// <summary>Pointer movement this frame of a drag that belongs to no control, in pixels (x right, y up: a drag upward is positive).</summary>
     public static Vector2 LookDelta => System.Look;
 
     /// <summary>The enabled joystick of that name; null when none.</summary>
@@ -38,9 +39,6 @@ public static class TouchControls
         for (int i = 0; i < list.Count; i++) if (list[i].buttonName == name) return list[i];
         return null;
     }
-
-    /// <summary>Converts a window pointer position (origin top-left) to canvas pixels (origin bottom-left).</summary>
-    public static Vector2 ToCanvas(Vector2 windowPosition) => new(windowPosition.X, Input.ScreenHeight - windowPosition.Y);
 
     internal static void Register(VirtualJoystick j) { System.Ensure(); if (!System.Joysticks.Contains(j)) System.Joysticks.Add(j); }
     internal static void Unregister(VirtualJoystick j) { System.Joysticks.Remove(j); System.Forget(j); }
@@ -94,7 +92,7 @@ public static class TouchControls
                 return;
             }
             var touch = Input.GetTouch(0);
-            var p = ToCanvas(touch.Position);
+            var p = touch.Position;
             if (touch.Phase == TouchPhase.Began)
             {
                 ReleaseCapture();

@@ -15,7 +15,7 @@ public sealed class VirtualButton : Component
 {
     public string buttonName = "Jump";
 
-    /// <summary>Pixels around the object's position (canvas pixels) where the pointer presses it; 0 for UI events only.</summary>
+    /// <summary>Pixels around the object's position (screen pixels) where the pointer presses it; 0 for UI events only.</summary>
     public float hitRadius;
 
     private bool _pressedSinceFrameStart;
@@ -43,11 +43,11 @@ public sealed class VirtualButton : Component
     /// <summary>Releases the button. Reached by name, so a release can be scheduled as a timed call.</summary>
     public void onUp() => IsActivated = false;
 
-    internal bool Contains(Vector2 canvasPoint)
+    internal bool Contains(Vector2 screenPoint)
     {
         if (!(hitRadius > 0f)) return false;
         var p = Transform.Position;
-        return Vector2.DistanceSquared(canvasPoint, new Vector2(p.X, p.Y)) <= hitRadius * hitRadius;
+        return Vector2.DistanceSquared(screenPoint, new Vector2(p.X, p.Y)) <= hitRadius * hitRadius;
     }
 
     internal void Refresh()

@@ -4,8 +4,9 @@ using Duoform.Engine;
 namespace Duoform.Platform;
 
 /// <summary>
-/// An on-screen stick: dragging the pointer away from its centre (the object's position, in canvas
-/// pixels) gives axis values from −1 to 1, full at <see cref="radius"/> pixels. The optional
+/// An on-screen stick: dragging the pointer away from its centre (the object's position, in screen
+/// pixels as the UI lays them out) gives axis values from −1 to 1, full at <see cref="radius"/>
+/// pixels; dragging up the screen is +Y. The optional
 /// <see cref="handle"/> follows the drag so the stick is seen moving. A movement stick
 /// (<see cref="feedFromMovementAxes"/>) also reads the keyboard and the pad's left stick while it
 /// is not dragged. Looked up by <see cref="joystickName"/> through <see cref="TouchControls.GetJoystick"/>.
@@ -45,24 +46,25 @@ public sealed class VirtualJoystick : Component
 
     private Vector2 Centre => new(Transform.Position.X, Transform.Position.Y);
 
-    internal bool Contains(Vector2 canvasPoint)
+    internal bool Contains(Vector2 screenPoint)
     {
         float r = activationRadius > 0f ? activationRadius : radius * 1.5f;
-        return Vector2.DistanceSquared(canvasPoint, Centre) <= r * r;
+        return Vector2.DistanceSquared(screenPoint, Centre) <= r * r;
     }
 
-    /// <summary>Starts a drag at a canvas point (for UI pointer events; the touch system calls it too).</summary>
-    public void OnPointerDown(Vector2 canvasPoint)
+    /// <summary>Starts a drag at a screen point (for UI pointer events; the touch system calls it too).</summary>
+    public void OnPointerDown(Vector2 screenPoint)
     {
         IsDragged = true;
-        OnDrag(canvasPoint);
+        OnDrag(screenPoint);
     }
 
-    public void OnDrag(Vector2 canvasPoint)
+    public void OnDrag(Vector2 screenPoint)
     {
         if (!IsDragged) return;
         float r = radius > 1e-3f && float.IsFinite(radius) ? radius : 1f;
-        var v = (canvasPoint - Centre) / r;
+        var d = screenPoint - Centre;
+        var v = new Vector2(d.X, -d.Y) / r;
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) v = Vector2.Zero;
         if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
         _dragValue = v;
@@ -89,7 +91,7 @@ public sealed class VirtualJoystick : Component
         if (handle is not null && Alive(handle))
         {
             var c = Transform.Position;
-            handle.Position = new Vector3(c.X + v.X * radius, c.Y + v.Y * radius, c.Z);
+            handle.Position = new Vector3(c.X + v.X * radius, c.Y - v.Y * radius, c.Z);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Duoform.Platform.Tests.Touch;
 
 public sealed class TouchControlsTests : PlatformTest
 {
-    private static readonly Vector2 StickCentre = new(200, 150); // canvas pixels, origin bottom-left
+    private static readonly Vector2 StickCentre = new(200, 570); // screen pixels, origin top-left
 
     private static VirtualJoystick MakeStick(string name = "Movement", bool feed = false)
     {
@@ -20,10 +20,9 @@ public sealed class TouchControlsTests : PlatformTest
         return stick;
     }
 
-    /// <summary>Holds the mouse (which stands in for a touch) at a canvas point for one frame.</summary>
-    private static void Pointer(Vector2 canvas, bool down = true)
+    /// <summary>Holds the mouse (which stands in for a touch) at a screen point for one frame.</summary>
+    private static void Pointer(Vector2 window, bool down = true)
     {
-        var window = new Vector2(canvas.X, Input.Next.ScreenHeight - canvas.Y);
         Input.Next.MouseDelta = window - Input.Next.MousePosition;
         Input.Next.MousePosition = window;
         Input.Next.MouseButtons[0] = down;
@@ -33,9 +32,9 @@ public sealed class TouchControlsTests : PlatformTest
     [Theory]
     [InlineData(200f, 0f, 1f, 0f)]
     [InlineData(-40f, 0f, -0.5f, 0f)]
-    [InlineData(0f, 80f, 0f, 1f)]
-    [InlineData(0f, -300f, 0f, -1f)]
-    [InlineData(60f, 60f, 0.70710677f, 0.70710677f)]
+    [InlineData(0f, -80f, 0f, 1f)] // up the screen
+    [InlineData(0f, 300f, 0f, -1f)]
+    [InlineData(60f, -60f, 0.70710677f, 0.70710677f)]
     [InlineData(4f, 0f, 0f, 0f)] // inside the dead zone
     public void Joystick_Dragged_ReadsClampedAxes_AndMovesItsKnob(float dx, float dy, float x, float y)
     {
@@ -48,7 +47,7 @@ public sealed class TouchControlsTests : PlatformTest
         Assert.Equal(y, stick.Vertical, 4);
         var knob = stick.handle!.Position;
         Assert.Equal(StickCentre.X + x * 80f, knob.X, 2);
-        Assert.Equal(StickCentre.Y + y * 80f, knob.Y, 2);
+        Assert.Equal(StickCentre.Y - y * 80f, knob.Y, 2);
 
         Pointer(StickCentre + new Vector2(dx, dy), down: false);
         Assert.False(stick.IsDragged);
@@ -60,12 +59,12 @@ public sealed class TouchControlsTests : PlatformTest
     {
         var stick = MakeStick();
         Frames(1);
-        Pointer(new Vector2(900, 500));
-        Pointer(new Vector2(930, 490));
+        Pointer(new Vector2(900, 200));
+        Pointer(new Vector2(930, 190));
         Assert.False(stick.IsDragged);
         Assert.Equal(0f, stick.Horizontal);
-        Assert.Equal(new Vector2(30, -10), TouchControls.LookDelta);
-        Pointer(new Vector2(930, 490));
+        Assert.Equal(new Vector2(30, 10), TouchControls.LookDelta);
+        Pointer(new Vector2(930, 190));
         Assert.Equal(Vector2.Zero, TouchControls.LookDelta);
     }
 
@@ -127,7 +126,7 @@ public sealed class TouchControlsTests : PlatformTest
     private static VirtualButton MakeButton(string name, float hitRadius = 0f)
     {
         var go = new GameObject(name + "Button");
-        go.Transform.Position = new Vector3(1100, 120, 0);
+        go.Transform.Position = new Vector3(1100, 600, 0);
         var b = go.AddComponent<VirtualButton>();
         b.buttonName = name;
         b.hitRadius = hitRadius;
@@ -184,10 +183,10 @@ public sealed class TouchControlsTests : PlatformTest
     {
         var fly = MakeButton("F", hitRadius: 50f);
         Frames(1);
-        Pointer(new Vector2(1120, 130));
+        Pointer(new Vector2(1120, 590));
         Assert.True(fly.IsPressed);
         Assert.True(Input.GetButton("F"));
-        Pointer(new Vector2(1120, 130));
+        Pointer(new Vector2(1120, 590));
         Assert.True(Input.GetButton("F"));
 
         fly.GameObject.SetActive(false);
