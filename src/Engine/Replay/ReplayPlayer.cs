@@ -16,8 +16,14 @@ public sealed class ReplayPlayer
     private int _index;
     private string? _pendingRelease;
 
-    /// <summary>Finds the screen position (pixels) of a UI object by name; set by the UI layer.</summary>
-    public static Func<string, Vector2?>? TargetResolver { get; set; }
+    /// <summary>Finds the screen position (pixels) of a UI object by name; by default the centre of the first active object of that name with a rect.</summary>
+    public static Func<string, Vector2?>? TargetResolver { get; set; } = DefaultTarget;
+
+    private static Vector2? DefaultTarget(string name)
+    {
+        var go = GameObject.Find(name);
+        return go?.GetComponent<RectTransform>() is null ? null : UIEvents.ScreenCenter(go);
+    }
 
     public ReplayPlayer(InputRecording recording) { _rec = recording; }
 

@@ -16,9 +16,6 @@ public static class SceneSnapshot
 {
     private static readonly Dictionary<Type, (FieldInfo[] Fields, PropertyInfo[] Props)> Members = new();
 
-    /// <summary>Adds the "ui" section (the UI layer registers it: active panels and their texts).</summary>
-    public static Action<Utf8JsonWriter>? UiWriter { get; set; }
-
     public static string Capture()
     {
         using var ms = new MemoryStream();
@@ -71,12 +68,37 @@ public static class SceneSnapshot
             }
         }
         w.WriteEndObject();
-        if (UiWriter is { } ui)
-        {
-            w.WritePropertyName("ui");
-            ui(w);
-        }
+        WriteUi(w);
         w.WriteEndObject();
+    }
+
+    /// <summary>Each canvas's panels (its direct children), whether they are up, and the texts an active one shows.</summary>
+    private static void WriteUi(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("ui");
+        var texts = new List<Text>();
+        foreach (var canvas in EngineObject.FindObjectsOfType<Canvas>())
+        {
+            if (canvas.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is not null) continue; // nested canvases group only
+            foreach (var panel in canvas.Transform.Children)
+            {
+                var go = panel.GameObject;
+                w.WriteStartObject();
+                w.WriteString("canvas", canvas.GameObject.Name);
+                w.WriteString("panel", go.Name);
+                w.WriteBoolean("active", go.ActiveInHierarchy);
+                w.WriteStartArray("texts");
+                if (go.ActiveInHierarchy)
+                {
+                    go.GetComponentsInChildren(texts);
+                    foreach (var t in texts)
+                        if (t.Enabled && t.Value.Length > 0) w.WriteStringValue(t.Value);
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
     }
 
     /// <summary>"Root/Child/Name" of an object; components add " (Type)" when referenced.</summary>

@@ -113,6 +113,7 @@ public sealed class ReplayTests : EngineTest
         Assert.All(rec.Frames, f => Assert.Equal(0.02f, f.Delta));
 
         RegisterScene();
+        var original = ReplayPlayer.TargetResolver;
         ReplayPlayer.TargetResolver = name => name == "Next Button" ? new Vector2(100, 50) : null;
         try
         {
@@ -125,7 +126,36 @@ public sealed class ReplayTests : EngineTest
             Assert.False(Input.GetMouseButton(MouseButton.Left));
             Assert.InRange(mover.Transform.Position.Z, 2.9f, 3.1f); // 1 s of W at 3 m/s
         }
-        finally { ReplayPlayer.TargetResolver = null; }
+        finally { ReplayPlayer.TargetResolver = original; }
+    }
+
+    [Fact]
+    public void Script_ClickByName_PressesTheRealButton_AndTheSnapshotShowsThePanel()
+    {
+        SceneManager.Register("menu", _ =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            var panel = new GameObject("Main Panel", canvas.Transform);
+            panel.AddComponent<RectTransform>().Stretch();
+            var label = new GameObject("Title", panel.Transform);
+            label.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(400, 60));
+            label.AddComponent<Text>().Value = "Pick a level";
+            var button = new GameObject("Play Button", panel.Transform);
+            button.AddComponent<RectTransform>().Place(new Vector2(0.3f, 0.7f), Vector2.Zero, new Vector2(200, 80));
+            button.AddComponent<Image>();
+            button.AddComponent<Button>().OnClick.AddListener(() => Settings.SetInt("CurrentScene", 4));
+        });
+        var rec = InputRecording.Parse(new[] { "scene menu", "wait 0.1", "click \"Play Button\"", "wait 0.1" });
+        new ReplayPlayer(rec).RunHeadless();
+        Assert.Equal(4, Settings.GetInt("CurrentScene"));
+        using var doc = System.Text.Json.JsonDocument.Parse(SceneSnapshot.Capture());
+        var panel = Assert.Single(doc.RootElement.GetProperty("ui").EnumerateArray());
+        Assert.Equal("Main Panel", panel.GetProperty("panel").GetString());
+        Assert.True(panel.GetProperty("active").GetBoolean());
+        Assert.Contains("Pick a level", panel.GetProperty("texts").EnumerateArray().Select(t => t.GetString()));
+        Assert.Equal(4, doc.RootElement.GetProperty("settings").GetProperty("CurrentScene").GetInt32());
     }
 
     [Theory]
