@@ -1,30 +1,4 @@
-using Duoform.Engine;
-
 namespace Duoform.Game.Tests;
 
-/// <summary>Gives every test a fresh engine with an in-memory settings store and no console noise.</summary>
-public abstract class GameTest : IDisposable
-{
-    protected const float Frame = 1f / 60f;
-    protected readonly LogCapture Logs;
-
-    protected GameTest()
-    {
-        Log.ToConsole = false;
-        Runtime.Reset();
-        SceneManager.ClearBuildList();
-        Settings.OpenInMemory();
-        Logs = Log.Capture();
-    }
-
-    public virtual void Dispose()
-    {
-        Logs.Dispose();
-        Runtime.Reset();
-        SceneManager.ClearBuildList();
-    }
-
-    protected static void Frames(int n, float dt = Frame) => Runtime.StepFrames(n, dt);
-
-    protected static void Seconds(float s, float dt = Frame) => Runtime.StepSeconds(s, dt);
-}
+/// <summary>Base of the game's headless tests.</summary>
+public abstract class GameTest : Duoform.Tests.EngineTest { }

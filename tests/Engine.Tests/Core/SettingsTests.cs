@@ -1,3 +1,5 @@
+using Duoform.Tests;
+
 namespace Duoform.Engine.Tests.Core;
 
 public sealed class SettingsTests : EngineTest

@@ -1,5 +1,7 @@
 using System.Collections;
 
+using Duoform.Tests;
+
 namespace Duoform.Engine.Tests.Core;
 
 public sealed class Waiter : Component

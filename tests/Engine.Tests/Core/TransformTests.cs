@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Duoform.Tests;
+
 namespace Duoform.Engine.Tests.Core;
 
 public sealed class TransformTests : EngineTest

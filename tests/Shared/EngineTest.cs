@@ -1,6 +1,11 @@
-namespace Duoform.Engine.Tests;
+using Duoform.Engine;
 
-/// <summary>Gives every test a fresh engine with an in-memory settings store and no console noise.</summary>
+namespace Duoform.Tests;
+
+/// <summary>
+/// Base of every headless test: a fresh engine, an empty build list, an in-memory settings store,
+/// no console noise and a capture of the log. Linked into each test project.
+/// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected const float Frame = 1f / 60f;
@@ -20,7 +25,10 @@ public abstract class EngineTest : IDisposable
         Logs.Dispose();
         Runtime.Reset();
         SceneManager.ClearBuildList();
+        GC.SuppressFinalize(this);
     }
 
     protected static void Frames(int n, float dt = Frame) => Runtime.StepFrames(n, dt);
+
+    protected static void Seconds(float s, float dt = Frame) => Runtime.StepSeconds(s, dt);
 }
