@@ -1,0 +1,44 @@
+using Duoform.Engine;
+using Duoform.Game.audio;
+
+namespace Duoform.Game.level;
+
+// The failure panel's second chance, paid for by a rewarded video, and the out-of-stamina notice.
+public sealed partial class LocalGameManager
+{
+    /// <summary>The video button of the failure panel: revive after a health failure, 120 s more after a time-up.</summary>
+    public void OnWacthVideo()
+    {
+        if (!Alive(videoADhandler))
+        {
+            Log.Info("No rewarded-video gate in this scene; the second chance is not offered.");
+            return;
+        }
+        if (levelFail == LevelFailReason.healthDown)
+            videoADhandler!.CallWatchVideoAd("Revive", "Watch Video ad to get another chance.", revivePlayer, null);
+        else if (levelFail == LevelFailReason.timeUp)
+            videoADhandler!.CallWatchVideoAd("Revive", "Watch Video ad to get another chance.", ExtraTime, null);
+    }
+
+    private void revivePlayer()
+    {
+        var sound = SoundManager.Instance;
+        sound?.SetBackgroundVolume(0.8f);
+        Panels(UIState.gamePlay);
+        Time.TimeScale = 1f;
+        sound?.EffectsSounds(sound.buttonSound);
+    }
+
+    private void ExtraTime()
+    {
+        time = 120f;
+        IsTimerLevel = true;
+        revivePlayer();
+    }
+
+    /// <summary>Bound to the character's out-of-stamina event. The on-screen notice needs the messaging system, which this build does not have yet.</summary>
+    public void OnStaminaEnd()
+    {
+        Log.Info("Out Of stamina!");
+    }
+}

@@ -1,0 +1,186 @@
+using Duoform.Engine;
+using Duoform.Game.player;
+
+namespace Duoform.Game.level;
+
+/// <summary>
+/// Base of the missions. The level controller activates the mission object of the stored level;
+/// activation announces it on the banner and spawns its first wave as children of the mission
+/// object. Enemies that count carry <see cref="world.CallBackSciptOnDestroy"/>.
+/// </summary>
+public class MissionParent : Component
+{
+    public string objectiveHeadingStart = "Mission Statement";
+    public string objectiveHeadingEnd = "Mission Accomplished";
+    public string missionStartStatement = "Mission Started";
+    public string missionEndStatement = "Mission Completed";
+
+    public bool translate;
+    public Transform? translatePosition;
+
+    public int totalEnemiesToSpawn;
+    public Transform[] spawnPosition = Array.Empty<Transform>();
+    [SerializeField] protected int remaingEnemies;
+    public GameObject[] enemies = Array.Empty<GameObject>();
+    public GameObject? enemy;
+    [SerializeField] private bool singleEnemy;
+
+    public bool notSpawm;
+    public bool spawnWaves;
+    public int totalWaves;
+    public int currentWaves;
+
+    public bool joystickEnable;
+    public GameObject? joystick;
+    public GameObject? raceButton;
+
+    public bool aiCarMission;
+    public GameObject? AiCar;
+    public GameObject? aiCarPosition;
+    public GameObject? characterObject;
+    public Transform? characterPosition;
+    public GameObject? transformerButton;
+    public GameObject? runButton;
+    public GameObject? jumpButton;
+
+    public GameObject? totalEnemies;
+    public Text? txt;
+
+    /// <summary>Enemies of the current wave not yet eliminated.</summary>
+    public int RemaingEnemies => remaingEnemies;
+
+    /// <summary>Spawn copies of <see cref="enemy"/> instead of random picks from <see cref="enemies"/>.</summary>
+    public bool SingleEnemy { get => singleEnemy; set => singleEnemy = value; }
+
+    protected override void OnEnable() => MissionStart();
+
+    protected override void Update()
+    {
+        if (Alive(totalEnemies) && totalEnemies!.ActiveSelf && Alive(txt))
+            txt!.Value = (totalEnemiesToSpawn - remaingEnemies) + "/" + totalEnemiesToSpawn;
+    }
+
+    public virtual void MissionStart()
+    {
+        ObjectiveManager.Live?.StartText(missionStartStatement, objectiveHeadingStart, false);
+        if (aiCarMission)
+        {
+            CheckPlayerState();
+            SetAiCarLeve();
+        }
+        else SetActive(totalEnemies, false);
+        if (translate && Alive(translatePosition))
+        {
+            var player = TransformerManager.Instance.currentPlayer;
+            if (Alive(player))
+            {
+                player!.Transform.Position = translatePosition!.Position;
+                player.Transform.Rotation = translatePosition.Rotation;
+            }
+        }
+        SetActive(joystick, joystickEnable);
+        SetActive(raceButton, !joystickEnable);
+        InitMission();
+        SetActive(totalEnemies, true);
+    }
+
+    public virtual void MissionEnd()
+    {
+        if (spawnWaves && currentWaves < totalWaves)
+        {
+            InitMission();
+            return;
+        }
+        ObjectiveManager.Live?.StartText(missionEndStatement, objectiveHeadingEnd, true);
+        if (aiCarMission)
+        {
+            if (Alive(characterObject)) characterObject!.Transform.SetParent(null, worldPositionStays: true);
+            SetActive(AiCar, false);
+            SetcarPosition();
+            SetActive(transformerButton, true);
+            SetActive(runButton, true);
+            SetActive(jumpButton, true);
+        }
+        if (!joystickEnable)
+        {
+            SetActive(joystick, true);
+            SetActive(raceButton, false);
+        }
+        SetActive(totalEnemies, false);
+        GameObject.SetActive(false);
+    }
+
+    public virtual void EliminateEnemies()
+    {
+        if (remaingEnemies > 0) remaingEnemies--;
+    }
+
+    public virtual void Checking() { }
+
+    /// <summary>Spawns one wave at the spawn points, as children of the mission object, and resets the count.</summary>
+    public void InitMission()
+    {
+        if (notSpawm)
+        {
+            remaingEnemies = totalEnemiesToSpawn;
+            return;
+        }
+        if (spawnPosition.Length < totalEnemiesToSpawn)
+            Log.Error($"Mission '{Name}' has {spawnPosition.Length} spawn points for {totalEnemiesToSpawn} enemies; the wave is short.");
+        if (singleEnemy)
+        {
+            for (int i = 0; i < totalEnemiesToSpawn; i++) Spawn(enemy, i);
+        }
+        else
+        {
+            if (enemies.Length == 0 && totalEnemiesToSpawn > 0) Log.Error($"Mission '{Name}' has no enemy templates to spawn.");
+            for (int i = 0; i < totalEnemiesToSpawn && enemies.Length > 0; i++)
+                Spawn(enemies[Rng.Range(0, enemies.Length)], i);
+            currentWaves++;
+        }
+        remaingEnemies = totalEnemiesToSpawn;
+    }
+
+    private void Spawn(GameObject? template, int i)
+    {
+        if (!Alive(template) || i >= spawnPosition.Length || !Alive(spawnPosition[i])) return;
+        var copy = Instantiate(template!, spawnPosition[i].Position, spawnPosition[i].Rotation, Transform);
+        copy.SetActive(true);
+    }
+
+    public void SetAiCarLeve()
+    {
+        SetcarPosition();
+        SetActive(transformerButton, false);
+        SetActive(runButton, false);
+        SetActive(jumpButton, false);
+        if (Alive(characterObject) && Alive(AiCar))
+        {
+            characterObject!.Transform.SetParent(AiCar!.Transform, worldPositionStays: true);
+            if (Alive(characterPosition))
+            {
+                characterObject.Transform.Position = characterPosition!.Position;
+                characterObject.Transform.Rotation = characterPosition.Rotation;
+            }
+        }
+        SetActive(AiCar, true);
+    }
+
+    public void SetcarPosition()
+    {
+        if (!Alive(AiCar) || !Alive(aiCarPosition)) return;
+        AiCar!.Transform.Position = aiCarPosition!.Transform.Position;
+        AiCar.Transform.Rotation = aiCarPosition.Transform.Rotation;
+    }
+
+    public void CheckPlayerState()
+    {
+        var tm = TransformerManager.Instance;
+        if (tm.currentState == PlayerState.bat) tm.TransformPlayer();
+    }
+
+    private static void SetActive(GameObject? go, bool value)
+    {
+        if (Alive(go)) go!.SetActive(value);
+    }
+}

@@ -1,0 +1,183 @@
+using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.level;
+using Duoform.Game.world;
+using static Duoform.Game.Tests.LevelFixture;
+
+namespace Duoform.Game.Tests.level;
+
+public sealed class MissionTests : GameTest
+{
+    private void Play(Action<MissionManager> configure, int enemies = 2)
+    {
+        var fixture = new LevelFixture { Levels = 1, EnemiesPerWave = enemies, ConfigureMission = (m, _) => configure(m) };
+        fixture.Register();
+        Settings.SetInt(StoredKeys.CurrentScene, 1);
+        fixture.Load();
+        Seconds(1.1f);
+    }
+
+    private static MissionManager M => Mission(1);
+    private static string Counter => M.txt!.Value;
+
+    /// <summary>Runs <paramref name="seconds"/> and counts the level completions the banner made meanwhile.</summary>
+    private static int CompletionsWithin(float seconds)
+    {
+        int ends = 0;
+        Lgm.OnEnd.AddListener(() => ends++);
+        Seconds(seconds);
+        return ends;
+    }
+
+    [Fact]
+    public void MissionStart_AnnouncesAndSpawnsWaveUnderMission_CounterAtZero()
+    {
+        Play(m => { });
+        Frames(1);
+
+        Assert.Equal("Mission Statement", Banner.missionStatement!.Value);
+        Assert.StartsWith("G", Banner.txt!.Value);
+        Assert.Equal(2, Enemies(1).Count);
+        Assert.Equal(M.spawnPosition[1].Position, Enemies(1)[1].Transform.Position);
+        Assert.Equal(2, M.RemaingEnemies);
+        Assert.Equal(1, M.currentWaves);
+        Assert.True(M.totalEnemies!.ActiveSelf);
+        Assert.Equal("0/2", Counter);
+    }
+
+    [Fact]
+    public void EliminateEnemies_LastOfSingleWave_EndsMissionAndCompletesLevel()
+    {
+        Play(m => { });
+        EngineObject.Destroy(Enemies(1)[0]);
+        Frames(2);
+        Assert.Equal("1/2", Counter);
+
+        KillAll(1);
+
+        Assert.False(M.GameObject.ActiveSelf);
+        Assert.False(M.totalEnemies!.ActiveSelf);
+        Assert.Equal("Mission Accomplished", Banner.missionStatement!.Value);
+        Assert.Equal(1, CompletionsWithin(6f));
+    }
+
+    [Fact]
+    public void NotSpawm_CountsDownEnemiesPlacedUnderTheMission()
+    {
+        var fixture = new LevelFixture
+        {
+            Levels = 1, EnemiesPerWave = 3,
+            ConfigureMission = (m, _) =>
+            {
+                m.notSpawm = true;
+                for (int i = 0; i < 3; i++)
+                    new GameObject("Placed" + i, m.Transform) { Tag = "Emerald" }.AddComponent<CallBackSciptOnDestroy>();
+            },
+        };
+        fixture.Register();
+        Settings.SetInt(StoredKeys.CurrentScene, 1);
+        fixture.Load();
+        Seconds(1.1f);
+
+        Assert.Equal(3, Enemies(1).Count);
+        Assert.Equal("0/3", Counter);
+        Assert.Equal(0, M.currentWaves);
+
+        KillAll(1);
+
+        Assert.False(M.GameObject.ActiveSelf);
+        Assert.True(StepUntil(() => Lgm.isCompleted, 5f));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    public void SpawnWaves_EndsAfterTheLastWaveIsCleared(int totalWaves, int wavesSeen)
+    {
+        Play(m => { m.spawnWaves = true; m.totalWaves = totalWaves; });
+        int waves = 0;
+        while (M.GameObject.ActiveSelf && waves < 10)
+        {
+            Assert.Equal(2, Enemies(1).Count);
+            Frames(1);
+            Assert.Equal("0/2", Counter);
+            waves++;
+            KillAll(1);
+        }
+        Frames(1);
+
+        Assert.Equal(wavesSeen, waves);
+        Assert.Equal(totalWaves, M.currentWaves);
+        Assert.Equal(1, CompletionsWithin(6f));
+    }
+
+    [Fact]
+    public void SingleEnemyWithWaves_NeverEnds()
+    {
+        Play(m => { m.spawnWaves = true; m.totalWaves = 3; m.SingleEnemy = true; });
+
+        for (int wave = 0; wave < 5; wave++) KillAll(1);
+
+        Assert.True(M.GameObject.ActiveSelf);
+        Assert.Equal(0, M.currentWaves);
+        Assert.Equal(2, Enemies(1).Count);
+    }
+
+    [Fact]
+    public void EliminateEnemies_NeverBelowZero_AndLateReportsAfterEndAreIgnored()
+    {
+        Play(m => { });
+        // An enemy placed elsewhere that reports to the mission too.
+        var stray = new GameObject("Stray") { Tag = "Emerald" };
+        stray.AddComponent<CallBackSciptOnDestroy>();
+        KillAll(1);
+        Assert.False(M.GameObject.ActiveSelf);
+
+        EngineObject.Destroy(stray);
+        M.EliminateEnemies();
+        Frames(2);
+
+        Assert.Equal(0, M.RemaingEnemies);
+        Assert.Equal(1, CompletionsWithin(6f));
+    }
+
+    [Fact]
+    public void MissionEnd_WithEnemiesStillUnderIt_DoesNotEndTwice()
+    {
+        Play(m => { }, enemies: 3);
+        // Two enemies are removed, then the mission is told it is over while one is still under it.
+        EngineObject.Destroy(Enemies(1)[0]);
+        EngineObject.Destroy(Enemies(1)[1]);
+        Frames(1);
+
+        M.MissionEnd();
+        Frames(1);
+
+        Assert.False(M.GameObject.ActiveSelf);
+        Assert.Equal(1, M.RemaingEnemies);
+        Assert.Equal(1, CompletionsWithin(6f));
+    }
+
+    [Fact]
+    public void Translate_MovesCurrentPlayerToStartPose()
+    {
+        var fixture = new LevelFixture
+        {
+            Levels = 1,
+            ConfigureMission = (m, _) =>
+            {
+                m.translate = true;
+                m.translatePosition = new GameObject("Start").Transform;
+                m.translatePosition.Position = new(5, 1, -7);
+                var tm = new GameObject("Transformer").AddComponent<player.TransformerManager>();
+                tm.car = new GameObject("Hero");
+            },
+        };
+        fixture.Register();
+        Settings.SetInt(StoredKeys.CurrentScene, 1);
+        fixture.Load();
+        Seconds(1.1f);
+
+        Assert.Equal(new System.Numerics.Vector3(5, 1, -7), player.TransformerManager.Instance.currentPlayer!.Transform.Position);
+    }
+}
