@@ -14,8 +14,13 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
 
+    private int _version;
+
     /// <summary>Raised when the pose of this transform was set from outside (physics syncs kinematic bodies).</summary>
-    internal int Version { get; private set; }
+    internal int Version { get => _version; private set { _version = value; GlobalVersion++; } }
+
+    /// <summary>Counts pose changes of all transforms, so physics queries can skip syncing when nothing moved.</summary>
+    internal static int GlobalVersion;
 
     public Transform? Parent => _parent;
     public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }

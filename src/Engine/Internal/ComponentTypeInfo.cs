@@ -50,9 +50,10 @@ internal sealed class ComponentTypeInfo
     private static Callbacks Find(Type type)
     {
         var result = Callbacks.None;
-        void Check(string method, Callbacks flag)
+        void Check(string method, Callbacks flag, params Type[] args)
         {
-            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            // By signature: a component may have its own overloads of these names.
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
             if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
                 result |= flag;
         }
@@ -60,13 +61,13 @@ internal sealed class ComponentTypeInfo
         Check(nameof(Component.FixedUpdate), Callbacks.FixedUpdate);
         Check(nameof(Component.LateUpdate), Callbacks.LateUpdate);
         Check(nameof(Component.Start), Callbacks.Start);
-        Check(nameof(Component.OnTriggerEnter), Callbacks.TriggerEnter);
-        Check(nameof(Component.OnTriggerStay), Callbacks.TriggerStay);
-        Check(nameof(Component.OnTriggerExit), Callbacks.TriggerExit);
-        Check(nameof(Component.OnCollisionEnter), Callbacks.CollisionEnter);
-        Check(nameof(Component.OnCollisionExit), Callbacks.CollisionExit);
-        Check(nameof(Component.OnParticleCollision), Callbacks.ParticleCollision);
-        Check(nameof(Component.OnAnimatorIK), Callbacks.AnimatorIK);
+        Check(nameof(Component.OnTriggerEnter), Callbacks.TriggerEnter, typeof(Collider));
+        Check(nameof(Component.OnTriggerStay), Callbacks.TriggerStay, typeof(Collider));
+        Check(nameof(Component.OnTriggerExit), Callbacks.TriggerExit, typeof(Collider));
+        Check(nameof(Component.OnCollisionEnter), Callbacks.CollisionEnter, typeof(Collision));
+        Check(nameof(Component.OnCollisionExit), Callbacks.CollisionExit, typeof(Collision));
+        Check(nameof(Component.OnParticleCollision), Callbacks.ParticleCollision, typeof(GameObject));
+        Check(nameof(Component.OnAnimatorIK), Callbacks.AnimatorIK, typeof(int));
         return result;
     }
 

@@ -1,8 +1,64 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
 namespace Duoform.Engine;
 
-/// <summary>Base of the collision shapes. Without a rigid body on the object a collider is static.</summary>
+/// <summary>
+/// Base of the collision shapes. A collider belongs to the nearest enabled <see cref="Rigidbody"/> on
+/// its object or above it; without one it is static (the city). A static collider whose transform is
+/// moved by code (agents, cars on routes) is carried along as a kinematic body. A trigger reports
+/// overlaps through OnTriggerEnter/Stay/Exit and gives no contact response.
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports overlaps and gives no contact response.</summary>
-    public bool isTrigger;
+    [SerializeField] private bool isTrigger;
+
+    [NonSerialized] internal PhysicsBody? Body;
+    [NonSerialized] internal RigidBodyShape? Shape;
+    [NonSerialized] internal Vector3 BuiltScale;
+    [NonSerialized] internal int TriggerIndex = -1;
+    [NonSerialized] internal int Id;
+
+    /// <summary>A trigger reports overlaps and gives no contact response. Takes effect at once.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (Body is not null) PhysicsWorld.Instance.RebuildCollider(this);
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+
+    /// <summary>World-space box around the collider (from the physics world once registered).</summary>
+    public Bounds Bounds => PhysicsWorld.BoundsOf(this);
+
+    /// <summary>Builds the shape in the collider's own frame, sizes multiplied by <paramref name="scale"/>.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Centre offset in the collider's own frame (unscaled).</summary>
+    internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>Size in the collider's own frame, for bounds before registration.</summary>
+    internal abstract Vector3 LocalSize { get; }
+
+    /// <summary>Call from setters of shape parameters so the change reaches the physics world at once.</summary>
+    protected void ShapeChanged()
+    {
+        if (Body is not null) PhysicsWorld.Instance.RebuildCollider(this);
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.Instance.AddCollider(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Instance.RemoveCollider(this);
+
+    /// <summary>The closest point on the collider's bounds to <paramref name="position"/>.</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 position) { var b = Bounds; return Vector3.Clamp(position, b.Min, b.Max); }
+
+    internal static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
+    internal static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
 }

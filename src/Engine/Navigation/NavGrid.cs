@@ -1,0 +1,383 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Duoform.Engine;
+
+/// <summary>
+/// The walk graph of a scene: a grid of square cells over an area of the ground. A cell is walkable
+/// when it has ground (the tops of static colliders on the ground layers, or the plane
+/// <see cref="PlaneHeight"/> when no ground layers are given) and no static obstacle stands in the
+/// column an agent needs above it. Paths are found by A* over the eight neighbours (no corner
+/// cutting) and straightened by line of sight. <see cref="Build(NavGridSettings)"/> makes the grid
+/// current; the cells are computed on first use, so a scene builder may call it before its
+/// colliders have woken.
+/// </summary>
+public sealed class NavGrid
+{
+    private readonly NavGridSettings _s;
+    private int _w, _h;
+    private bool[] _walkable = Array.Empty<bool>();
+    private float[] _height = Array.Empty<float>();
+    private bool _built;
+
+    // A* working sets, reused by every query.
+    private float[] _g = Array.Empty<float>();
+    private int[] _parent = Array.Empty<int>();
+    private int[] _openStamp = Array.Empty<int>();
+    private int[] _closedStamp = Array.Empty<int>();
+    private int _stamp;
+    private int[] _heap = Array.Empty<int>();
+    private float[] _heapF = Array.Empty<float>();
+    private int _heapCount;
+    private readonly List<int> _cells = new();
+
+    private NavGrid(NavGridSettings settings) { _s = settings; }
+
+    /// <summary>The grid agents use; null until one is built.</summary>
+    public static NavGrid? Current { get; set; }
+
+    static NavGrid() => Runtime.ResetHooks += () => Current = null;
+
+    public NavGridSettings Settings => _s;
+    public float PlaneHeight => _s.PlaneHeight;
+    public float CellSize => _s.CellSize;
+
+    /// <summary>Cells along X and Z.</summary>
+    public int Width { get { EnsureBuilt(); return _w; } }
+    public int Depth { get { EnsureBuilt(); return _h; } }
+
+    /// <summary>Makes a grid over the given area current (cells computed on first use).</summary>
+    public static NavGrid Build(NavGridSettings settings)
+    {
+        var grid = new NavGrid(settings.Sanitised());
+        Current = grid;
+        return grid;
+    }
+
+    /// <summary>A grid over the area from <paramref name="min"/> to <paramref name="max"/> (X and Z; Y bounds the ground search).</summary>
+    public static NavGrid Build(Vector3 min, Vector3 max, float cellSize = 1f, int groundLayers = 0, int obstacleLayers = Physics.AllLayers) =>
+        Build(new NavGridSettings { Min = min, Max = max, CellSize = cellSize, GroundLayers = groundLayers, ObstacleLayers = obstacleLayers });
+
+    /// <summary>Computes the cells again from the colliders now in the world.</summary>
+    public void Rebuild() { _built = false; EnsureBuilt(); }
+
+    private void EnsureBuilt()
+    {
+        if (_built) return;
+        _built = true;
+        var s = _s;
+        _w = Math.Max(1, (int)MathF.Ceiling((s.Max.X - s.Min.X) / s.CellSize));
+        _h = Math.Max(1, (int)MathF.Ceiling((s.Max.Z - s.Min.Z) / s.CellSize));
+        int n = _w * _h;
+        _walkable = new bool[n];
+        _height = new float[n];
+        _g = new float[n];
+        _parent = new int[n];
+        _openStamp = new int[n];
+        _closedStamp = new int[n];
+        _heap = new int[n];
+        _heapF = new float[n];
+        _stamp = 0;
+        var world = PhysicsWorld.Instance;
+        world.SyncTransforms();
+        var candidates = new List<IDynamicTreeProxy>();
+        for (int z = 0; z < _h; z++)
+            for (int x = 0; x < _w; x++)
+            {
+                int i = z * _w + x;
+                var c = CellCentre(x, z, 0f);
+                float ground;
+                if (s.GroundLayers != 0)
+                {
+                    var top = new Vector3(c.X, s.Max.Y, c.Z);
+                    if (!Physics.Raycast(top, -Vector3.UnitY, out var hit, s.Max.Y - s.Min.Y, s.GroundLayers, QueryTriggerInteraction.Ignore)) continue;
+                    ground = hit.Point.Y;
+                }
+                else ground = s.PlaneHeight;
+                _height[i] = ground;
+                _walkable[i] = !Blocked(world, c.X, c.Z, ground, candidates);
+            }
+    }
+
+    // An obstacle is a static, solid collider (not ground) in the column above the cell that an agent fills.
+    private bool Blocked(PhysicsWorld world, float x, float z, float ground, List<IDynamicTreeProxy> candidates)
+    {
+        var s = _s;
+        float half = s.CellSize * 0.5f + s.AgentRadius;
+        var min = new Vector3(x - half, ground + s.StepHeight, z - half);
+        var max = new Vector3(x + half, ground + s.AgentHeight, z + half);
+        var box = new JBoundingBox(min, max);
+        candidates.Clear();
+        world.JitterWorld.DynamicTree.Query(candidates, in box);
+        var column = new BoxSupport((max - min) * 0.5f);
+        JVector centre = (min + max) * 0.5f;
+        JQuaternion identity = JQuaternion.Identity;
+        foreach (var p in candidates)
+        {
+            if (p is not RigidBodyShape shape || !world.TryGetCollider(shape, out var c)) continue;
+            if (c.IsTrigger || (s.ObstacleLayers & (1 << c.GameObject.Layer)) == 0) continue;
+            if (c.Body!.J.MotionType != MotionType.Static) continue;
+            if ((s.GroundLayers & (1 << c.GameObject.Layer)) != 0)
+            {
+                // Ground counts as an obstacle only where it rises above the step height (a kerb is fine, a wall is not).
+                if (c.Bounds.Max.Y <= ground + s.StepHeight) continue;
+            }
+            var j = c.Body.J;
+            if (NarrowPhase.Overlap(column, shape, identity, j.Orientation, centre, j.Position)) return true;
+        }
+        return false;
+    }
+
+    private readonly struct BoxSupport : ISupportMappable
+    {
+        private readonly Vector3 _half;
+        public BoxSupport(Vector3 half) { _half = half; }
+        public void SupportMap(in JVector d, out JVector r) =>
+            r = new JVector(d.X >= 0 ? _half.X : -_half.X, d.Y >= 0 ? _half.Y : -_half.Y, d.Z >= 0 ? _half.Z : -_half.Z);
+        public void GetCenter(out JVector p) => p = JVector.Zero;
+    }
+
+    // ----- cells -----
+
+    private Vector3 CellCentre(int x, int z, float y) =>
+        new(_s.Min.X + (x + 0.5f) * _s.CellSize, y, _s.Min.Z + (z + 0.5f) * _s.CellSize);
+
+    private Vector3 CellPoint(int i) => CellCentre(i % _w, i / _w, _height[i]);
+
+    private bool CellOf(Vector3 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - _s.Min.X) / _s.CellSize);
+        z = (int)MathF.Floor((p.Z - _s.Min.Z) / _s.CellSize);
+        return x >= 0 && z >= 0 && x < _w && z < _h;
+    }
+
+    /// <summary>Whether the cell under <paramref name="position"/> is walkable.</summary>
+    public bool IsWalkable(Vector3 position)
+    {
+        EnsureBuilt();
+        return IsFinite(position) && CellOf(position, out int x, out int z) && _walkable[z * _w + x];
+    }
+
+    /// <summary>The ground height under <paramref name="position"/> (the plane height outside the grid or where there is no ground).</summary>
+    public float GroundHeight(Vector3 position)
+    {
+        EnsureBuilt();
+        if (!IsFinite(position) || !CellOf(position, out int x, out int z)) return _s.PlaneHeight;
+        int i = z * _w + x;
+        return _walkable[i] || _height[i] != 0f ? _height[i] : _s.PlaneHeight;
+    }
+
+    /// <summary>The nearest walkable point within <paramref name="maxDistance"/> of <paramref name="source"/> (on the ground).</summary>
+    public bool SamplePosition(Vector3 source, out Vector3 result, float maxDistance)
+    {
+        EnsureBuilt();
+        result = source;
+        if (!IsFinite(source) || !float.IsFinite(maxDistance) && maxDistance != float.PositiveInfinity) return false;
+        if (NearestWalkable(source, maxDistance, out int cell))
+        {
+            var centre = CellPoint(cell);
+            if (CellOf(source, out int sx, out int sz) && sz * _w + sx == cell) centre = new Vector3(source.X, centre.Y, source.Z);
+            result = centre;
+            return true;
+        }
+        return false;
+    }
+
+    private bool NearestWalkable(Vector3 p, float maxDistance, out int cell)
+    {
+        cell = -1;
+        int cx = (int)MathF.Floor((p.X - _s.Min.X) / _s.CellSize);
+        int cz = (int)MathF.Floor((p.Z - _s.Min.Z) / _s.CellSize);
+        int maxRing = (int)MathF.Min(MathF.Ceiling(MathF.Min(maxDistance, 1e6f) / _s.CellSize) + 1, Math.Max(_w, _h) + Math.Abs(cx) + Math.Abs(cz));
+        float best = float.MaxValue;
+        for (int r = 0; r <= maxRing; r++)
+        {
+            for (int dz = -r; dz <= r; dz++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != r) continue;
+                    int x = cx + dx, z = cz + dz;
+                    if (x < 0 || z < 0 || x >= _w || z >= _h || !_walkable[z * _w + x]) continue;
+                    var c = CellPoint(z * _w + x);
+                    float d = Vector3.Distance(new Vector3(c.X, p.Y, c.Z), p);
+                    if (d < best && d <= maxDistance + _s.CellSize * 0.71f) { best = d; cell = z * _w + x; }
+                }
+            // Cells of the next ring are at least r cells away.
+            if (cell >= 0 && best <= r * _s.CellSize) break;
+        }
+        return cell >= 0;
+    }
+
+    /// <summary>Whether an agent can walk straight from <paramref name="from"/> to <paramref name="to"/> over walkable cells.</summary>
+    public bool LineOfSight(Vector3 from, Vector3 to)
+    {
+        EnsureBuilt();
+        if (!IsFinite(from) || !IsFinite(to)) return false;
+        return Clear(from, to);
+    }
+
+    // Walks every cell the segment touches (a supercover of the line).
+    private bool Clear(Vector3 from, Vector3 to)
+    {
+        if (!CellOf(from, out int x, out int z) || !CellOf(to, out int tx, out int tz)) return false;
+        float cs = _s.CellSize;
+        float fx = (from.X - _s.Min.X) / cs, fz = (from.Z - _s.Min.Z) / cs;
+        float dx = (to.X - from.X) / cs, dz = (to.Z - from.Z) / cs;
+        int stepX = dx > 0 ? 1 : -1, stepZ = dz > 0 ? 1 : -1;
+        float tDeltaX = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tDeltaZ = dz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tMaxX = dx != 0 ? (dx > 0 ? (x + 1 - fx) : (fx - x)) * tDeltaX : float.PositiveInfinity;
+        float tMaxZ = dz != 0 ? (dz > 0 ? (z + 1 - fz) : (fz - z)) * tDeltaZ : float.PositiveInfinity;
+        int guard = _w + _h + 4;
+        while (guard-- > 0)
+        {
+            if (!_walkable[z * _w + x]) return false;
+            if (x == tx && z == tz) return true;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            {
+                // Through a corner: both side cells must be free too.
+                if (!InGrid(x + stepX, z) || !_walkable[z * _w + x + stepX]) return false;
+                if (!InGrid(x, z + stepZ) || !_walkable[(z + stepZ) * _w + x]) return false;
+                x += stepX; z += stepZ; tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ) { x += stepX; tMaxX += tDeltaX; }
+            else { z += stepZ; tMaxZ += tDeltaZ; }
+            if (!InGrid(x, z)) return false;
+        }
+        return false;
+    }
+
+    private bool InGrid(int x, int z) => x >= 0 && z >= 0 && x < _w && z < _h;
+
+    /// <summary>
+    /// Finds a walkable path from <paramref name="from"/> to <paramref name="to"/> (each first moved to the
+    /// nearest walkable cell) and writes its corners, start to end, into <paramref name="result"/>.
+    /// False, with <paramref name="result"/> empty, when no path exists.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        result.Clear();
+        EnsureBuilt();
+        if (!IsFinite(from) || !IsFinite(to)) return false;
+        float snap = _s.CellSize * 4f;
+        if (!NearestWalkable(from, snap, out int start) || !NearestWalkable(to, snap, out int goal)) return false;
+        var startPoint = IsWalkable(from) ? new Vector3(from.X, _height[start], from.Z) : CellPoint(start);
+        var goalPoint = IsWalkable(to) ? new Vector3(to.X, _height[goal], to.Z) : CellPoint(goal);
+        if (start == goal || Clear(startPoint, goalPoint))
+        {
+            result.Add(startPoint);
+            result.Add(goalPoint);
+            return true;
+        }
+        if (!AStar(start, goal)) return false;
+        _cells.Clear();
+        for (int c = goal; c != start; c = _parent[c]) _cells.Add(c);
+        _cells.Add(start);
+        _cells.Reverse();
+        // Keep only the corners: skip every cell the previous corner can see past.
+        result.Add(startPoint);
+        var anchor = startPoint;
+        for (int i = 1; i < _cells.Count; i++)
+        {
+            var next = i == _cells.Count - 1 ? goalPoint : CellPoint(_cells[i + 1]);
+            if (i < _cells.Count - 1 && Clear(anchor, next)) continue;
+            var corner = i == _cells.Count - 1 ? goalPoint : CellPoint(_cells[i]);
+            result.Add(corner);
+            anchor = corner;
+        }
+        if (result[^1] != goalPoint) result.Add(goalPoint);
+        return true;
+    }
+
+    private bool AStar(int start, int goal)
+    {
+        if (++_stamp == int.MaxValue) { Array.Clear(_openStamp); Array.Clear(_closedStamp); _stamp = 1; }
+        _heapCount = 0;
+        int gx = goal % _w, gz = goal / _w;
+        _g[start] = 0f;
+        _openStamp[start] = _stamp;
+        Push(start, Heuristic(start % _w, start / _w, gx, gz));
+        while (_heapCount > 0)
+        {
+            int cur = Pop();
+            if (_closedStamp[cur] == _stamp) continue;
+            _closedStamp[cur] = _stamp;
+            if (cur == goal) return true;
+            int cx = cur % _w, cz = cur / _w;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = cx + dx, nz = cz + dz;
+                    if (!InGrid(nx, nz)) continue;
+                    int ni = nz * _w + nx;
+                    if (!_walkable[ni] || _closedStamp[ni] == _stamp) continue;
+                    if (dx != 0 && dz != 0 && (!_walkable[cz * _w + nx] || !_walkable[nz * _w + cx])) continue;
+                    float ng = _g[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
+                    if (_openStamp[ni] == _stamp && ng >= _g[ni]) continue;
+                    _g[ni] = ng;
+                    _parent[ni] = cur;
+                    _openStamp[ni] = _stamp;
+                    Push(ni, ng + Heuristic(nx, nz, gx, gz));
+                }
+        }
+        return false;
+    }
+
+    private static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+    }
+
+    // Binary heap keyed by f; stale entries are skipped on pop, so a cell may sit in it more than once.
+    private void Push(int cell, float f)
+    {
+        if (_heapCount == _heap.Length)
+        {
+            Array.Resize(ref _heap, _heap.Length * 2 + 16);
+            Array.Resize(ref _heapF, _heap.Length);
+        }
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (_heapF[p] <= f) break;
+            _heap[i] = _heap[p];
+            _heapF[i] = _heapF[p];
+            i = p;
+        }
+        _heap[i] = cell;
+        _heapF[i] = f;
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        int last = --_heapCount;
+        if (last == 0) return top;
+        int cell = _heap[last];
+        float f = _heapF[last];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= last) break;
+            int r = l + 1;
+            int m = r < last && _heapF[r] < _heapF[l] ? r : l;
+            if (_heapF[m] >= f) break;
+            _heap[i] = _heap[m];
+            _heapF[i] = _heapF[m];
+            i = m;
+        }
+        _heap[i] = cell;
+        _heapF[i] = f;
+        return top;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

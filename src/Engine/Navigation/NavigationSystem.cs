@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Duoform.Engine;
+
+/// <summary>Plans agents' paths within a budget and moves every agent once per frame, after Update.</summary>
+internal sealed class NavigationSystem : IFrameSystem
+{
+    /// <summary>Paths planned per frame at most; the rest wait (PathPending) for the next frames.</summary>
+    public const int PathBudgetPerFrame = 16;
+
+    private static NavigationSystem? _instance;
+    private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<NavMeshAgent> _requests = new();
+    private readonly List<Vector3> _path = new();
+    private bool _disposed;
+    private bool _warnedNoGrid;
+
+    public static NavigationSystem Instance
+    {
+        get
+        {
+            if (_instance is { _disposed: false } s) return s;
+            _instance = new NavigationSystem();
+            Runtime.AddSystem(_instance);
+            return _instance;
+        }
+    }
+
+    public int Order => 50;
+
+    public void Add(NavMeshAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
+
+    public void Remove(NavMeshAgent a)
+    {
+        _agents.Remove(a);
+        _requests.Remove(a);
+    }
+
+    public void Request(NavMeshAgent a) { if (!_requests.Contains(a)) _requests.Add(a); }
+
+    void IFrameSystem.AfterUpdate()
+    {
+        float dt = Time.DeltaTime;
+        var grid = NavGrid.Current;
+        for (int i = 0; i < _agents.Count; i++) Place(_agents[i], grid);
+        Plan(grid);
+        if (dt <= 0f) return;
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            if (!a.IsActiveAndEnabled) continue;
+            try { Move(a, grid, dt); }
+            catch (Exception e) { Safe.Report(a, "NavMeshAgent", e); }
+        }
+    }
+
+    private static void Place(NavMeshAgent a, NavGrid? grid)
+    {
+        if (a.Placed) return;
+        a.Placed = true;
+        var p = a.Transform.Position - new Vector3(0f, a.BaseOffset, 0f);
+        if (grid is not null && grid.SamplePosition(p, out var s, grid.CellSize * 4f)) p = s;
+        a.SurfacePosition = p;
+    }
+
+    private void Plan(NavGrid? grid)
+    {
+        int budget = PathBudgetPerFrame;
+        while (_requests.Count > 0 && budget-- > 0)
+        {
+            var a = _requests[0];
+            _requests.RemoveAt(0);
+            if (!a.IsAlive || !a.Pending) continue;
+            a.Pending = false;
+            a.NextCorner = 0;
+            a.Corners.Clear();
+            if (grid is null)
+            {
+                if (!_warnedNoGrid) { _warnedNoGrid = true; Log.Warning("NavMeshAgent: no NavGrid is built; agents walk straight to their destinations."); }
+                a.Corners.Add(a.SurfacePosition);
+                a.Corners.Add(a.DestinationInternal);
+                a.NextCorner = 1;
+                continue;
+            }
+            if (grid.FindPath(a.SurfacePosition, a.DestinationInternal, _path) && _path.Count > 0)
+            {
+                a.Corners.AddRange(_path);
+                a.NextCorner = a.Corners.Count > 1 ? 1 : 0;
+            }
+        }
+    }
+
+    private void Move(NavMeshAgent a, NavGrid? grid, float dt)
+    {
+        var pos = a.SurfacePosition;
+        Vector3 desired = Vector3.Zero;
+        if (!a.IsStopped && !a.Pending && a.NextCorner < a.Corners.Count)
+        {
+            // Corners reached (or passed within a step) are dropped.
+            while (a.NextCorner < a.Corners.Count - 1 && NavMeshAgent.Flat(a.Corners[a.NextCorner] - pos) < MathF.Max(0.1f, a.Speed * dt))
+                a.NextCorner++;
+            float remaining = a.RemainingDistance;
+            var toCorner = a.Corners[a.NextCorner] - pos;
+            toCorner.Y = 0f;
+            float len = toCorner.Length();
+            bool last = a.NextCorner == a.Corners.Count - 1;
+            if (last && (remaining <= MathF.Max(a.StoppingDistance, 0.01f)))
+            {
+                if (a.StoppingDistance <= 0.01f) pos = new Vector3(a.Corners[^1].X, pos.Y, a.Corners[^1].Z);
+                a.NextCorner = a.Corners.Count;
+                a.SetVelocityInternal(Vector3.Zero, Vector3.Zero);
+            }
+            else if (len > 1e-5f)
+            {
+                float speed = MathF.Max(0f, a.Speed);
+                if (a.AutoBraking && last)
+                {
+                    // v² = 2·a·d: the speed from which the agent can still stop in time.
+                    float brake = MathF.Sqrt(2f * MathF.Max(a.Acceleration, 0.1f) * MathF.Max(0f, remaining - a.StoppingDistance));
+                    speed = MathF.Min(speed, brake);
+                }
+                desired = toCorner / len * speed;
+            }
+        }
+        var v = a.IsStopped ? Vector3.Zero : Mathf.MoveTowards(a.Velocity, desired, MathF.Max(a.Acceleration, 0f) * dt);
+        if (a.SeparationWeight > 0f && !a.IsStopped) v += Separation(a, pos) * a.SeparationWeight;
+        v.Y = 0f;
+        var next = pos + v * dt;
+        if (grid is not null)
+        {
+            // Slide along the edge of the walkable area instead of leaving it.
+            if (!grid.IsWalkable(next) && grid.IsWalkable(pos))
+            {
+                var xOnly = new Vector3(next.X, pos.Y, pos.Z);
+                var zOnly = new Vector3(pos.X, pos.Y, next.Z);
+                next = grid.IsWalkable(xOnly) ? xOnly : grid.IsWalkable(zOnly) ? zOnly : pos;
+                v = (next - pos) / dt;
+            }
+            next.Y = grid.GroundHeight(next);
+        }
+        else if (a.NextCorner < a.Corners.Count) next.Y = pos.Y + (a.Corners[a.NextCorner].Y - pos.Y) * MathF.Min(1f, dt * 4f);
+        a.SurfacePosition = next;
+        a.SetVelocityInternal(v, desired);
+        if (a.UpdatePosition) a.Transform.Position = next + new Vector3(0f, a.BaseOffset, 0f);
+        if (a.UpdateRotation)
+        {
+            var face = desired.LengthSquared() > 1e-4f ? desired : v;
+            face.Y = 0f;
+            if (face.LengthSquared() > 1e-4f)
+            {
+                var target = Rotations.LookRotation(face, Vector3.UnitY);
+                var current = a.Transform.Rotation;
+                float angle = Angle(current, target);
+                float step = MathF.Max(0f, a.AngularSpeed) * dt;
+                a.Transform.Rotation = angle <= step || angle < 1e-3f ? target : Quaternion.Slerp(current, target, step / angle);
+            }
+        }
+    }
+
+    private static float Angle(Quaternion a, Quaternion b)
+    {
+        float d = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
+        return 2f * MathF.Acos(d) * Mathf.Rad2Deg;
+    }
+
+    private Vector3 Separation(NavMeshAgent a, Vector3 pos)
+    {
+        Vector3 push = Vector3.Zero;
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var o = _agents[i];
+            if (o == a || !o.IsActiveAndEnabled) continue;
+            var d = pos - o.SurfacePosition;
+            d.Y = 0f;
+            float min = a.Radius + o.Radius;
+            float dist = d.Length();
+            if (dist >= min) continue;
+            // Coincident agents split along a fixed axis picked by order, so the result is repeatable.
+            var dir = dist > 1e-4f ? d / dist : (i < _agents.IndexOf(a) ? Vector3.UnitX : -Vector3.UnitX);
+            push += dir * ((min - dist) / MathF.Max(min, 1e-3f)) * MathF.Max(a.Speed, 1f);
+        }
+        return push;
+    }
+
+    void IFrameSystem.Reset()
+    {
+        _disposed = true;
+        _agents.Clear();
+        _requests.Clear();
+        if (_instance == this) _instance = null;
+    }
+}

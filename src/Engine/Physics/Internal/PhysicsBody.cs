@@ -1,0 +1,267 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Duoform.Engine;
+
+/// <summary>
+/// One Jitter body and what it stands for: a <see cref="Engine.Rigidbody"/> with the colliders under
+/// it, or a single static collider (which turns kinematic once code moves its transform).
+/// </summary>
+internal sealed class PhysicsBody
+{
+    /// <summary>Beyond this distance in one step a kinematic follow is a teleport, not a push.</summary>
+    private const float TeleportDistance = 3f;
+
+    public readonly PhysicsWorld World;
+    public readonly RigidBody J;
+    public readonly Rigidbody? Rigidbody;
+    public readonly Transform Transform;
+    public readonly List<Collider> Colliders = new();
+    public int Index = -1;
+    public int SyncedVersion;
+    /// <summary>A static collider whose transform code has moved: simulated as kinematic from then on.</summary>
+    public bool MovedByCode;
+    public Vector3? TargetPosition;
+    public Quaternion? TargetRotation;
+    public Vector3 PreStepVelocity;
+    private bool _followedTarget;
+
+    public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? rigidbody, Transform transform)
+    {
+        World = world;
+        J = body;
+        Rigidbody = rigidbody;
+        Transform = transform;
+        J.Tag = this;
+        J.Position = transform.Position;
+        J.Orientation = transform.Rotation;
+        SyncedVersion = PhysicsWorld.VersionOf(transform);
+    }
+
+    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    public MotionType WantedMotion =>
+        Rigidbody is null ? (MovedByCode ? MotionType.Kinematic : MotionType.Static)
+        : Rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+
+    public Vector3 Velocity
+    {
+        get => J.Velocity;
+        set
+        {
+            if (J.MotionType != MotionType.Dynamic) { if (Rigidbody is not null) Rigidbody.Store(value, J.AngularVelocity); return; }
+            J.Velocity = value;
+            if (value != Vector3.Zero) J.SetActivationState(true);
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => J.AngularVelocity;
+        set
+        {
+            if (J.MotionType != MotionType.Dynamic) return;
+            J.AngularVelocity = value;
+            if (value != Vector3.Zero) J.SetActivationState(true);
+        }
+    }
+
+    public Vector3 Position => J.Position;
+    public Quaternion Rotation => J.Orientation;
+    public bool IsSleeping => !J.IsActive;
+
+    public void WakeUp() { if (J.MotionType != MotionType.Static) J.SetActivationState(true); }
+    public void Sleep() { if (J.MotionType != MotionType.Static) J.SetActivationState(false); }
+
+    /// <summary>Applies mass, drag, gravity, kinematic and rotation settings of the rigid body.</summary>
+    public void ApplySettings()
+    {
+        var wanted = WantedMotion;
+        if (J.MotionType != wanted)
+        {
+            bool toDynamic = wanted == MotionType.Dynamic;
+            J.MotionType = wanted;
+            if (toDynamic)
+            {
+                // A body let go keeps what it was given while kinematic, and starts from rest otherwise.
+                J.Velocity = Rigidbody?.StoredVelocity ?? Vector3.Zero;
+                J.AngularVelocity = Rigidbody?.StoredAngularVelocity ?? Vector3.Zero;
+                Rigidbody?.Store(Vector3.Zero, Vector3.Zero);
+                J.SetActivationState(true);
+            }
+            else if (wanted == MotionType.Kinematic)
+            {
+                J.Velocity = JVector.Zero;
+                J.AngularVelocity = JVector.Zero;
+            }
+            TargetPosition = null;
+            TargetRotation = null;
+            SyncedVersion = PhysicsWorld.VersionOf(Transform);
+        }
+        if (Rigidbody is not { } rb) return;
+        J.AffectedByGravity = rb.UseGravity;
+        float dt = Time.FixedDeltaTime;
+        float lin = Mathf.Clamp(1f - 1f / (1f + rb.Drag * dt), 0f, 1f);
+        float ang = Mathf.Clamp(1f - 1f / (1f + rb.AngularDrag * dt), 0f, 1f);
+        J.Damping = (lin, ang);
+        J.SetMassInertia(rb.Mass);
+        J.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+    }
+
+    /// <summary>The user set the pose through the rigid body: place the body there at once.</summary>
+    public void Teleport()
+    {
+        J.Position = Transform.Position;
+        J.Orientation = Transform.Rotation;
+        TargetPosition = null;
+        TargetRotation = null;
+        SyncedVersion = PhysicsWorld.VersionOf(Transform);
+    }
+
+    public void MoveTo(Vector3? position, Quaternion? rotation)
+    {
+        if (J.MotionType == MotionType.Dynamic)
+        {
+            if (position is { } p) Transform.Position = p;
+            if (rotation is { } r) Transform.Rotation = r;
+            Teleport();
+            J.SetActivationState(true);
+            return;
+        }
+        if (position is not null) TargetPosition = position;
+        if (rotation is not null) TargetRotation = Quaternion.Normalize(rotation.Value);
+    }
+
+    public Vector3 InverseInertiaTimes(Vector3 torque)
+    {
+        var m = J.Data.InverseInertiaWorld;
+        return JVector.Transform(torque, m);
+    }
+
+    /// <summary>The point of this body's colliders' bounds nearest to <paramref name="point"/>.</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        if (Colliders.Count == 0) return J.Position;
+        Vector3 best = J.Position;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            if (Colliders[i].Shape is not { } s) continue;
+            var box = s.WorldBoundingBox;
+            var q = Vector3.Clamp(point, box.Min, box.Max);
+            float d = Vector3.DistanceSquared(q, point);
+            if (d < bestD) { bestD = d; best = q; }
+        }
+        return best;
+    }
+
+    /// <summary>Before the step: follow transforms moved by code, apply queued forces.</summary>
+    public void PreStep(float dt)
+    {
+        int version = PhysicsWorld.VersionOf(Transform);
+        bool moved = version != SyncedVersion;
+        if (moved && Rigidbody is null && !MovedByCode)
+        {
+            MovedByCode = true;
+            J.MotionType = MotionType.Kinematic;
+        }
+        if (moved && World.ScaleChanged(this)) World.RebuildShapes(this);
+
+        switch (J.MotionType)
+        {
+            case MotionType.Dynamic:
+                if (moved) Teleport();
+                var rb = Rigidbody!;
+                if (rb.PendingAcceleration != Vector3.Zero)
+                {
+                    J.Velocity = (Vector3)J.Velocity + rb.PendingAcceleration * dt;
+                    rb.PendingAcceleration = Vector3.Zero;
+                    J.SetActivationState(true);
+                }
+                if (rb.PendingAngularAcceleration != Vector3.Zero)
+                {
+                    J.AngularVelocity = (Vector3)J.AngularVelocity + rb.PendingAngularAcceleration * dt;
+                    rb.PendingAngularAcceleration = Vector3.Zero;
+                    J.SetActivationState(true);
+                }
+                PreStepVelocity = J.Velocity;
+                break;
+            case MotionType.Kinematic:
+                if (Rigidbody is { } krb) { krb.PendingAcceleration = Vector3.Zero; krb.PendingAngularAcceleration = Vector3.Zero; }
+                Vector3 targetPos = TargetPosition ?? Transform.Position;
+                Quaternion targetRot = TargetRotation ?? Transform.Rotation;
+                if (moved) { TargetPosition = null; TargetRotation = null; targetPos = Transform.Position; targetRot = Transform.Rotation; }
+                _followedTarget = TargetPosition is not null || TargetRotation is not null;
+                FollowKinematic(targetPos, targetRot, dt);
+                SyncedVersion = version;
+                break;
+            default:
+                if (moved)
+                {
+                    J.Position = Transform.Position;
+                    J.Orientation = Transform.Rotation;
+                    SyncedVersion = version;
+                }
+                PreStepVelocity = Vector3.Zero;
+                break;
+        }
+    }
+
+    private void FollowKinematic(Vector3 targetPos, Quaternion targetRot, float dt)
+    {
+        Vector3 pos = J.Position;
+        Quaternion rot = J.Orientation;
+        var delta = targetPos - pos;
+        if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            J.Position = targetPos;
+            J.Orientation = targetRot;
+            J.Velocity = JVector.Zero;
+            J.AngularVelocity = JVector.Zero;
+            PreStepVelocity = Vector3.Zero;
+            return;
+        }
+        var v = delta.LengthSquared() < 1e-10f ? Vector3.Zero : delta / dt;
+        var dq = targetRot * Quaternion.Inverse(rot);
+        if (dq.W < 0) dq = -dq;
+        Vector3 w = Vector3.Zero;
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        if (sinHalf > 1e-6f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+        }
+        else if (rot != targetRot) J.Orientation = targetRot;
+        J.Velocity = v;
+        J.AngularVelocity = w;
+        PreStepVelocity = v;
+    }
+
+    /// <summary>After the step: dynamic bodies write their pose to the transform; kinematic targets are reached.</summary>
+    public void PostStep()
+    {
+        var motion = J.MotionType;
+        if (motion == MotionType.Dynamic)
+        {
+            if (!J.IsActive) return;
+            Transform.SetPositionAndRotation(J.Position, J.Orientation);
+            SyncedVersion = PhysicsWorld.VersionOf(Transform);
+        }
+        else if (motion == MotionType.Kinematic)
+        {
+            if (_followedTarget)
+            {
+                // MovePosition/MoveRotation of a kinematic body carry its transform along.
+                if (TargetPosition is { } tp) Transform.Position = tp;
+                if (TargetRotation is { } tr) Transform.Rotation = tr;
+                TargetPosition = null;
+                TargetRotation = null;
+                _followedTarget = false;
+            }
+            J.Velocity = JVector.Zero;
+            J.AngularVelocity = JVector.Zero;
+            SyncedVersion = PhysicsWorld.VersionOf(Transform);
+        }
+    }
+}

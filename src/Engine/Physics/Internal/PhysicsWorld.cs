@@ -1,0 +1,367 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Duoform.Engine;
+
+/// <summary>
+/// The engine's physics world on Jitter2: bodies for rigid bodies and static colliders, the layer
+/// collision matrix, the step with its transform sync, contact and trigger tracking, queries and
+/// particle emitters. Created on first use, dropped on <see cref="Runtime.Reset"/>.
+/// </summary>
+internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
+{
+    /// <summary>Smallest shape size; Jitter needs a volume.</summary>
+    public const float MinExtent = 1e-3f;
+
+    private static PhysicsWorld? _instance;
+    private static readonly int[] LayerMasks = new int[32];
+    internal static Vector3 GravityValue = new(0f, -9.81f, 0f);
+
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _pendingAttach = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private int _nextColliderId;
+    private bool _disposed;
+
+    static PhysicsWorld()
+    {
+        ResetStatics();
+        Runtime.ResetHooks += ResetStatics;
+        GameObject.LayerChanged += OnLayerChanged;
+    }
+
+    private PhysicsWorld()
+    {
+        _world = new World
+        {
+            Gravity = GravityValue,
+            BroadPhaseFilter = this,
+        };
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
+    }
+
+    /// <summary>The physics world, created (and registered as a frame system) on first use.</summary>
+    public static PhysicsWorld Instance
+    {
+        get
+        {
+            if (_instance is { _disposed: false } w) return w;
+            _instance = new PhysicsWorld();
+            Runtime.AddSystem(_instance);
+            return _instance;
+        }
+    }
+
+    internal static bool Exists => _instance is { _disposed: false };
+
+    internal World JitterWorld => _world;
+    internal int BodyCount => _bodies.Count;
+
+    public int Order => -100;
+
+    void IFrameSystem.Reset()
+    {
+        _disposed = true;
+        foreach (var b in _bodies)
+        {
+            if (b.Rigidbody is { } rb) rb.Body = null;
+            foreach (var c in b.Colliders) { c.Body = null; c.Shape = null; c.TriggerIndex = -1; }
+        }
+        _bodies.Clear();
+        _shapeOwners.Clear();
+        _triggers.Clear();
+        _world.Dispose();
+        if (_instance == this) _instance = null;
+        ClearContactState();
+        Particles.Clear();
+    }
+
+    private static void ResetStatics()
+    {
+        Array.Fill(LayerMasks, ~0);
+        GravityValue = new Vector3(0f, -9.81f, 0f);
+        Physics.QueriesHitTriggers = false;
+        LayerMask.ResetNames();
+    }
+
+    // ----- settings -----
+
+    internal static void SetGravity(Vector3 g)
+    {
+        GravityValue = Collider.Finite(g);
+        if (Exists)
+        {
+            _instance!._world.Gravity = GravityValue;
+            foreach (var b in _instance._bodies) if (b.J.MotionType == MotionType.Dynamic) b.J.SetActivationState(true);
+        }
+    }
+
+    internal static void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) { Log.Warning($"IgnoreLayerCollision: layers {a}, {b} must be within 0..31."); return; }
+        if (ignore) { LayerMasks[a] &= ~(1 << b); LayerMasks[b] &= ~(1 << a); }
+        else { LayerMasks[a] |= 1 << b; LayerMasks[b] |= 1 << a; }
+        if (Exists) _instance!.RebuildLayers(a, b);
+    }
+
+    internal static bool GetIgnoreLayerCollision(int a, int b) =>
+        a is >= 0 and <= 31 && b is >= 0 and <= 31 && (LayerMasks[a] & (1 << b)) == 0;
+
+    internal static int LayerCollisionMask(int layer) => layer is >= 0 and <= 31 ? LayerMasks[layer] : 0;
+
+    internal static bool LayersCollide(int a, int b) => (LayerMasks[a] & (1 << b)) != 0;
+
+    private static void OnLayerChanged(GameObject go)
+    {
+        if (!Exists) return;
+        var comps = go.ComponentsInternal;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Body: not null } c) _instance!.RebuildCollider(c);
+    }
+
+    // Existing contact pairs were accepted by the broad phase under the old matrix; renew the proxies.
+    private void RebuildLayers(int a, int b)
+    {
+        _colliderScratch.Clear();
+        foreach (var body in _bodies)
+            foreach (var c in body.Colliders)
+            {
+                int l = c.GameObject.Layer;
+                if (l == a || l == b) _colliderScratch.Add(c);
+            }
+        foreach (var c in _colliderScratch) RebuildCollider(c);
+        _colliderScratch.Clear();
+    }
+
+    // ----- broad phase: triggers and ignored layers give no contact response -----
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (a.RigidBody == b.RigidBody) return false;
+        if (!_shapeOwners.TryGetValue(a.ShapeId, out var ca) || !_shapeOwners.TryGetValue(b.ShapeId, out var cb)) return true;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        return LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer);
+    }
+
+    // ----- bodies and colliders -----
+
+    internal static int VersionOf(Transform t)
+    {
+        int v = 0;
+        for (var x = t; x is not null; x = x.Parent) v = unchecked(v + x.Version);
+        return v;
+    }
+
+    private static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.ComponentsInternal;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { Body: not null } rb && rb.IsAlive) return rb;
+        }
+        return null;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Body is not null || !c.IsAlive) return;
+        if (c.Id == 0) c.Id = ++_nextColliderId;
+        var rb = FindRigidbody(c);
+        var body = rb?.Body ?? CreateBody(null, c.Transform);
+        AttachShape(body, c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        _pendingAttach.Remove(c);
+        if (c.Body is null) return;
+        DetachShape(c, dropPairs: true);
+    }
+
+    /// <summary>Rebuilds the collider's shape after a size, trigger or layer change; contacts carry on.</summary>
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.Body is not { } body) return;
+        DetachShape(c, dropPairs: false, keepBody: true);
+        AttachShape(body, c);
+    }
+
+    internal bool ScaleChanged(PhysicsBody body)
+    {
+        var cs = body.Colliders;
+        for (int i = 0; i < cs.Count; i++) if (cs[i].Transform.LossyScale != cs[i].BuiltScale) return true;
+        return false;
+    }
+
+    internal void RebuildShapes(PhysicsBody body)
+    {
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(body.Colliders);
+        foreach (var c in _colliderScratch) RebuildCollider(c);
+        _colliderScratch.Clear();
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not null || !rb.IsAlive) return;
+        var body = CreateBody(rb, rb.Transform);
+        rb.Body = body;
+        body.J.MotionType = MotionType.Dynamic;
+        body.ApplySettings();
+        if (body.J.MotionType == MotionType.Dynamic)
+        {
+            body.J.Velocity = rb.StoredVelocity;
+            body.J.AngularVelocity = rb.StoredAngularVelocity;
+            rb.Store(Vector3.Zero, Vector3.Zero);
+        }
+        // Colliders below that were static (or on a farther body) now move with this one.
+        _colliderScratch.Clear();
+        rb.GameObject.CollectInChildren(_colliderScratch, includeInactive: false);
+        foreach (var c in _colliderScratch)
+        {
+            if (c.Body is null || c.Body == body || FindRigidbody(c) != rb) continue;
+            DetachShape(c, dropPairs: false);
+            AttachShape(body, c);
+        }
+        _colliderScratch.Clear();
+        body.ApplySettings();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        rb.Store(body.J.Velocity, body.J.AngularVelocity);
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(body.Colliders);
+        foreach (var c in _colliderScratch)
+        {
+            DetachShape(c, dropPairs: true);
+            // Still-enabled colliders fall back to a farther body or a static one before the next step.
+            _pendingAttach.Add(c);
+        }
+        _colliderScratch.Clear();
+        rb.Body = null;
+        RemoveBody(body);
+    }
+
+    private PhysicsBody CreateBody(Rigidbody? rb, Transform t)
+    {
+        var j = _world.CreateRigidBody();
+        if (rb is null) j.MotionType = MotionType.Static;
+        var body = new PhysicsBody(this, j, rb, t) { Index = _bodies.Count };
+        _bodies.Add(body);
+        return body;
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        if (body.Index < 0) return;
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[body.Index] = moved;
+        moved.Index = body.Index;
+        _bodies.RemoveAt(last);
+        body.Index = -1;
+        _world.Remove(body.J);
+    }
+
+    private void AttachShape(PhysicsBody body, Collider c)
+    {
+        var scale = c.Transform.LossyScale;
+        var core = c.CreateShape(scale);
+        var ct = c.Transform;
+        Vector3 offset;
+        Quaternion relRot;
+        if (ct == body.Transform)
+        {
+            offset = c.LocalCenter * scale;
+            relRot = Quaternion.Identity;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(body.Transform.Rotation);
+            relRot = Quaternion.Normalize(inv * ct.Rotation);
+            offset = Vector3.Transform(ct.Position - body.Transform.Position, inv) + Vector3.Transform(c.LocalCenter * scale, relRot);
+        }
+        RigidBodyShape shape = core;
+        bool rotated = MathF.Abs(relRot.W) < 0.999999f;
+        if (rotated) shape = new TransformedShape(core, offset, JMatrix.CreateFromQuaternion(relRot));
+        else if (offset.LengthSquared() > 1e-12f) shape = new TransformedShape(core, offset);
+        body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = shape;
+        c.Body = body;
+        c.BuiltScale = scale;
+        body.Colliders.Add(c);
+        _shapeOwners[shape.ShapeId] = c;
+        if (c.IsTrigger) { c.TriggerIndex = _triggers.Count; _triggers.Add(c); }
+        if (body.Rigidbody is not null) body.ApplySettings();
+    }
+
+    private void DetachShape(Collider c, bool dropPairs, bool keepBody = false)
+    {
+        var body = c.Body!;
+        if (c.Shape is { } shape)
+        {
+            _shapeOwners.Remove(shape.ShapeId);
+            if (!_disposed) body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        if (c.TriggerIndex >= 0)
+        {
+            int last = _triggers.Count - 1;
+            var moved = _triggers[last];
+            _triggers[c.TriggerIndex] = moved;
+            moved.TriggerIndex = c.TriggerIndex;
+            _triggers.RemoveAt(last);
+            c.TriggerIndex = -1;
+        }
+        body.Colliders.Remove(c);
+        c.Shape = null;
+        c.Body = null;
+        if (dropPairs) DropPairs(c);
+        if (body.Rigidbody is null)
+        {
+            if (body.Colliders.Count == 0 && !keepBody) RemoveBody(body);
+        }
+        else if (body.Index >= 0) body.ApplySettings();
+    }
+
+    private void AttachPending()
+    {
+        if (_pendingAttach.Count == 0) return;
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(_pendingAttach);
+        _pendingAttach.Clear();
+        foreach (var c in _colliderScratch)
+            if (c.Body is null && c.IsActiveAndEnabled) AddCollider(c);
+        _colliderScratch.Clear();
+    }
+
+    /// <summary>World bounds of a collider: from its shape once registered, else from its transform.</summary>
+    internal static Bounds BoundsOf(Collider c)
+    {
+        if (c.Shape is { } s)
+        {
+            // The tree's box is refreshed at the step; compute it from the body's current pose.
+            s.CalculateBoundingBox(c.Body!.J.Orientation, c.Body.J.Position, out JBoundingBox box);
+            return Bounds.FromMinMax(box.Min, box.Max);
+        }
+        var t = c.Transform;
+        var centre = c is MeshCollider m ? m.LocalBoundsCenter : c.LocalCenter;
+        var local = new Bounds(centre, c.LocalSize);
+        return local.Transformed(t.LocalToWorld);
+    }
+
+    internal bool TryGetCollider(RigidBodyShape shape, out Collider collider) => _shapeOwners.TryGetValue(shape.ShapeId, out collider!);
+}

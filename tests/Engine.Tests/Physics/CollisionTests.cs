@@ -1,0 +1,89 @@
+using Duoform.Tests;
+using System.Numerics;
+
+namespace Duoform.Engine.Tests;
+
+public sealed class CollisionTests : EngineTest
+{
+    [Fact]
+    public void Landing_EntersOnceOnBothSides_WithUpNormalForTheBox()
+    {
+        var ground = PhysicsScene.Ground();
+        var groundRec = ground.AddComponent<ContactRecorder>();
+        var box = PhysicsScene.Box(new Vector3(0f, 3f, 0f));
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        Runtime.StepSeconds(3f);
+        Assert.Equal(new[] { "CollisionEnter Ground" }, rec.Calls);
+        Assert.Equal(new[] { "CollisionEnter Box" }, groundRec.Calls);
+        Assert.True(rec.FirstNormal.Y > 0.9f, $"normal {rec.FirstNormal}");
+        Assert.True(groundRec.FirstNormal.Y < -0.9f, $"normal {groundRec.FirstNormal}");
+        // Ground relative to a box falling at about 7 m/s.
+        Assert.True(rec.FirstRelativeVelocity.Y > 5f, $"relative velocity {rec.FirstRelativeVelocity}");
+    }
+
+    [Fact]
+    public void Bounce_Off_ExitsOnce()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box(new Vector3(0f, 0.6f, 0f));
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        Runtime.StepSeconds(1f);
+        box.AddForce(new Vector3(0f, 8f, 0f), ForceMode.VelocityChange);
+        Runtime.StepSeconds(0.5f);
+        Assert.Equal(new[] { "CollisionEnter Ground", "CollisionExit Ground" }, rec.Calls);
+    }
+
+    [Fact]
+    public void IgnoredLayers_PassThroughEachOther()
+    {
+        Physics.IgnoreLayerCollision(0, 7);
+        var ground = PhysicsScene.Ground();
+        ground.Layer = 7;
+        var box = PhysicsScene.Box(new Vector3(0f, 2f, 0f));
+        Runtime.StepSeconds(1.5f);
+        Assert.True(box.Transform.Position.Y < -1f);
+        Assert.True(Physics.GetIgnoreLayerCollision(7, 0));
+    }
+
+    [Fact]
+    public void Capsule_ResizedAtRunTime_CollidesWithItsNewSize()
+    {
+        PhysicsScene.Ground();
+        CapsuleCollider capsule = null!;
+        Rigidbody rb = null!;
+        Runtime.Batch(() =>
+        {
+            var go = new GameObject("Hero");
+            go.Transform.Position = new Vector3(0f, 1f, 0f);
+            capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Height = 2f;
+            capsule.Radius = 0.5f;
+            rb = go.AddComponent<Rigidbody>();
+            rb.FreezeRotation = true;
+        });
+        Runtime.StepSeconds(1.5f);
+        Assert.InRange(rb.Transform.Position.Y, 0.95f, 1.05f);
+
+        capsule.Height = 1f;
+        Runtime.StepSeconds(1.5f);
+        Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(capsule.Bounds.Size.Y, 0.99f, 1.01f);
+    }
+
+    [Fact]
+    public void Throwing_Callback_IsLogged_AndOtherReceiversStillHear()
+    {
+        var ground = PhysicsScene.Ground();
+        ground.AddComponent<ThrowingReceiver>();
+        var rec = ground.AddComponent<ContactRecorder>();
+        PhysicsScene.Box(new Vector3(0f, 1f, 0f));
+        Runtime.StepSeconds(1f);
+        Assert.Equal(new[] { "CollisionEnter Box" }, rec.Calls);
+        Assert.Contains(Logs.Lines, l => l.Contains("InvalidOperationException"));
+    }
+
+    private sealed class ThrowingReceiver : Component
+    {
+        protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+    }
+}
