@@ -172,4 +172,21 @@ public sealed class ReplayTests : EngineTest
         var e = Assert.Throws<FormatException>(() => InputRecording.Parse(new[] { "seed 1", bad }, "play.txt"));
         Assert.StartsWith("play.txt:2:", e.Message);
     }
+
+    [Fact]
+    public void SnapshotDiff_NamesTheFirstDifferingFields()
+    {
+        RegisterScene();
+        SceneManager.LoadSceneNow("arena");
+        Frames(2);
+        string before = SceneSnapshot.Capture();
+        Assert.Empty(SnapshotDiff.Compare(before, SceneSnapshot.Capture()));
+
+        GameObject.Find("mover1")!.GetComponent<Mover>()!.jitter = 0.5f;
+        var diff = SnapshotDiff.Compare(before, SceneSnapshot.Capture());
+        var line = Assert.Single(diff);
+        Assert.Contains("mover1", line);
+        Assert.Contains("jitter: 0 vs 0.5", line);
+        Assert.Single(SnapshotDiff.Compare("{", before)); // a damaged file is one line, not a throw
+    }
 }
