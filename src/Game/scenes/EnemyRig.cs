@@ -1,0 +1,62 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.world;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>
+/// The enemy templates the missions copy: Emerald gang members in red or green, each a walking
+/// agent that reports its removal to the running mission. The templates live under an inactive
+/// holder, so only their copies ever act.
+/// </summary>
+internal static class EnemyRig
+{
+    public static GameObject[] BuildTemplates(out GameObject holder)
+    {
+        holder = new GameObject("Enemy Templates");
+        holder.SetActive(false);
+        return new[]
+        {
+            Template(holder, "Emerald Red", new Color(0.78f, 0.16f, 0.14f)),
+            Template(holder, "Emerald Green", new Color(0.12f, 0.62f, 0.3f)),
+        };
+    }
+
+    private static GameObject Template(GameObject holder, string name, Color colour)
+    {
+        var go = new GameObject(name, holder.Transform) { Tag = "Emerald" };
+        var cloth = new Material(name + " Cloth", colour) { Smoothness = 0.3f };
+        var skin = new Material(name + " Skin", new Color(0.8f, 0.62f, 0.5f));
+        var dark = new Material(name + " Boots", new Color(0.1f, 0.1f, 0.12f));
+        var gun = new Material(name + " Gun", new Color(0.15f, 0.15f, 0.17f)) { Smoothness = 0.7f };
+
+        var body = HeroRig.Part<MeshRenderer>(go, "Body", Mesh.Capsule(), cloth, new Vector3(0, 1.0f, 0), new Vector3(0.64f, 0.48f, 0.44f));
+        body.BlobShadow = true;
+        body.BlobShadowRadius = 0.55f;
+        HeroRig.Part<MeshRenderer>(go, "Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
+        HeroRig.Part<MeshRenderer>(go, "Bandana", Mesh.Cylinder(), cloth, new Vector3(0, 1.78f, 0), new Vector3(0.39f, 0.05f, 0.39f));
+        HeroRig.Part<MeshRenderer>(go, "Left Arm", Mesh.Capsule(), cloth, new Vector3(-0.4f, 1.12f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+        var arm = HeroRig.Part<MeshRenderer>(go, "Right Arm", Mesh.Capsule(), cloth, new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80f * Mathf.Deg2Rad);
+        HeroRig.Part<MeshRenderer>(go, "Left Leg", Mesh.Capsule(), dark, new Vector3(-0.15f, 0.34f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        HeroRig.Part<MeshRenderer>(go, "Right Leg", Mesh.Capsule(), dark, new Vector3(0.15f, 0.34f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        HeroRig.Part<MeshRenderer>(go, "Gun", Mesh.Cube(), gun, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
+        var muzzle = new GameObject("Muzzle", go.Transform);
+        muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
+
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 0.95f, 0);
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.9f;
+
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.Speed = 3.2f;
+        agent.AngularSpeed = 360f;
+        agent.StoppingDistance = 8f;
+        agent.Radius = 0.45f;
+        agent.Height = 1.9f;
+
+        go.AddComponent<CallBackSciptOnDestroy>();
+        return go;
+    }
+}

@@ -1,0 +1,20 @@
+using Duoform.Engine;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>The game's build list: the startup scene, "MainMenu" and the gameplay scene, in that order.</summary>
+public static class GameScenes
+{
+    public const string Startup = "Startup";
+    public const string MainMenu = "MainMenu";
+    public const string Gameplay = "KeshAITestScene 1";
+
+    /// <summary>Registers the three scenes at build indices 0, 1 and 2. Call once, before the first load.</summary>
+    public static void Register()
+    {
+        if (SceneManager.Find(Startup) is not null) return;
+        SceneManager.Register(Startup, StartupScene.Build);
+        SceneManager.Register(MainMenu, MainMenuScene.Build);
+        SceneManager.Register(Gameplay, GameplayScene.Build);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.level;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>The gameplay scene's screen: the in-play overlay, the objective banner and the level panels, wired to the level controller.</summary>
+internal sealed class GameplayHud
+{
+    public UIManager Ui = null!;           // all set by Build
+    public ObjectiveManager Banner = null!;
+    public GameObject EnemyCounter = null!;
+    public GameObject CounterText = null!;
+    public Text CounterValue = null!;
+    public Text TimeText = null!;
+    public Slider HealthBar = null!;
+    public Slider StaminaBar = null!;
+    public GameObject Crosshair = null!;
+
+    public static GameplayHud Build(LocalGameManager lgm)
+    {
+        var hud = new GameplayHud();
+        var canvas = UiKit.Canvas("HudCanvas");
+        var root = canvas.Transform;
+        var ui = canvas.GameObject.AddComponent<UIManager>();
+        hud.Ui = ui;
+
+        // ----- in play -----
+        var play = UiKit.Group("Gameplay Panel", root);
+        ui.gamePlay = play;
+        var p = play.Transform;
+        UiKit.Box("Status Back", p, UiKit.TopLeft, new Vector2(186, 58), new Vector2(340, 92), UiKit.PanelDark, 14f);
+        hud.HealthBar = UiKit.Bar("Health Bar", p, UiKit.TopLeft, new Vector2(186, 42), new Vector2(308, 30), UiKit.Danger, "HEALTH");
+        hud.StaminaBar = UiKit.Bar("Stamina Bar", p, UiKit.TopLeft, new Vector2(186, 80), new Vector2(308, 24),
+            new Color(0.98f, 0.75f, 0.15f), "STAMINA");
+
+        hud.EnemyCounter = UiKit.Group("Enemy Counter", p);
+        var c = hud.EnemyCounter.Transform;
+        UiKit.Box("Counter Back", c, UiKit.Top, new Vector2(0, 46), new Vector2(280, 64), UiKit.PanelDark, 14f);
+        UiKit.Box("Counter Icon", c, UiKit.Top, new Vector2(-106, 46), new Vector2(26, 26), UiKit.Emerald, 13f);
+        UiKit.Label("Counter Caption", c, "ENEMIES", 26, UiKit.Top, new Vector2(-30, 46), new Vector2(120, 40), bold: true);
+        hud.CounterValue = UiKit.Label("Enemy Counter Text", c, "", 36, UiKit.Top, new Vector2(78, 46), new Vector2(110, 44),
+            TextAnchor.MiddleCenter, UiKit.Accent, bold: true);
+        hud.CounterText = hud.CounterValue.GameObject;
+        hud.EnemyCounter.SetActive(false);
+
+        hud.TimeText = UiKit.Label("Countdown Text", p, "", 48, UiKit.Top, new Vector2(0, 48), new Vector2(240, 64), color: Color.White, bold: true);
+        hud.TimeText.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
+
+        UiKit.Button("Pause Button", p, "II", UiKit.TopRight, new Vector2(-52, 46), new Vector2(68, 68), UiKit.PanelDark,
+            lgm, nameof(LocalGameManager.OnPause), 34);
+
+        hud.Crosshair = UiKit.Group("Crosshair", p);
+        var x = hud.Crosshair.Transform;
+        var white = new Color(1f, 1f, 1f, 0.9f);
+        UiKit.Box("H", x, UiKit.Center, Vector2.Zero, new Vector2(22, 3), white, 1f);
+        UiKit.Box("V", x, UiKit.Center, Vector2.Zero, new Vector2(3, 22), white, 1f);
+
+        UiKit.Label("Controls Hint", p, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   Esc pause", 18,
+            UiKit.Bottom, new Vector2(0, -18), new Vector2(1200, 26), color: new Color(1f, 1f, 1f, 0.8f));
+
+        // ----- objective banner -----
+        var bannerGo = new GameObject("Objective Banner", root);
+        bannerGo.AddComponent<RectTransform>().Stretch();
+        var banner = bannerGo.AddComponent<ObjectiveManager>();
+        hud.Banner = banner;
+        var panel = UiKit.Box("Objective Panel", bannerGo.Transform, UiKit.Top, new Vector2(0, 168), new Vector2(780, 124), UiKit.PanelDark, 16f);
+        UiKit.Box("Objective Accent", panel.Transform, UiKit.TopLeft, new Vector2(8, 62), new Vector2(8, 100), UiKit.Accent, 4f);
+        banner.panel = panel.GameObject;
+        banner.missionStatement = UiKit.Label("Objective Heading", panel.Transform, "", 30, UiKit.Top, new Vector2(0, 28),
+            new Vector2(720, 40), color: UiKit.Accent, bold: true);
+        banner.txt = UiKit.Label("Objective Text", panel.Transform, "", 26, UiKit.Top, new Vector2(0, 80), new Vector2(720, 70));
+        banner.panel.SetActive(false);
+
+        // ----- level panels -----
+        ui.pause = Card(root, "Pause Panel", "PAUSED", "The city holds its breath.", UiKit.Accent, out var pauseCard);
+        Buttons(pauseCard, lgm, ("Resume Button", "Resume", UiKit.ButtonGreen, nameof(LocalGameManager.OnResume)),
+            ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
+            ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
+
+        ui.levelComplete = Card(root, "Complete Panel", "LEVEL COMPLETE", "Mission accomplished.", UiKit.Emerald, out var doneCard);
+        Buttons(doneCard, lgm, ("Next Button", "Next Level", UiKit.ButtonGreen, nameof(LocalGameManager.OnClickNextLevel)),
+            ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
+            ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
+
+        ui.levelFail = Card(root, "Fail Panel", "LEVEL FAILED", "", UiKit.Danger, out var failCard);
+        failCard.GameObject.AddComponent<FailReasonText>().text = failCard.Transform.Find("Fail Panel Subtitle")!.GameObject.GetComponent<Text>();
+        Buttons(failCard, lgm, ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
+            ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
+
+        ui.rateUsPanel = Card(root, "Rate Panel", "ENJOYING DUOFORM?", "Tell others with a rating in the store.", UiKit.Accent, out var rateCard);
+        Buttons(rateCard, lgm, ("Rate Button", "Rate", UiKit.ButtonGreen, nameof(LocalGameManager.OnRateUS)),
+            ("Later Button", "Later", UiKit.ButtonGrey, nameof(LocalGameManager.OnLater)));
+
+        foreach (var panelGo in new[] { ui.pause, ui.levelComplete, ui.levelFail, ui.rateUsPanel }) panelGo.SetActive(false);
+
+        var keys = canvas.GameObject.AddComponent<PauseKey>();
+        keys.ui = ui;
+        return hud;
+    }
+
+    /// <summary>A full-screen panel: a dimmer and a centred card with a title and a subtitle.</summary>
+    private static GameObject Card(Transform root, string name, string title, string subtitle, Color titleColor, out Image card)
+    {
+        var group = UiKit.Group(name, root);
+        UiKit.Cover("Dim", group.Transform, UiKit.Dim);
+        card = UiKit.Box("Card", group.Transform, UiKit.Center, Vector2.Zero, new Vector2(520, 440), UiKit.PanelDark, 22f);
+        UiKit.Box("Card Stripe", card.Transform, UiKit.Top, new Vector2(0, 4), new Vector2(520, 8), titleColor, 4f);
+        UiKit.Label(name + " Title", card.Transform, title, 46, UiKit.Top, new Vector2(0, 62), new Vector2(500, 60), color: titleColor, bold: true);
+        UiKit.Label(name + " Subtitle", card.Transform, subtitle, 24, UiKit.Top, new Vector2(0, 112), new Vector2(480, 34));
+        return group;
+    }
+
+    private static void Buttons(Image card, LocalGameManager lgm, params (string Name, string Caption, Color Color, string Method)[] buttons)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            UiKit.Button(b.Name, card.Transform, b.Caption, UiKit.Top, new Vector2(0, 190 + i * 80), new Vector2(340, 64), b.Color, lgm, b.Method);
+        }
+    }
+}

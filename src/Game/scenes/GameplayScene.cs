@@ -1,0 +1,104 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.ads;
+using Duoform.Game.level;
+using Duoform.Game.player;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>
+/// The gameplay scene "KeshAITestScene 1": the city in daylight, the hero, the enemy templates,
+/// the level controller with one mission per level, the in-game panels and the sound manager.
+/// </summary>
+internal static class GameplayScene
+{
+    public static void Build(Scene scene)
+    {
+        Daylight();
+        var city = CityBuilder.Build();
+        SoundRig.Build();
+
+        var hero = HeroRig.Build(city);
+        var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 500f;
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        cameraGo.Transform.Position = city.HeroStart + new Vector3(0f, 3.4f, -6.5f);
+        cameraGo.Transform.LookAt(city.HeroStart + new Vector3(0f, 1.6f, 4f));
+
+        var templates = EnemyRig.BuildTemplates(out _);
+
+        var controller = new GameObject("Level Controller");
+        var lgm = controller.AddComponent<LocalGameManager>();
+        var forms = controller.AddComponent<TransformerManager>();
+        forms.byDefaultState = PlayerState.car;
+        forms.car = hero.Root;
+        lgm.videoADhandler = controller.AddComponent<WatchVideoAdHandler>();
+        lgm.PlayerMaterials = hero.Materials;
+        lgm.PlayerMesh = hero.Root;
+
+        var hud = GameplayHud.Build(lgm);
+        lgm.enemCounter = hud.EnemyCounter;
+        lgm.TimeText = hud.TimeText;
+        lgm.customScenes = Missions(controller, city, templates, hero, hud);
+    }
+
+    private static void Daylight()
+    {
+        RenderSettings.AmbientColor = new Color(0.48f, 0.5f, 0.56f);
+        RenderSettings.SkyColor = new Color(0.3f, 0.55f, 0.9f);
+        RenderSettings.HorizonColor = new Color(0.78f, 0.86f, 0.94f);
+        RenderSettings.GroundColor = new Color(0.36f, 0.36f, 0.38f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.76f, 0.84f, 0.92f);
+        RenderSettings.FogStartDistance = 70f;
+        RenderSettings.FogEndDistance = 240f;
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.95f, 0.86f);
+        sun.Intensity = 1.15f;
+        sun.Transform.Rotation = Rotations.Euler(new Vector3(52f, -35f, 0f));
+    }
+
+    /// <summary>One mission object per level, inactive until the level controller starts the stored one.</summary>
+    private static MissionParent[] Missions(GameObject controller, CityBuilder.Layout city, GameObject[] templates, HeroRig hero, GameplayHud hud)
+    {
+        var spawnRoot = new GameObject("Spawn Points");
+        var points = new Transform[city.SpawnPoints.Count];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = new GameObject($"Spawn Point {i + 1}", spawnRoot.Transform);
+            p.Transform.Position = city.SpawnPoints[i];
+            p.Transform.LookAt(city.HeroStart with { Y = city.SpawnPoints[i].Y });
+            points[i] = p.Transform;
+        }
+
+        var missions = new MissionParent[LevelCatalog.Count];
+        for (int n = 1; n <= LevelCatalog.Count; n++)
+        {
+            var level = LevelCatalog.Levels[n - 1];
+            var go = new GameObject($"Mission {n}", controller.Transform);
+            go.SetActive(false);
+            var m = go.AddComponent<MissionManager>();
+            m.objectiveHeadingStart = $"LEVEL {n}: {level.Title.ToUpperInvariant()}";
+            m.objectiveHeadingEnd = "MISSION ACCOMPLISHED";
+            m.missionStartStatement = level.Start;
+            m.missionEndStatement = level.End;
+            m.translate = true;
+            m.translatePosition = hero.Start;
+            m.totalEnemiesToSpawn = level.EnemiesPerWave;
+            // Each level draws its spawn points from a different place in the ring, so the fights differ.
+            m.spawnPosition = Enumerable.Range(0, level.EnemiesPerWave).Select(i => points[(i * 2 + n - 1) % points.Length]).ToArray();
+            m.enemies = templates;
+            m.spawnWaves = level.Waves > 1;
+            m.totalWaves = level.Waves;
+            m.joystickEnable = true;
+            m.totalEnemies = hud.CounterText;
+            m.txt = hud.CounterValue;
+            missions[n - 1] = m;
+        }
+        return missions;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>The hero in character form: a primitive body whose torso takes the selected character's material.</summary>
+internal sealed class HeroRig
+{
+    public GameObject Root = null!;       // all set by Build
+    public SkinnedMeshRenderer Body = null!;
+    public Transform Muzzle = null!;
+    public Transform Start = null!;
+    public Material[] Materials = Array.Empty<Material>();
+
+    /// <summary>One body material per selectable character, indexed by the stored "CC".</summary>
+    public static Material[] CharacterMaterials() => new[]
+    {
+        new Material("Hero Navy", new Color(0.16f, 0.3f, 0.62f)) { Smoothness = 0.35f },
+        new Material("Hero Crimson", new Color(0.7f, 0.14f, 0.16f)) { Smoothness = 0.35f },
+        new Material("Hero Charcoal", new Color(0.16f, 0.17f, 0.2f)) { Smoothness = 0.5f },
+        new Material("Hero Gold", new Color(0.85f, 0.64f, 0.18f)) { Smoothness = 0.6f },
+    };
+
+    public static HeroRig Build(CityBuilder.Layout city)
+    {
+        var rig = new HeroRig { Materials = CharacterMaterials() };
+        var start = new GameObject("Hero Start");
+        start.Transform.SetPositionAndRotation(city.HeroStart, city.HeroFacing);
+        rig.Start = start.Transform;
+
+        var root = new GameObject("Hero") { Tag = "Player" };
+        root.Transform.SetPositionAndRotation(city.HeroStart, city.HeroFacing);
+        rig.Root = root;
+
+        var skin = new Material("Hero Skin", new Color(0.93f, 0.74f, 0.6f));
+        var dark = new Material("Hero Boots", new Color(0.12f, 0.12f, 0.14f));
+        var gunMetal = new Material("Hero Gun", new Color(0.2f, 0.21f, 0.24f)) { Smoothness = 0.7f };
+
+        var model = new GameObject("Hero Model", root.Transform);
+        rig.Body = Part<SkinnedMeshRenderer>(model, "Hero Body", Mesh.Capsule(), rig.Materials[0], new Vector3(0, 1.0f, 0), new Vector3(0.62f, 0.48f, 0.42f));
+        rig.Body.BlobShadow = true;
+        rig.Body.BlobShadowRadius = 0.55f;
+        Part<MeshRenderer>(model, "Hero Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
+        Part<MeshRenderer>(model, "Hero Hair", Mesh.Sphere(), dark, new Vector3(0, 1.76f, -0.03f), new Vector3(0.37f, 0.26f, 0.37f));
+        Part<MeshRenderer>(model, "Hero Left Arm", Mesh.Capsule(), rig.Materials[0], new Vector3(-0.4f, 1.12f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+        var rightArm = Part<MeshRenderer>(model, "Hero Right Arm", Mesh.Capsule(), rig.Materials[0], new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
+        rightArm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80f * Mathf.Deg2Rad);
+        Part<MeshRenderer>(model, "Hero Left Leg", Mesh.Capsule(), dark, new Vector3(-0.15f, 0.34f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        Part<MeshRenderer>(model, "Hero Right Leg", Mesh.Capsule(), dark, new Vector3(0.15f, 0.34f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        Part<MeshRenderer>(model, "Hero Gun", Mesh.Cube(), gunMetal, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
+
+        var muzzle = new GameObject("Hero Muzzle", root.Transform);
+        muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
+        rig.Muzzle = muzzle.Transform;
+        return rig;
+    }
+
+    internal static T Part<T>(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale) where T : MeshRenderer, new()
+    {
+        var go = new GameObject(name, parent.Transform);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<T>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return r;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Duoform.Game.scenes;
+
+/// <summary>The levels of the gameplay scene, in play order: what the menu lists and the missions are built from.</summary>
+public static class LevelCatalog
+{
+    /// <summary>One level: its title and banner texts, the enemies per wave, the waves.</summary>
+    public sealed record Level(string Title, string Brief, string Start, string End, int EnemiesPerWave, int Waves);
+
+    public static readonly IReadOnlyList<Level> Levels = new[]
+    {
+        new Level("Emerald Street", "Eliminate the Emerald gang on the block.",
+            "The Emerald gang has taken the block. Eliminate all of them!",
+            "The block is clear. Good work!", 4, 1),
+        new Level("Against the Clock", "Eliminate the gang before time runs out.",
+            "Eliminate the gang within three minutes!",
+            "Done with time to spare!", 6, 1),
+        new Level("Three Waves", "Survive and clear three waves.",
+            "They keep coming. Clear three waves!",
+            "All three waves cleared!", 4, 3),
+    };
+
+    public static int Count => Levels.Count;
+}

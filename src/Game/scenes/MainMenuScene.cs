@@ -1,0 +1,53 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>The "MainMenu" scene: the sound manager, a camera, and the level list.</summary>
+internal static class MainMenuScene
+{
+    public static void Build(Scene scene)
+    {
+        RenderSettings.ResetToDefaults();
+        SoundRig.Build();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.ClearColor = new Color(0.07f, 0.1f, 0.16f);
+
+        var canvas = UiKit.Canvas("MenuCanvas");
+        var root = canvas.Transform;
+        var menu = new GameObject("Level List Menu").AddComponent<LevelListMenu>();
+
+        UiKit.Box("Backdrop", root, UiKit.Center, Vector2.Zero, new Vector2(1280, 720), new Color(0.08f, 0.12f, 0.2f), 0f)
+            .RectTransform.Stretch();
+        UiKit.Box("Stripe", root, UiKit.Top, new Vector2(0, 150), new Vector2(1280, 6), UiKit.Emerald, 0f);
+        UiKit.Label("Title", root, "DUOFORM", 84, UiKit.Top, new Vector2(0, 80), new Vector2(900, 100), color: UiKit.Accent, bold: true);
+        UiKit.Label("Subtitle", root, "Choose a level", 30, UiKit.Top, new Vector2(0, 190), new Vector2(900, 40));
+
+        int n = LevelCatalog.Count;
+        float width = 330f, gap = 30f;
+        float x0 = -(n - 1) * (width + gap) * 0.5f;
+        menu.selection = UiKit.Box("Selection", root, UiKit.Center, new Vector2(x0, 20), new Vector2(width + 14, 274), UiKit.Accent, 20f);
+        menu.cards = new Button[n];
+        menu.lockLabels = new Text[n];
+        for (int i = 0; i < n; i++)
+        {
+            var level = LevelCatalog.Levels[i];
+            int number = i + 1;
+            var card = UiKit.Button($"Level {number} Button", root, "", UiKit.Center, new Vector2(x0 + i * (width + gap), 20),
+                new Vector2(width, 260), UiKit.PanelDark, e => e.Bind(menu, nameof(LevelListMenu.PlayLevel), number));
+            var t = card.Transform;
+            UiKit.Label("Number", t, $"LEVEL {i + 1}", 24, UiKit.Top, new Vector2(0, 34), new Vector2(300, 30), color: UiKit.Emerald, bold: true);
+            UiKit.Label("Name", t, level.Title, 32, UiKit.Top, new Vector2(0, 82), new Vector2(300, 40), bold: true);
+            UiKit.Label("Brief", t, level.Brief, 22, UiKit.Top, new Vector2(0, 150), new Vector2(290, 80));
+            menu.lockLabels[i] = UiKit.Label("Lock", t, "LOCKED", 26, UiKit.Top, new Vector2(0, 222), new Vector2(300, 34),
+                color: UiKit.Danger, bold: true);
+            menu.cards[i] = card;
+        }
+
+        UiKit.Button("Quit Button", root, "Quit", UiKit.Bottom, new Vector2(0, -70), new Vector2(220, 60), UiKit.ButtonGrey,
+            menu, nameof(LevelListMenu.QuitGame));
+        UiKit.Label("Hint", root, "Click a level, or pick with the arrow keys and press Enter (pad: D-pad and A)", 20,
+            UiKit.Bottom, new Vector2(0, -20), new Vector2(1200, 30), color: new Color(0.8f, 0.85f, 0.9f));
+    }
+}

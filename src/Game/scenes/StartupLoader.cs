@@ -1,0 +1,9 @@
+using Duoform.Engine;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>Scaffolding until the consent screen exists: loads "MainMenu" on the first frame.</summary>
+public sealed class StartupLoader : Component
+{
+    protected override void Start() => SceneManager.LoadScene(GameScenes.MainMenu);
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>Small builders for the game's UI: one look for panels, labels, buttons and bars.</summary>
+internal static class UiKit
+{
+    public static readonly Color PanelDark = new(0.05f, 0.07f, 0.11f, 0.82f);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    public static readonly Color Accent = new(1f, 0.78f, 0.18f);
+    public static readonly Color Emerald = new(0.15f, 0.85f, 0.45f);
+    public static readonly Color Danger = new(0.92f, 0.22f, 0.2f);
+    public static readonly Color ButtonBlue = new(0.16f, 0.45f, 0.86f);
+    public static readonly Color ButtonGreen = new(0.16f, 0.66f, 0.34f);
+    public static readonly Color ButtonGrey = new(0.32f, 0.36f, 0.42f);
+    public static readonly Color TextShadow = new(0f, 0f, 0f, 0.7f);
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 0f);
+    public static readonly Vector2 Bottom = new(0.5f, 1f);
+    public static readonly Vector2 TopLeft = new(0f, 0f);
+    public static readonly Vector2 TopRight = new(1f, 0f);
+
+    public static Canvas Canvas(string name, int sortOrder = 0)
+    {
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty rect over the whole parent: a group that is shown and hidden as one.</summary>
+    public static GameObject Group(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    public static Image Box(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float corner = 12f)
+    {
+        var go = new GameObject(name, parent);
+        var img = go.AddComponent<Image>();
+        img.RectTransform.Place(anchor, offset, size);
+        img.Color = color;
+        img.CornerRadius = corner;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A full-screen dimmer that also keeps clicks from reaching what is behind it.</summary>
+    public static Image Cover(string name, Transform parent, Color color)
+    {
+        var go = new GameObject(name, parent);
+        var img = go.AddComponent<Image>();
+        img.RectTransform.Stretch();
+        img.Color = color;
+        img.RaycastTarget = true;
+        return img;
+    }
+
+    public static Text Label(string name, Transform parent, string value, int size, Vector2 anchor, Vector2 offset, Vector2 box,
+        TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+    {
+        var go = new GameObject(name, parent);
+        var t = go.AddComponent<Text>();
+        t.RectTransform.Place(anchor, offset, box);
+        t.Value = value;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Color = color ?? Color.White;
+        t.Bold = bold;
+        t.ShadowColor = TextShadow;
+        t.ShadowOffset = new Vector2(2f, 2f);
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred caption; clicks call <paramref name="method"/> on <paramref name="target"/>.</summary>
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
+        Color color, Component target, string method, int fontSize = 28) =>
+        Button(name, parent, caption, anchor, offset, size, color, e => e.Bind(target, method), fontSize);
+
+    /// <summary>A rounded button; <paramref name="bind"/> binds its click event. An empty caption leaves the face bare.</summary>
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
+        Color color, Action<GameEvent> bind, int fontSize = 28)
+    {
+        var go = new GameObject(name, parent);
+        var img = go.AddComponent<Image>();
+        img.RectTransform.Place(anchor, offset, size);
+        img.Color = color;
+        img.CornerRadius = 14f;
+        img.RaycastTarget = true;
+        var button = go.AddComponent<Button>();
+        bind(button.OnClick);
+        if (caption.Length > 0) Label(name + " Label", go.Transform, caption, fontSize, Center, Vector2.Zero, size, bold: true);
+        return button;
+    }
+
+    /// <summary>A horizontal bar: a dark track with a coloured fill driven by a 0..1 slider, and a caption over it.</summary>
+    public static Slider Bar(string name, Transform parent, Vector2 anchor, Vector2 offset, Vector2 size, Color fill, string caption)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<RectTransform>().Place(anchor, offset, size);
+        var track = Box(name + " Track", go.Transform, Center, Vector2.Zero, size, new Color(0f, 0f, 0f, 0.6f), size.Y * 0.5f);
+        track.RectTransform.Stretch();
+        var area = Group(name + " Fill Area", track.Transform);
+        area.GetComponent<RectTransform>()!.Stretch(3f);
+        var fillImg = Box(name + " Fill", area.Transform, Center, Vector2.Zero, Vector2.Zero, fill, size.Y * 0.5f - 3f);
+        Label(name + " Caption", go.Transform, caption, (int)(size.Y * 0.7f), Center, Vector2.Zero, size - new Vector2(24f, 0f),
+            TextAnchor.MiddleLeft, bold: true);
+        var slider = go.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.FillRect = fillImg.RectTransform;
+        slider.Value = 1f;
+        return slider;
+    }
+}

@@ -1,0 +1,164 @@
+using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.level;
+using Duoform.Game.scenes;
+
+namespace Duoform.Game.Tests.scenes;
+
+/// <summary>The real scenes, built headless and played through their own paths.</summary>
+public sealed class GameplaySceneTests : GameTest
+{
+    public GameplaySceneTests() => GameScenes.Register();
+
+    private static void PlayLevel(int level)
+    {
+        Settings.SetInt(StoredKeys.CurrentScene, level);
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+    }
+
+    private static bool Shown(string name) => GameObject.Find(name) is { ActiveInHierarchy: true };
+
+    private static MissionManager Mission(int level) => (MissionManager)LocalGameManager.Instance.customScenes[level - 1];
+
+    private static List<GameObject> Enemies(int level) =>
+        Mission(level).Transform.Children.Select(t => t.GameObject).Where(g => g.IsAlive && g.ActiveSelf && g.CompareTag("Emerald")).ToList();
+
+    [Theory]
+    [InlineData(GameScenes.Startup)]
+    [InlineData(GameScenes.MainMenu)]
+    [InlineData(GameScenes.Gameplay)]
+    public void Scene_BuildsAndRunsHeadless_WithoutErrorsOrWarnings(string name)
+    {
+        Settings.SetInt(StoredKeys.CurrentScene, 1);
+        SceneManager.LoadSceneNow(name);
+        Seconds(3f);
+
+        Assert.Empty(Logs.Errors);
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void BuildList_HasStartupMenuAndGameplayInOrder_AndStartupGoesOnToTheMenu()
+    {
+        Assert.Equal(new[] { "Startup", "MainMenu", "KeshAITestScene 1" }, SceneManager.BuildList.Select(e => e.Name));
+
+        SceneManager.LoadSceneNow(0);
+        Frames(2);
+
+        Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void GameplayScene_HasTheLitCityHeroMissionsAndPanels()
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+
+        Assert.NotNull(Light.Sun);
+        Assert.NotNull(Camera.Main);
+        Assert.NotNull(NavGrid.Current);
+        var hero = GameObject.FindWithTag("Player");
+        Assert.NotNull(hero);
+        Assert.Equal(3, LocalGameManager.Instance.customScenes.Length);
+        foreach (var name in new[] { "Gameplay Panel", "Enemy Counter", "Countdown Text", "Pause Button", "Health Bar", "Stamina Bar" })
+            Assert.True(Shown(name), name + " is not shown in play");
+        foreach (var name in new[] { "Pause Panel", "Complete Panel", "Fail Panel", "Rate Panel" })
+            Assert.Null(GameObject.Find(name));
+        // The merged city keeps the draw list short.
+        Assert.InRange(Renderer.AllEnabled.Count, 20, 200);
+        Assert.True(NavGrid.Current!.IsWalkable(new System.Numerics.Vector3(-20f, 0f, 40f)), "a street is not walkable");
+        Assert.False(NavGrid.Current.IsWalkable(new System.Numerics.Vector3(-40f, 0f, 40f)), "a building is walkable");
+    }
+
+    [Fact]
+    public void Level1_PlayedThrough_ReachesCompletionPanelAndStoresProgress()
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+        Assert.Equal(4, Enemies(1).Count);
+        Assert.Equal("0/4", UIEvents.Find<Text>("Enemy Counter Text")!.Value);
+
+        var enemies = Enemies(1);
+        for (int i = 0; i < enemies.Count - 1; i++)
+        {
+            EngineObject.Destroy(enemies[i]);
+            Frames(2);
+            Assert.Equal($"{i + 1}/4", UIEvents.Find<Text>("Enemy Counter Text")!.Value);
+        }
+        EngineObject.Destroy(enemies[^1]);
+        Frames(2);
+        // The last elimination ends the mission: the counter goes, the banner types the end statement.
+        Assert.False(Shown("Enemy Counter Text"));
+        Assert.Equal("MISSION ACCOMPLISHED", UIEvents.Find<Text>("Objective Heading")!.Value);
+
+        Assert.True(StepUntil(() => Shown("Complete Panel"), 15f), "the completion panel never showed");
+        Assert.Equal(2, Settings.GetInt(StoredKeys.CurrentScene));
+        Assert.Equal(2, Settings.GetInt(StoredKeys.HighestLevel));
+        Assert.False(Shown("Fail Panel"));
+    }
+
+    [Fact]
+    public void Level2_FailsByTime_After180SecondsOfGameTime()
+    {
+        PlayLevel(2);
+        Seconds(1.2f);
+        Assert.False(Shown("Enemy Counter"));
+        Assert.True(Mission(2).GameObject.ActiveSelf);
+
+        Seconds(170f, 1f / 30f);
+        Assert.False(Shown("Fail Panel"));
+        Assert.StartsWith("00:", UIEvents.Find<Text>("Countdown Text")!.Value);
+
+        Assert.True(StepUntil(() => Shown("Fail Panel"), 12f, 1f / 30f), "the level never failed");
+        Assert.Equal(LevelFailReason.timeUp, LocalGameManager.Instance.levelFail);
+        Assert.Equal("00:00", GameObject.Find("Countdown Text") is null ? "00:00" : UIEvents.Find<Text>("Countdown Text")!.Value);
+        Assert.Equal("Time is up!", UIEvents.Find<Text>("Fail Panel Subtitle")!.Value);
+        Assert.Equal(LocalGameManager.StandStill, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Escape_PausesAndResumeButtonResumes()
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+
+        Input.Next.Keys[(int)Key.Escape] = true;
+        Frames(1);
+        Input.Next.Keys[(int)Key.Escape] = false;
+        Frames(1);
+
+        Assert.True(Shown("Pause Panel"));
+        Assert.False(Shown("Gameplay Panel"));
+        Assert.Equal(LocalGameManager.StandStill, Time.TimeScale);
+        Assert.Equal(0f, AudioListener.Volume);
+
+        Assert.True(UIEvents.Click("Resume Button"));
+        Frames(1);
+
+        Assert.False(Shown("Pause Panel"));
+        Assert.True(Shown("Gameplay Panel"));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, AudioListener.Volume);
+    }
+
+    [Fact]
+    public void PauseButtonThenEscape_PausesAndResumes_AndBackReturnsToTheMenuWhilePaused()
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+
+        Assert.True(UIEvents.Click("Pause Button"));
+        Frames(1);
+        Assert.True(Shown("Pause Panel"));
+
+        Input.Next.Keys[(int)Key.Escape] = true;
+        Frames(1);
+        Input.Next.Keys[(int)Key.Escape] = false;
+        Assert.True(Shown("Gameplay Panel"));
+
+        UIEvents.Click("Pause Button");
+        Frames(1);
+        Assert.True(UIEvents.Click("Back Button"));
+        Assert.True(StepUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 5f), "back never reached the menu");
+    }
+}
