@@ -42,7 +42,18 @@ public sealed class Rigidbody : Component
 
     public float AngularDrag { get => angularDrag; set { angularDrag = MathF.Max(0f, Collider.Finite(value, angularDrag)); Body?.ApplySettings(); } }
 
-    public bool UseGravity { get => useGravity; set { if (useGravity == value) return; useGravity = value; Body?.ApplySettings(); } }
+    /// <summary>Whether gravity pulls the body. Switching it wakes a sleeping body (a hovering hero falls at once).</summary>
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            if (useGravity == value) return;
+            useGravity = value;
+            Body?.ApplySettings();
+            Body?.WakeUp();
+        }
+    }
 
     /// <summary>A kinematic body follows its transform and ignores forces. Switchable at any time.</summary>
     public bool IsKinematic

@@ -77,6 +77,55 @@ public sealed class RigidbodyTests : EngineTest
     }
 
     [Fact]
+    public void Explosion_FallsOffWithDistance_NearerBodiesFlyFaster()
+    {
+        var bodies = new[] { 2f, 5f, 8f }.Select(x => PhysicsScene.Box(new Vector3(x, 0f, 0f), name: "B" + x)).ToArray();
+        foreach (var b in bodies) b.UseGravity = false;
+        Runtime.Step(Frame);
+        foreach (var b in bodies) b.AddExplosionForce(50f, Vector3.Zero, 10f, 0f, ForceMode.Impulse);
+        // Linear falloff to the nearest point of each box (0.5 nearer than its centre).
+        var expected = new[] { 50f * (1f - 1.5f / 10f), 50f * (1f - 4.5f / 10f), 50f * (1f - 7.5f / 10f) };
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            Assert.Equal(expected[i], bodies[i].Velocity.X, 2);
+            Assert.Equal(0f, bodies[i].Velocity.Y, 4);
+        }
+    }
+
+    [Fact]
+    public void Explosion_UpwardsModifier_LiftsABodyLevelWithTheCentre()
+    {
+        var box = PhysicsScene.Box(new Vector3(4f, 0f, 0f));
+        box.UseGravity = false;
+        Runtime.Step(Frame);
+        box.AddExplosionForce(10f, Vector3.Zero, 20f, 4f, ForceMode.VelocityChange);
+        // Pushed along the line from (0, -4, 0): 45 degrees up.
+        Assert.Equal(box.Velocity.X, box.Velocity.Y, 3);
+        Assert.True(box.Velocity.X > 0f);
+    }
+
+    [Fact]
+    public void Simulation_SameInputs_SamePosesBitForBit()
+    {
+        static List<(Vector3, Quaternion)> Run()
+        {
+            Runtime.Reset();
+            PhysicsScene.Ground();
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < 12; i++)
+                bodies.Add(PhysicsScene.Box(new Vector3(Rng.Range(-2f, 2f), 1f + i * 1.1f, Rng.Range(-2f, 2f)), name: "B" + i));
+            bodies[3].AddTorque(new Vector3(3f, 1f, 0f), ForceMode.VelocityChange);
+            bodies[7].AddExplosionForce(40f, Vector3.Zero, 30f, 1f, ForceMode.Impulse);
+            Seconds(3f);
+            return bodies.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+        Assert.Contains(first, p => MathF.Abs(p.Item2.W) < 0.999f); // the pile did tumble
+    }
+
+    [Fact]
     public void Explosion_OutsideRadius_DoesNothing()
     {
         var box = PhysicsScene.Box(new Vector3(30f, 0f, 0f));

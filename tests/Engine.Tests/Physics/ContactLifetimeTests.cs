@@ -1,0 +1,166 @@
+using Duoform.Tests;
+using System.Numerics;
+
+namespace Duoform.Engine.Tests;
+
+/// <summary>Contacts with bodies moved by code, bodies that sleep, and objects that leave the world mid-contact.</summary>
+public sealed class ContactLifetimeTests : EngineTest
+{
+    private static Rigidbody KinematicWalker(Vector3 start, float idleFirst = 0f)
+    {
+        Rigidbody rb = null!;
+        Runtime.Batch(() =>
+        {
+            var go = new GameObject("Walker");
+            go.Transform.Position = start;
+            go.AddComponent<CapsuleCollider>();
+            rb = go.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+        });
+        if (idleFirst > 0f) Seconds(idleFirst);
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)] // long enough at rest for the body to fall asleep first
+    public void Trigger_KinematicBodyMovedByItsTransform_EnterAndExitOnce(float idle)
+    {
+        var zone = PhysicsScene.TriggerBox<ContactRecorder>(Vector3.Zero, new Vector3(2f, 2f, 2f), "Zone");
+        var walker = KinematicWalker(new Vector3(-6f, 0f, 0f), idle);
+        var walkerRec = walker.GameObject.AddComponent<ContactRecorder>();
+        for (int i = 0; i < 120; i++)
+        {
+            walker.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            Runtime.Step(Frame);
+        }
+        Assert.Equal(new[] { "TriggerEnter Walker", "TriggerExit Walker" }, zone.Calls);
+        Assert.Equal(new[] { "TriggerEnter Zone", "TriggerExit Zone" }, walkerRec.Calls);
+        Assert.Equal(6f, walker.Position.X, 3);
+    }
+
+    [Fact]
+    public void Trigger_MovingTriggerSweepsOverRestingBody_EnterAndExitOnce()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f));
+        Seconds(3f);
+        Assert.True(box.IsSleeping);
+        var zone = PhysicsScene.TriggerBox<ContactRecorder>(new Vector3(-5f, 0.6f, 0f), new Vector3(1f, 0.8f, 1f), "Zone");
+        for (int i = 0; i < 100; i++)
+        {
+            zone.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            Runtime.Step(Frame);
+        }
+        Assert.Equal(new[] { "TriggerEnter Box", "TriggerExit Box" }, zone.Calls);
+    }
+
+    [Fact]
+    public void SleepingBody_GravitySwitchedBackOn_Falls()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box(new Vector3(0f, 5f, 0f));
+        box.UseGravity = false;
+        Seconds(3f);
+        Assert.True(box.IsSleeping);
+        box.UseGravity = true;
+        Seconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void SleepingBody_GroundDestroyedUnderIt_Falls()
+    {
+        var ground = PhysicsScene.Ground();
+        var box = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f));
+        Seconds(3f);
+        Assert.True(box.IsSleeping);
+        EngineObject.Destroy(ground);
+        Seconds(1f);
+        Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void SleepingBody_KinematicSwitchedOff_FallsFromWhereItWas()
+    {
+        var box = PhysicsScene.Box(new Vector3(0f, 5f, 0f));
+        box.IsKinematic = true;
+        Seconds(3f);
+        box.IsKinematic = false;
+        Seconds(0.5f);
+        Assert.True(box.Transform.Position.Y < 4f, $"box at {box.Transform.Position.Y}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Collision_OneSideLeavesTheWorld_OnlyTheOtherHearsTheExit(bool destroy)
+    {
+        var ground = PhysicsScene.Ground();
+        var groundRec = ground.AddComponent<ContactRecorder>();
+        var box = PhysicsScene.Box(new Vector3(0f, 0.6f, 0f));
+        var boxRec = box.GameObject.AddComponent<ContactRecorder>();
+        Seconds(1f);
+        if (destroy) EngineObject.Destroy(box.GameObject); else box.GameObject.SetActive(false);
+        Seconds(1f);
+        Assert.Equal(new[] { "CollisionEnter Box", "CollisionExit Box" }, groundRec.Calls);
+        Assert.Equal(new[] { "CollisionEnter Ground" }, boxRec.Calls);
+        Assert.DoesNotContain(Logs.Lines, l => l.Contains("Exception"));
+    }
+
+    [Fact]
+    public void Trigger_ReceiverDestroysItselfInEnter_NoFurtherCallsAndNoErrors()
+    {
+        var zone = PhysicsScene.TriggerBox<ContactRecorder>(Vector3.Zero, new Vector3(4f, 4f, 4f), "Zone");
+        var box = PhysicsScene.Box(Vector3.Zero);
+        box.UseGravity = false;
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        box.GameObject.AddComponent<DestroyOnEnter>();
+        Seconds(1f);
+        Assert.False(box.GameObject.IsAlive);
+        Assert.Equal(new[] { "TriggerEnter Zone" }, rec.Calls);
+        Assert.Equal(new[] { "TriggerEnter Box", "TriggerExit Box" }, zone.Calls);
+        Assert.DoesNotContain(Logs.Lines, l => l.Contains("Exception"));
+    }
+
+    [Fact]
+    public void Trigger_DisabledCollider_ZoneHearsExit_ReenabledEntersAgain()
+    {
+        var zone = PhysicsScene.TriggerBox<ContactRecorder>(Vector3.Zero, new Vector3(4f, 4f, 4f), "Zone");
+        var box = PhysicsScene.Box(Vector3.Zero);
+        box.UseGravity = false;
+        var collider = box.GetComponent<BoxCollider>()!;
+        Seconds(0.1f);
+        collider.Enabled = false;
+        Seconds(0.1f);
+        collider.Enabled = true;
+        Seconds(0.1f);
+        Assert.Equal(new[] { "TriggerEnter Box", "TriggerExit Box", "TriggerEnter Box" }, zone.Calls);
+    }
+
+    [Fact]
+    public void Trigger_ChildColliderOfABody_ReportsToTheColliderAndToTheBody()
+    {
+        var zone = PhysicsScene.TriggerBox<ContactRecorder>(new Vector3(0f, 5f, 0f), new Vector3(4f, 1f, 4f), "Zone");
+        ContactRecorder bodyRec = null!, childRec = null!;
+        Runtime.Batch(() =>
+        {
+            var root = new GameObject("Car");
+            root.Transform.Position = new Vector3(0f, 10f, 0f);
+            root.AddComponent<Rigidbody>();
+            bodyRec = root.AddComponent<ContactRecorder>();
+            var child = new GameObject("Bumper", root.Transform);
+            child.AddComponent<BoxCollider>();
+            childRec = child.AddComponent<ContactRecorder>();
+        });
+        Seconds(2f);
+        Assert.Equal(new[] { "TriggerEnter Bumper", "TriggerExit Bumper" }, zone.Calls);
+        Assert.Equal(new[] { "TriggerEnter Zone", "TriggerExit Zone" }, childRec.Calls);
+        Assert.Equal(new[] { "TriggerEnter Zone", "TriggerExit Zone" }, bodyRec.Calls);
+    }
+
+    private sealed class DestroyOnEnter : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => EngineObject.Destroy(GameObject);
+    }
+}
