@@ -21,6 +21,8 @@ public sealed class NavGrid
     private int _w, _h;
     private bool[] _walkable = Array.Empty<bool>();
     private float[] _height = Array.Empty<float>();
+    // Connected walkable areas: a goal in another area than the start is unreachable without a search.
+    private int[] _region = Array.Empty<int>();
     private bool _built;
 
     // A* working sets, reused by every query.
@@ -100,6 +102,40 @@ public sealed class NavGrid
                 _height[i] = ground;
                 _walkable[i] = !Blocked(world, c.X, c.Z, ground, candidates);
             }
+        LabelRegions();
+    }
+
+    // Diagonal steps need both side cells free, so four-way connection gives the same areas as the search.
+    private void LabelRegions()
+    {
+        int n = _w * _h;
+        _region = new int[n];
+        var queue = _heap; // free until the first query
+        int label = 0;
+        for (int seed = 0; seed < n; seed++)
+        {
+            if (!_walkable[seed] || _region[seed] != 0) continue;
+            label++;
+            int head = 0, tail = 0;
+            queue[tail++] = seed;
+            _region[seed] = label;
+            while (head < tail)
+            {
+                int c = queue[head++];
+                int x = c % _w, z = c / _w;
+                if (x > 0) Visit(c - 1);
+                if (x < _w - 1) Visit(c + 1);
+                if (z > 0) Visit(c - _w);
+                if (z < _h - 1) Visit(c + _w);
+            }
+
+            void Visit(int i)
+            {
+                if (!_walkable[i] || _region[i] != 0) return;
+                _region[i] = label;
+                queue[tail++] = i;
+            }
+        }
     }
 
     // An obstacle is a static, solid collider (not ground) in the column above the cell that an agent fills.
@@ -120,6 +156,8 @@ public sealed class NavGrid
             if (p is not RigidBodyShape shape || !world.TryGetCollider(shape, out var c)) continue;
             if (c.IsTrigger || (s.ObstacleLayers & (1 << c.GameObject.Layer)) == 0) continue;
             if (c.Body!.J.MotionType != MotionType.Static) continue;
+            // Agents standing still at build time are not part of the city.
+            if (c.GetComponentInParent<NavMeshAgent>(includeInactive: true) is not null) continue;
             if ((s.GroundLayers & (1 << c.GameObject.Layer)) != 0)
             {
                 // Ground counts as an obstacle only where it rises above the step height (a kerb is fine, a wall is not).
@@ -235,7 +273,8 @@ public sealed class NavGrid
         while (guard-- > 0)
         {
             if (!_walkable[z * _w + x]) return false;
-            if (x == tx && z == tz) return true;
+            // Done once the segment ends in this cell (an end on a cell's edge does not enter the next).
+            if (x == tx && z == tz || MathF.Min(tMaxX, tMaxZ) >= 1f - 1e-6f) return true;
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
                 // Through a corner: both side cells must be free too.
@@ -255,42 +294,114 @@ public sealed class NavGrid
     /// <summary>
     /// Finds a walkable path from <paramref name="from"/> to <paramref name="to"/> (each first moved to the
     /// nearest walkable cell) and writes its corners, start to end, into <paramref name="result"/>.
-    /// False, with <paramref name="result"/> empty, when no path exists.
+    /// False, with <paramref name="result"/> empty, when no complete path exists.
     /// </summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> result)
+    {
+        if (CalculatePath(from, to, result) == NavMeshPathStatus.PathComplete) return true;
+        result.Clear();
+        return false;
+    }
+
+    /// <summary>
+    /// Like <see cref="FindPath"/>, but when <paramref name="to"/> cannot be reached (walled off, on a roof)
+    /// the path leads to the reachable point nearest to it and the result is
+    /// <see cref="NavMeshPathStatus.PathPartial"/>. <see cref="NavMeshPathStatus.PathInvalid"/> (empty
+    /// <paramref name="result"/>) when <paramref name="from"/> is off the grid.
+    /// </summary>
+    public NavMeshPathStatus CalculatePath(Vector3 from, Vector3 to, List<Vector3> result)
     {
         ArgumentNullException.ThrowIfNull(result);
         result.Clear();
         EnsureBuilt();
-        if (!IsFinite(from) || !IsFinite(to)) return false;
+        if (!IsFinite(from) || !IsFinite(to)) return NavMeshPathStatus.PathInvalid;
         float snap = _s.CellSize * 4f;
-        if (!NearestWalkable(from, snap, out int start) || !NearestWalkable(to, snap, out int goal)) return false;
+        if (!NearestWalkable(from, snap, out int start)) return NavMeshPathStatus.PathInvalid;
+        var status = NavMeshPathStatus.PathComplete;
+        if (!NearestWalkable(to, snap, out int goal) || _region[goal] != _region[start])
+        {
+            goal = NearestInRegion(to, _region[start]);
+            status = NavMeshPathStatus.PathPartial;
+        }
         var startPoint = IsWalkable(from) ? new Vector3(from.X, _height[start], from.Z) : CellPoint(start);
-        var goalPoint = IsWalkable(to) ? new Vector3(to.X, _height[goal], to.Z) : CellPoint(goal);
+        var goalPoint = status == NavMeshPathStatus.PathComplete && IsWalkable(to) ? new Vector3(to.X, _height[goal], to.Z) : CellPoint(goal);
         if (start == goal || Clear(startPoint, goalPoint))
         {
             result.Add(startPoint);
             result.Add(goalPoint);
-            return true;
+            return status;
         }
-        if (!AStar(start, goal)) return false;
+        // Same area, so the search always arrives; the check guards a grid rebuilt under us.
+        if (!AStar(start, goal)) return NavMeshPathStatus.PathInvalid;
         _cells.Clear();
         for (int c = goal; c != start; c = _parent[c]) _cells.Add(c);
         _cells.Add(start);
         _cells.Reverse();
-        // Keep only the corners: skip every cell the previous corner can see past.
+        // Keep only the corners: skip every cell the previous corner can see past. The ends are the
+        // exact start and goal points, not their cells' centres, so sight is checked to those.
         result.Add(startPoint);
         var anchor = startPoint;
-        for (int i = 1; i < _cells.Count; i++)
+        int last = _cells.Count - 1;
+        for (int i = 1; i < last; i++)
         {
-            var next = i == _cells.Count - 1 ? goalPoint : CellPoint(_cells[i + 1]);
-            if (i < _cells.Count - 1 && Clear(anchor, next)) continue;
-            var corner = i == _cells.Count - 1 ? goalPoint : CellPoint(_cells[i]);
-            result.Add(corner);
-            anchor = corner;
+            var next = i + 1 == last ? goalPoint : CellPoint(_cells[i + 1]);
+            if (Clear(anchor, next)) continue;
+            anchor = CellPoint(_cells[i]);
+            result.Add(anchor);
         }
-        if (result[^1] != goalPoint) result.Add(goalPoint);
-        return true;
+        result.Add(goalPoint);
+        return status;
+    }
+
+    /// <summary>The cell of <paramref name="region"/> nearest to <paramref name="p"/> (rings outward from it).</summary>
+    private int NearestInRegion(Vector3 p, int region)
+    {
+        float fx = (p.X - _s.Min.X) / _s.CellSize - 0.5f, fz = (p.Z - _s.Min.Z) / _s.CellSize - 0.5f;
+        int cx = Math.Clamp((int)MathF.Round(fx), 0, _w - 1), cz = Math.Clamp((int)MathF.Round(fz), 0, _h - 1);
+        int best = -1;
+        float bestD = float.MaxValue;
+        int maxRing = Math.Max(_w, _h);
+        for (int r = 0; r <= maxRing; r++)
+        {
+            // A ring r cells out is at least r - 1 cells from p, so stop once the best is nearer.
+            if (best >= 0 && (r - 1) * (r - 1) > bestD) break;
+            int x0 = cx - r, x1 = cx + r, z0 = cz - r, z1 = cz + r;
+            for (int z = Math.Max(z0, 0); z <= Math.Min(z1, _h - 1); z++)
+            {
+                bool edgeRow = z == z0 || z == z1;
+                for (int x = Math.Max(x0, 0); x <= Math.Min(x1, _w - 1); x++)
+                {
+                    if (!edgeRow && x != x0 && x != x1) { x = x1 - 1; continue; }
+                    int i = z * _w + x;
+                    if (_region[i] != region) continue;
+                    float dx = x - fx, dz = z - fz;
+                    float d = dx * dx + dz * dz;
+                    if (d < bestD) { bestD = d; best = i; }
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The index of the cell under <paramref name="position"/>, or −1 off the grid.</summary>
+    internal int CellIndex(Vector3 position)
+    {
+        EnsureBuilt();
+        return IsFinite(position) && CellOf(position, out int x, out int z) ? z * _w + x : -1;
+    }
+
+    /// <summary>Whether cell (<paramref name="x"/>, <paramref name="z"/>) can be walked (false off the grid). For debug views.</summary>
+    public bool IsCellWalkable(int x, int z)
+    {
+        EnsureBuilt();
+        return InGrid(x, z) && _walkable[z * _w + x];
+    }
+
+    /// <summary>The centre of cell (<paramref name="x"/>, <paramref name="z"/>) on its ground. For debug views.</summary>
+    public Vector3 CellCenter(int x, int z)
+    {
+        EnsureBuilt();
+        return CellCentre(x, z, InGrid(x, z) ? _height[z * _w + x] : _s.PlaneHeight);
     }
 
     private bool AStar(int start, int goal)

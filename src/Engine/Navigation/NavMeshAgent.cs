@@ -38,6 +38,9 @@ public sealed class NavMeshAgent : Component
     [NonSerialized] internal Vector3 SurfacePosition;
     [NonSerialized] internal bool Placed;
     [NonSerialized] internal int PathGoalCell = -1;
+    [NonSerialized] internal NavMeshPathStatus Status = NavMeshPathStatus.PathInvalid;
+    // Where the agent last put its transform; a different position means code moved it.
+    [NonSerialized] internal Vector3 WrittenPosition;
 
     /// <summary>Where the agent is heading; setting it is <see cref="SetDestination"/>.</summary>
     public Vector3 Destination
@@ -55,6 +58,17 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         if (_hasDestination && _destination == target && (HasPath || Pending)) return true;
+        // A chased target that stays in the goal's cell moves the path's end instead of planning again.
+        if (_hasDestination && HasPath && NavGrid.Current is { } grid && PathGoalCell >= 0 && grid.CellIndex(target) == PathGoalCell)
+        {
+            _destination = target;
+            if (Status == NavMeshPathStatus.PathComplete && grid.IsWalkable(target))
+            {
+                Corners[^1] = new Vector3(target.X, grid.GroundHeight(target), target.Z);
+                if (NextCorner >= Corners.Count) NextCorner = Corners.Count - 1;
+            }
+            return true;
+        }
         _destination = target;
         _hasDestination = true;
         Pending = true;
@@ -64,6 +78,12 @@ public sealed class NavMeshAgent : Component
 
     public bool HasPath => Corners.Count > 0 && !Pending;
     public bool PathPending => Pending;
+
+    /// <summary>Whether the current path reaches the destination, ends short of it, or there is none.</summary>
+    public NavMeshPathStatus PathStatus => Pending ? NavMeshPathStatus.PathInvalid : Status;
+
+    /// <summary>Index in <see cref="PathCorners"/> of the corner being walked to (the count once arrived).</summary>
+    public int CurrentCornerIndex => NextCorner;
 
     /// <summary>The corners of the current path, start to end.</summary>
     public IReadOnlyList<Vector3> PathCorners => Corners;
@@ -101,6 +121,7 @@ public sealed class NavMeshAgent : Component
         Pending = false;
         _hasDestination = false;
         PathGoalCell = -1;
+        Status = NavMeshPathStatus.PathInvalid;
     }
 
     public Vector3 Velocity { get => _velocity; set => _velocity = Collider.Finite(value); }
@@ -124,7 +145,7 @@ public sealed class NavMeshAgent : Component
         Placed = true;
         _velocity = Vector3.Zero;
         ResetPath();
-        Transform.Position = surface + new Vector3(0f, BaseOffset, 0f);
+        Transform.Position = WrittenPosition = surface + new Vector3(0f, BaseOffset, 0f);
         return ok;
     }
 

@@ -54,13 +54,19 @@ internal sealed class NavigationSystem : IFrameSystem
         }
     }
 
-    private static void Place(NavMeshAgent a, NavGrid? grid)
+    private void Place(NavMeshAgent a, NavGrid? grid)
     {
-        if (a.Placed) return;
+        if (a.Placed)
+        {
+            // Code moved the transform (a spawner, a respawn): stand where it was put and plan from there.
+            if (!a.UpdatePosition || Vector3.DistanceSquared(a.Transform.Position, a.WrittenPosition) < 1e-8f) return;
+            if (a.HasDestinationInternal) { a.Pending = true; Request(a); }
+        }
         a.Placed = true;
         var p = a.Transform.Position - new Vector3(0f, a.BaseOffset, 0f);
         if (grid is not null && grid.SamplePosition(p, out var s, grid.CellSize * 4f)) p = s;
         a.SurfacePosition = p;
+        a.WrittenPosition = a.Transform.Position;
     }
 
     private void Plan(NavGrid? grid)
@@ -74,18 +80,22 @@ internal sealed class NavigationSystem : IFrameSystem
             a.Pending = false;
             a.NextCorner = 0;
             a.Corners.Clear();
+            a.PathGoalCell = -1;
             if (grid is null)
             {
                 if (!_warnedNoGrid) { _warnedNoGrid = true; Log.Warning("NavMeshAgent: no NavGrid is built; agents walk straight to their destinations."); }
                 a.Corners.Add(a.SurfacePosition);
                 a.Corners.Add(a.DestinationInternal);
                 a.NextCorner = 1;
+                a.Status = NavMeshPathStatus.PathComplete;
                 continue;
             }
-            if (grid.FindPath(a.SurfacePosition, a.DestinationInternal, _path) && _path.Count > 0)
+            a.Status = grid.CalculatePath(a.SurfacePosition, a.DestinationInternal, _path);
+            if (_path.Count > 0)
             {
                 a.Corners.AddRange(_path);
                 a.NextCorner = a.Corners.Count > 1 ? 1 : 0;
+                a.PathGoalCell = grid.CellIndex(a.DestinationInternal);
             }
         }
     }
@@ -123,9 +133,12 @@ internal sealed class NavigationSystem : IFrameSystem
             }
         }
         var v = a.IsStopped ? Vector3.Zero : Mathf.MoveTowards(a.Velocity, desired, MathF.Max(a.Acceleration, 0f) * dt);
-        if (a.SeparationWeight > 0f && !a.IsStopped) v += Separation(a, pos) * a.SeparationWeight;
         v.Y = 0f;
-        var next = pos + v * dt;
+        // The push apart moves the agent but is not kept in its velocity, so it cannot build up.
+        var move = v;
+        if (a.SeparationWeight > 0f && !a.IsStopped) move += Separation(a, pos) * a.SeparationWeight;
+        move.Y = 0f;
+        var next = pos + move * dt;
         if (grid is not null)
         {
             // Slide along the edge of the walkable area instead of leaving it.
@@ -134,14 +147,16 @@ internal sealed class NavigationSystem : IFrameSystem
                 var xOnly = new Vector3(next.X, pos.Y, pos.Z);
                 var zOnly = new Vector3(pos.X, pos.Y, next.Z);
                 next = grid.IsWalkable(xOnly) ? xOnly : grid.IsWalkable(zOnly) ? zOnly : pos;
-                v = (next - pos) / dt;
+                // Keep only the part of the velocity that the edge lets through.
+                if (next.X == pos.X) v.X = 0f;
+                if (next.Z == pos.Z) v.Z = 0f;
             }
             next.Y = grid.GroundHeight(next);
         }
         else if (a.NextCorner < a.Corners.Count) next.Y = pos.Y + (a.Corners[a.NextCorner].Y - pos.Y) * MathF.Min(1f, dt * 4f);
         a.SurfacePosition = next;
         a.SetVelocityInternal(v, desired);
-        if (a.UpdatePosition) a.Transform.Position = next + new Vector3(0f, a.BaseOffset, 0f);
+        if (a.UpdatePosition) a.Transform.Position = a.WrittenPosition = next + new Vector3(0f, a.BaseOffset, 0f);
         if (a.UpdateRotation)
         {
             var face = desired.LengthSquared() > 1e-4f ? desired : v;
