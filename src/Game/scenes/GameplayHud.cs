@@ -56,6 +56,7 @@ internal sealed class GameplayHud
         UiKit.Box("H", x, UiKit.Center, Vector2.Zero, new Vector2(22, 3), white, 1f);
         UiKit.Box("V", x, UiKit.Center, Vector2.Zero, new Vector2(3, 22), white, 1f);
 
+        UiKit.Box("Controls Hint Back", p, UiKit.Bottom, new Vector2(0, -18), new Vector2(860, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
         UiKit.Label("Controls Hint", p, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   Esc pause", 18,
             UiKit.Bottom, new Vector2(0, -18), new Vector2(1200, 26), color: new Color(1f, 1f, 1f, 0.8f));
 

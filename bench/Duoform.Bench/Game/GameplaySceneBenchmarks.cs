@@ -1,0 +1,50 @@
+using BenchmarkDotNet.Attributes;
+using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.scenes;
+
+namespace Duoform.Bench.Game;
+
+/// <summary>
+/// The real gameplay scene, headless: one frame of level 3 with its first wave on the streets
+/// (city colliders, walk grid, enemies, HUD and level controller all running), and the scene's
+/// build including the walk grid.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class GameplaySceneBenchmarks
+{
+    private static void Fresh()
+    {
+        Log.ToConsole = false;
+        Runtime.Reset();
+        SceneManager.ClearBuildList();
+        Settings.OpenInMemory();
+        GameScenes.Register();
+        Settings.SetInt(StoredKeys.CurrentScene, 3);
+    }
+
+    [GlobalSetup(Target = nameof(GameplayFrame))]
+    public void SetupFrame()
+    {
+        Fresh();
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        Runtime.StepSeconds(3f, 1f / 60f);
+    }
+
+    /// <summary>One 60 fps frame of play.</summary>
+    [Benchmark]
+    public void GameplayFrame() => Runtime.Step(1f / 60f);
+
+    [GlobalSetup(Target = nameof(BuildScene))]
+    public void SetupBuild() => Fresh();
+
+    /// <summary>Loading the scene and its first frame (city meshes, colliders, walk grid).</summary>
+    [Benchmark]
+    public void BuildScene()
+    {
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        Runtime.Step(1f / 60f);
+        NavGrid.Current!.IsWalkable(default);
+    }
+}
