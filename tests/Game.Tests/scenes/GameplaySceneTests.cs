@@ -161,4 +161,39 @@ public sealed class GameplaySceneTests : GameTest
         Assert.True(UIEvents.Click("Back Button"));
         Assert.True(StepUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 5f), "back never reached the menu");
     }
+
+    [Theory]
+    [InlineData(0, "Hero Navy", false)]
+    [InlineData(2, "Hero Charcoal", false)]
+    [InlineData(9, "Hero Navy", true)]
+    [InlineData(-1, "Hero Navy", true)]
+    public void StoredCharacter_DressesTheHeroBody_AndUnknownOnesKeepTheDefault(int cc, string material, bool warned)
+    {
+        Settings.SetInt(StoredKeys.CC, cc);
+        PlayLevel(1);
+        Frames(1);
+
+        var body = GameObject.FindWithTag("Player")!.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Equal(material, body.SharedMaterial!.Name);
+        Assert.Equal(warned, Logs.Contains("keeping the default look"));
+    }
+
+    [Fact]
+    public void RestartButton_OnTheFailPanel_PlaysTheSameLevelAgain()
+    {
+        PlayLevel(3);
+        Seconds(1.2f);
+        LocalGameManager.Instance.Fail(LevelFailReason.healthDown);
+        Frames(1);
+        Assert.Equal("You were taken down!", UIEvents.Find<Text>("Fail Panel Subtitle")!.Value);
+
+        Assert.True(UIEvents.Click("Restart Button"));
+        Frames(1);
+        Assert.Equal(1f, Time.TimeScale);
+        Seconds(1.2f);
+
+        Assert.False(Shown("Fail Panel"));
+        Assert.True(Mission(3).GameObject.ActiveSelf);
+        Assert.Equal(3, Settings.GetInt(StoredKeys.CurrentScene));
+    }
 }
