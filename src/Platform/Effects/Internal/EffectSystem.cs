@@ -1,0 +1,53 @@
+using Duoform.Engine;
+
+namespace Duoform.Platform.Effects;
+
+/// <summary>Advances every playing effect once per frame (tween step) and returns finished ones to their pools.</summary>
+internal sealed class EffectSystem : IFrameSystem
+{
+    private static EffectSystem? _instance;
+    private readonly List<PooledEffect> _live = new(128);
+    private bool _disposed;
+
+    public static EffectSystem Instance
+    {
+        get
+        {
+            if (_instance is { _disposed: false } s) return s;
+            _instance = new EffectSystem();
+            Runtime.AddSystem(_instance);
+            return _instance;
+        }
+    }
+
+    public int Order => 45;
+
+    public int Count => _live.Count;
+
+    public void Add(PooledEffect fx) => _live.Add(fx);
+
+    void IFrameSystem.AfterUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            var fx = _live[i];
+            bool keep;
+            try { keep = fx.IsAlive && fx.Playing && fx.Tick(dt); }
+            catch (Exception e) { Log.Error($"Effect '{fx.Name}' threw {e.GetType().Name}: {e.Message}; it was stopped."); keep = false; }
+            if (keep) continue;
+            int last = _live.Count - 1;
+            _live[i] = _live[last];
+            _live.RemoveAt(last);
+            if (fx.IsAlive && fx.Playing) fx.GetComponent<PooledObject>()?.Despawn();
+        }
+    }
+
+    void IFrameSystem.Reset()
+    {
+        _disposed = true;
+        _live.Clear();
+        if (_instance == this) _instance = null;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Platform.Agents;
+
+namespace Duoform.Platform.Weapons;
+
+/// <summary>
+/// Where shots land and who is hurt by them. An agent takes damage through
+/// <see cref="NpcAgent.Damage(float, AttackerKind)"/>; anything else is sent the message
+/// "ApplyDamage" with a whole number (no receiver needed), to the object of its rigid body if it has
+/// one, else to the object of the collider that was hit.
+/// </summary>
+public static class Hits
+{
+    public const string ApplyDamageMessage = "ApplyDamage";
+
+    /// <summary>Ray casts pass through at most this many skipped colliders before giving up.</summary>
+    private const int MaxSkips = 6;
+
+    /// <summary>The object that hears "ApplyDamage" for a hit on <paramref name="collider"/>.</summary>
+    public static GameObject ReceiverOf(Collider collider) =>
+        collider.AttachedRigidbody is { } rb ? rb.GameObject : collider.GameObject;
+
+    /// <summary>The agent a collider belongs to (on its object or above it), or null.</summary>
+    public static NpcAgent? AgentOf(Collider collider) => collider.GetComponentInParent<NpcAgent>();
+
+    /// <summary>The whole amount carried by "ApplyDamage": rounded, at least 1 for any real damage.</summary>
+    public static int ToMessageAmount(float amount) =>
+        !float.IsFinite(amount) || amount <= 0f ? 0 : Math.Max(1, (int)MathF.Round(MathF.Min(amount, int.MaxValue / 2f), MidpointRounding.AwayFromZero));
+
+    /// <summary>Damages whatever <paramref name="collider"/> belongs to.</summary>
+    public static void Deal(Collider collider, float amount, AttackerKind kind, Transform? source = null)
+    {
+        if (!EngineObject.Alive(collider)) return;
+        var agent = AgentOf(collider);
+        if (agent is not null) { agent.Damage(amount, kind, source); return; }
+        Send(ReceiverOf(collider), amount);
+    }
+
+    /// <summary>Damages <paramref name="target"/>: its agent if it is one, else "ApplyDamage" to the object itself.</summary>
+    public static void Deal(GameObject target, float amount, AttackerKind kind, Transform? source = null)
+    {
+        if (!EngineObject.Alive(target)) return;
+        var agent = target.GetComponentInParent<NpcAgent>();
+        if (agent is not null) { agent.Damage(amount, kind, source); return; }
+        Send(target, amount);
+    }
+
+    private static void Send(GameObject receiver, float amount)
+    {
+        int whole = ToMessageAmount(amount);
+        if (whole > 0) receiver.SendMessage(ApplyDamageMessage, whole);
+    }
+
+    /// <summary>
+    /// The nearest solid collider along a ray, passing through the colliders of <paramref name="ignore"/>
+    /// (the shooter) and triggers.
+    /// </summary>
+    public static bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Transform? ignore, out RaycastHit hit) =>
+        Cast(origin, direction, maxDistance, layerMask, ignore, -1, out hit);
+
+    /// <summary>As <see cref="Cast(Vector3, Vector3, float, int, Transform?, out RaycastHit)"/>, also passing through live agents of faction <paramref name="passFaction"/> (−1: none).</summary>
+    internal static bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Transform? ignore, int passFaction, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!float.IsFinite(len) || len < 1e-6f || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        float travelled = 0f;
+        var from = origin;
+        for (int i = 0; i <= MaxSkips; i++)
+        {
+            float left = maxDistance - travelled;
+            if (left <= 0f) return false;
+            if (!Physics.Raycast(from, dir, out hit, left, layerMask, QueryTriggerInteraction.Ignore)) return false;
+            if (!Skip(hit.Collider, ignore, passFaction))
+            {
+                hit.Distance += travelled;
+                return true;
+            }
+            // Restart just inside the skipped collider: a ray that starts inside a collider does not hit it.
+            float step = hit.Distance + 0.02f;
+            from += dir * step;
+            travelled += step;
+        }
+        hit = default;
+        return false;
+    }
+
+    private static bool Skip(Collider c, Transform? ignore, int passFaction)
+    {
+        if (ignore is not null && c.Transform.IsChildOf(ignore)) return true;
+        if (passFaction < 0) return false;
+        var agent = AgentOf(c);
+        return agent is not null && (int)agent.faction == passFaction;
+    }
+
+    /// <summary>A direction within <paramref name="degrees"/> of <paramref name="forward"/>, drawn from <see cref="Rng"/>.</summary>
+    public static Vector3 Spread(Vector3 forward, float degrees)
+    {
+        var f = Mathf.NormalizedOrZero(forward);
+        if (f == Vector3.Zero) f = Vector3.UnitZ;
+        if (!(degrees > 0f) || !float.IsFinite(degrees)) return f;
+        float theta = MathF.Min(degrees, 89f) * Mathf.Deg2Rad * MathF.Sqrt(Rng.Value);
+        float phi = Rng.Range(0f, MathF.PI * 2f);
+        var side = MathF.Abs(f.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f)) : Vector3.UnitX;
+        var up = Vector3.Cross(f, side);
+        var offset = (side * MathF.Cos(phi) + up * MathF.Sin(phi)) * MathF.Sin(theta);
+        return Vector3.Normalize(f * MathF.Cos(theta) + offset);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Platform.Weapons;
+
+/// <summary>
+/// Moves every projectile once per frame, in the tween step: first every cast, then every impact
+/// and move, so the physics queries of one frame see one set of poses (moving between casts
+/// would make each query sync the world again).
+/// </summary>
+internal sealed class ProjectileSystem : IFrameSystem
+{
+    private static ProjectileSystem? _instance;
+    private readonly List<Projectile> _live = new(256);
+    private RaycastHit[] _hits = new RaycastHit[256];
+    private bool[] _hit = new bool[256];
+    private bool _disposed;
+
+    public static ProjectileSystem Instance
+    {
+        get
+        {
+            if (_instance is { _disposed: false } s) return s;
+            _instance = new ProjectileSystem();
+            Runtime.AddSystem(_instance);
+            return _instance;
+        }
+    }
+
+    public int Order => 40;
+
+    public int Count => _live.Count;
+
+    public void Add(Projectile p) => _live.Add(p);
+
+    void IFrameSystem.AfterUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f || _live.Count == 0) return;
+        int n = _live.Count;
+        if (_hits.Length < n)
+        {
+            Array.Resize(ref _hits, n * 2);
+            Array.Resize(ref _hit, n * 2);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var p = _live[i];
+            _hit[i] = false;
+            if (!p.IsAlive || !p.Flying) continue;
+            ref var s = ref p.Shot;
+            var step = s.Velocity * dt;
+            float len = step.Length();
+            _hit[i] = len > 0f && Hits.Cast(p.Transform.Position, step, len, s.HitMask, s.Ignore, s.PassFaction, out _hits[i]);
+        }
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var p = _live[i];
+            bool done;
+            try { done = Advance(p, _hit[i], in _hits[i], dt); }
+            catch (Exception e)
+            {
+                Log.Error($"Projectile '{p.Name}' threw {e.GetType().Name}: {e.Message}; it was removed.");
+                done = true;
+            }
+            _hits[i] = default;
+            if (!done) continue;
+            int last = _live.Count - 1;
+            _live[i] = _live[last];
+            _live.RemoveAt(last);
+            if (p.IsAlive && p.Flying) p.GetComponent<Effects.PooledObject>()?.Despawn();
+        }
+    }
+
+    // True when the flight is over.
+    private static bool Advance(Projectile p, bool hit, in RaycastHit h, float dt)
+    {
+        if (!p.IsAlive || !p.Flying) return true;
+        ref var s = ref p.Shot;
+        if (hit)
+        {
+            if (s.ExplosionRadius > 0f)
+            {
+                var back = Mathf.NormalizedOrZero(s.Velocity) * 0.1f;
+                Explosions.Explode(h.Point - back, s.ExplosionRadius, s.Damage, s.ExplosionForce, s.UpwardsModifier, s.Ignore, s.Kind, s.Source);
+            }
+            else
+            {
+                Hits.Deal(h.Collider, s.Damage, s.Kind, s.Source);
+                Effects.EffectPool.ImpactSpark(h.Point, h.Normal);
+            }
+            return true;
+        }
+        p.Age += dt;
+        if (p.Age >= s.Lifetime)
+        {
+            if (s.ExplosionRadius > 0f)
+                Explosions.Explode(p.Transform.Position, s.ExplosionRadius, s.Damage, s.ExplosionForce, s.UpwardsModifier, s.Ignore, s.Kind, s.Source);
+            return true;
+        }
+        p.Transform.Position += s.Velocity * dt;
+        return false;
+    }
+
+    void IFrameSystem.Reset()
+    {
+        _disposed = true;
+        _live.Clear();
+        if (_instance == this) _instance = null;
+    }
+}
