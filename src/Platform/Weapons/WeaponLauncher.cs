@@ -6,7 +6,7 @@ namespace Duoform.Platform.Weapons;
 /// The weapon controller: a list of weapons, one of them current, fired by <see cref="Launch"/> at
 /// the current weapon's own rate. Shots leave from <see cref="muzzle"/> and pass through the
 /// colliders of <see cref="owner"/>. With an empty list it takes the weapons found on its object and
-/// below it on first use.
+/// below it.
 /// </summary>
 public class WeaponLauncher : Component
 {
@@ -69,9 +69,12 @@ public class WeaponLauncher : Component
 
     private void Gather()
     {
-        if (_gathered) return;
-        _gathered = true;
-        weapons.RemoveAll(static w => w is null);
+        if (!_gathered)
+        {
+            _gathered = true;
+            weapons.RemoveAll(static w => w is null);
+        }
+        // Looked for again while there are none, so weapons added later are found.
         if (weapons.Count == 0) weapons.AddRange(GameObject.GetComponentsInChildren<Weapon>(includeInactive: true));
     }
 }
