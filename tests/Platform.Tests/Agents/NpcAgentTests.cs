@@ -95,7 +95,8 @@ public sealed class NpcAgentTests : PlatformTest
         Seconds(0.5f);
         Assert.Same(car.Transform, enemy.CurrentTarget);
 
-        // The form switch: the other object becomes the player, and agents forget the old one.
+        // The form switch: the other form takes the place of the first, and agents forget the old one.
+        bat.Transform.Position = car.Transform.Position + new Vector3(0f, 2f, 0f);
         car.GameObject.SetActive(false);
         bat.GameObject.SetActive(true);
         enemy.ClearTargets();
