@@ -105,13 +105,26 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
         if (time >= 0.2f)
         {
             time -= Time.DeltaTime;
-            if (Alive(TimeText)) TimeText!.Value = FormatTime(time);
+            if (Alive(TimeText)) ShowTime();
         }
         else
         {
             Fail(LevelFailReason.timeUp);
             IsTimerLevel = false;
         }
+    }
+
+    // The display changes once a second; the text is rebuilt only then.
+    [NonSerialized] private int _shownSecond = -1;
+    [NonSerialized] private Text? _shownOn;
+
+    private void ShowTime()
+    {
+        int whole = time > 0f ? (int)MathF.Floor(time) : 0;
+        if (whole == _shownSecond && ReferenceEquals(_shownOn, TimeText)) return;
+        _shownSecond = whole;
+        _shownOn = TimeText;
+        TimeText!.Value = FormatTime(time);
     }
 
     /// <summary>"mm:ss" of whole minutes and seconds left; never negative.</summary>

@@ -54,10 +54,19 @@ public class MissionParent : Component
 
     protected override void OnEnable() => MissionStart();
 
+    // The counter text is rebuilt only when its numbers change, so a running mission allocates nothing per frame.
+    [NonSerialized] private int _shownKills = -1, _shownTotal = -1;
+    [NonSerialized] private Text? _shownOn;
+
     protected override void Update()
     {
-        if (Alive(totalEnemies) && totalEnemies!.ActiveSelf && Alive(txt))
-            txt!.Value = (totalEnemiesToSpawn - remaingEnemies) + "/" + totalEnemiesToSpawn;
+        if (!Alive(totalEnemies) || !totalEnemies!.ActiveSelf || !Alive(txt)) return;
+        int kills = totalEnemiesToSpawn - remaingEnemies;
+        if (kills == _shownKills && totalEnemiesToSpawn == _shownTotal && ReferenceEquals(_shownOn, txt) && txt!.Value.Length > 0) return;
+        _shownKills = kills;
+        _shownTotal = totalEnemiesToSpawn;
+        _shownOn = txt;
+        txt!.Value = kills + "/" + totalEnemiesToSpawn;
     }
 
     public virtual void MissionStart()
