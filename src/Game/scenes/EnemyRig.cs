@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.world;
+using Duoform.Platform.Agents;
 
 namespace Duoform.Game.scenes;
 
@@ -52,9 +53,27 @@ internal static class EnemyRig
         var agent = go.AddComponent<NavMeshAgent>();
         agent.Speed = 3.2f;
         agent.AngularSpeed = 360f;
-        agent.StoppingDistance = 8f;
+        agent.StoppingDistance = 0.5f;
         agent.Radius = 0.45f;
         agent.Height = 1.9f;
+
+        // They come looking for the hero from across the block and trade shots at street range.
+        var npc = go.AddComponent<NpcAgent>();
+        npc.faction = AgentFaction.enemy;
+        npc.maxHealth = npc.health = 100f;
+        npc.detectionRadius = 55f;
+        npc.fieldOfView = 160f;
+        npc.awarenessRadius = 8f;
+        npc.memoryTime = 10f;
+        npc.attackRange = 18f;
+        npc.attackRate = 0.8f;
+        npc.attackDamage = 3;
+        npc.isRanged = true;
+        npc.projectileSpeed = 45f;
+        npc.aimError = 3.5f;
+        npc.muzzle = muzzle.Transform;
+        npc.wanderRadius = 5f;
+        npc.removeDelay = 2f;
 
         go.AddComponent<CallBackSciptOnDestroy>();
         return go;

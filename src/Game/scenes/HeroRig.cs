@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Platform.Weapons;
 
 namespace Duoform.Game.scenes;
 
@@ -11,6 +12,7 @@ internal sealed class HeroRig
     public Transform Muzzle = null!;
     public Transform Start = null!;
     public Material[] Materials = Array.Empty<Material>();
+    public WeaponLauncher Launcher = null!;
 
     /// <summary>One body material per selectable character, indexed by the stored "CC".</summary>
     public static Material[] CharacterMaterials() => new[]
@@ -52,6 +54,21 @@ internal sealed class HeroRig
         var muzzle = new GameObject("Hero Muzzle", root.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
         rig.Muzzle = muzzle.Transform;
+
+        // The sidearm: quick ray shots; four hits take an Emerald down.
+        var launcher = root.AddComponent<WeaponLauncher>();
+        launcher.muzzle = muzzle.Transform;
+        launcher.owner = root;
+        var gun = root.AddComponent<GunWeapon>();
+        gun.fireRate = 6f;
+        gun.damage = 25;
+        gun.spread = 1f;
+        gun.range = 120f;
+        launcher.weapons.Add(gun);
+        var trigger = root.AddComponent<HeroGun>();
+        trigger.launcher = launcher;
+        trigger.body = root.Transform;
+        rig.Launcher = launcher;
         return rig;
     }
 

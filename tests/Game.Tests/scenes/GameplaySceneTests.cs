@@ -2,6 +2,8 @@ using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.level;
 using Duoform.Game.scenes;
+using Duoform.Platform.Agents;
+using Duoform.Platform.Weapons;
 
 namespace Duoform.Game.Tests.scenes;
 
@@ -195,5 +197,55 @@ public sealed class GameplaySceneTests : GameTest
         Assert.False(Shown("Fail Panel"));
         Assert.True(Mission(3).GameObject.ActiveSelf);
         Assert.Equal(3, Settings.GetInt(StoredKeys.CurrentScene));
+    }
+
+    /// <summary>Puts <paramref name="enemy"/> on the crosshair's line, <paramref name="distance"/> ahead of the camera.</summary>
+    private static void StandOnCrosshair(GameObject enemy, float distance)
+    {
+        var cam = Camera.Main!;
+        var ray = cam.ScreenPointToRay(new System.Numerics.Vector2(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.5f));
+        var spot = ray.Origin + ray.Direction * distance;
+        enemy.GetComponent<NavMeshAgent>()!.Warp(spot with { Y = 0.15f });
+        var npc = enemy.GetComponent<NpcAgent>()!;
+        npc.attackDamage = 0;
+    }
+
+    [Fact]
+    public void HoldingTheLeftMouseButton_ShootsTheEnemyOnTheCrosshair_UntilItIsEliminated()
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+        var target = Enemies(1)[0];
+        StandOnCrosshair(target, 14f);
+        var npc = target.GetComponent<NpcAgent>()!;
+        Frames(1);
+
+        Input.Next.MousePosition = new System.Numerics.Vector2(640, 360);
+        Input.Next.MouseButtons[0] = true;
+        Assert.True(StepUntil(() => npc.isDead, 2f), $"the enemy survived with {npc.health} health");
+        Input.Next.MouseButtons[0] = false;
+
+        Assert.True(StepUntil(() => !target.IsAlive, 4f), "the dead enemy was never removed");
+        Frames(1);
+        Assert.Equal("1/4", UIEvents.Find<Text>("Enemy Counter Text")!.Value);
+        Assert.Equal(3, Enemies(1).Count);
+    }
+
+    [Fact]
+    public void FireInput_WhilePaused_FiresNothing()
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+        var gun = GameObject.FindWithTag("Player")!.GetComponent<GunWeapon>()!;
+        UIEvents.Click("Pause Button");
+        Frames(1);
+
+        Input.Next.Keys[(int)Key.LeftControl] = true;
+        Frames(30);
+        Assert.Equal(0, gun.ShotsFired);
+
+        UIEvents.Click("Resume Button");
+        Frames(30);
+        Assert.InRange(gun.ShotsFired, 2, 4);
     }
 }

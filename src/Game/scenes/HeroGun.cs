@@ -1,0 +1,88 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.level;
+using Duoform.Platform.Agents;
+using Duoform.Platform.Weapons;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>
+/// The hero's trigger finger: while the fire input is held during play (left mouse button, Ctrl,
+/// the pad's right trigger, or a touch button named "Fire1"), the launcher fires at its weapon's
+/// rate. Shots go where the crosshair in the middle of the screen points; an enemy within a few
+/// degrees of it is aimed at directly, which keeps pad play fair.
+/// </summary>
+public sealed class HeroGun : Component
+{
+    public WeaponLauncher? launcher;
+    /// <summary>The body turned to face the shot (the hero's root).</summary>
+    public Transform? body;
+    /// <summary>Degrees around the crosshair within which an enemy is aimed at.</summary>
+    public float aimAssistAngle = 4f;
+    public float range = 120f;
+    /// <summary>Layers that stop the crosshair's ray.</summary>
+    public int aimMask = Physics.DefaultRaycastLayers;
+
+    [NonSerialized] private Vector3 _aimPoint;
+
+    /// <summary>The point the last shots were aimed at.</summary>
+    public Vector3 AimPoint => _aimPoint;
+
+    /// <summary>Whether the player is asking to fire this frame.</summary>
+    public static bool FireHeld =>
+        Input.GetMouseButton(MouseButton.Left) && !Input.PointerOverUI
+        || Input.GetButton("Fire1")
+        || Input.GetKey(Key.RightControl)
+        || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f;
+
+    protected override void LateUpdate()
+    {
+        if (!Alive(launcher) || !FireHeld || !InPlay()) return;
+        var muzzle = Alive(launcher!.muzzle) ? launcher.muzzle! : launcher.Transform;
+        _aimPoint = FindAim(muzzle.Position);
+        var dir = _aimPoint - muzzle.Position;
+        if (dir.LengthSquared() < 0.01f) return;
+        if (Alive(body))
+        {
+            var flat = dir with { Y = 0f };
+            if (flat.LengthSquared() > 1e-4f) body!.Rotation = Rotations.LookRotation(flat);
+        }
+        muzzle.Rotation = Rotations.LookRotation(_aimPoint - muzzle.Position);
+        launcher.Launch();
+    }
+
+    // Firing is for play only: not through a pause, a result panel, or while the game stands still.
+    private static bool InPlay()
+    {
+        if (Time.TimeScale < 0.5f) return false;
+        var ui = UIManager.instance;
+        return ui is null || !ui.IsAlive || ui.gamePlay is null || ui.gamePlay.ActiveInHierarchy;
+    }
+
+    private Vector3 FindAim(Vector3 from)
+    {
+        var cam = Camera.Main;
+        if (cam is null) return from + (Alive(body) ? body!.Forward : Transform.Forward) * range;
+        var ray = cam.ScreenPointToRay(new Vector2(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.5f));
+
+        NpcAgent? best = null;
+        float bestAngle = aimAssistAngle;
+        var agents = NpcAgent.All;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (a.isDead || a.faction == AgentFaction.civilian) continue;
+            var to = a.AimPoint - ray.Origin;
+            if (to.LengthSquared() > range * range) continue;
+            float angle = Rotations.Angle(ray.Direction, to);
+            if (angle < bestAngle) { bestAngle = angle; best = a; }
+        }
+        if (best is not null) return best.AimPoint;
+
+        // Start the ray past the hero so the crosshair never picks the hero's own body.
+        float skip = Alive(body) ? MathF.Max(0f, Vector3.Dot(body!.Position - ray.Origin, ray.Direction)) + 1f : 0f;
+        var start = ray.Origin + ray.Direction * skip;
+        if (Physics.Raycast(start, ray.Direction, out var hit, range, aimMask, QueryTriggerInteraction.Ignore)) return hit.Point;
+        return start + ray.Direction * range;
+    }
+}
