@@ -62,7 +62,7 @@ public static class TouchControls
         private bool _lookCapture;
         private bool _registered;
 
-        public int Order => -100; // before anything else reads input in the frame
+        public int Order => -90; // after the UI's pointer pass (it says whether the pointer is over a widget), before any Update
 
         public void Ensure()
         {

@@ -15,7 +15,7 @@ public sealed class VirtualButton : Component
 {
     public string buttonName = "Jump";
 
-    /// <summary>Pixels around the object's position (screen pixels) where the pointer presses it; 0 for UI events only.</summary>
+    /// <summary>Radius around the object's position (canvas units) where the pointer presses it; 0 for UI events only.</summary>
     public float hitRadius;
 
     private bool _pressedSinceFrameStart;
@@ -47,7 +47,9 @@ public sealed class VirtualButton : Component
     {
         if (!(hitRadius > 0f)) return false;
         var p = Transform.Position;
-        return Vector2.DistanceSquared(screenPoint, new Vector2(p.X, p.Y)) <= hitRadius * hitRadius;
+        float s = MathF.Abs(Transform.LossyScale.X);
+        float r = hitRadius * (s > 1e-4f && float.IsFinite(s) ? s : 1f);
+        return Vector2.DistanceSquared(screenPoint, new Vector2(p.X, p.Y)) <= r * r;
     }
 
     internal void Refresh()
@@ -65,6 +67,29 @@ public sealed class VirtualButton : Component
         if (held == _fed || string.IsNullOrEmpty(buttonName)) return;
         _fed = held;
         if (held || !TouchControls.AnyOtherHeld(this)) Input.SetVirtualButton(buttonName, held);
+    }
+
+    /// <summary>Builds a drawn round button with a label under a canvas object, pressed by the pointer within its disc.</summary>
+    public static VirtualButton Create(Transform parent, string name, string label, Vector2 anchor, Vector2 offset, float radius = 45f)
+    {
+        var go = new GameObject(name + " Button", parent);
+        var rect = go.AddComponent<RectTransform>();
+        rect.Place(anchor, offset, new Vector2(radius * 2f));
+        var disc = go.AddComponent<Image>();
+        disc.Color = new Color(1f, 1f, 1f, 0.3f);
+        disc.CornerRadius = radius;
+        disc.RaycastTarget = false;
+        var textGo = new GameObject(name + " Label", go.Transform);
+        textGo.AddComponent<RectTransform>().Stretch();
+        var text = textGo.AddComponent<Text>();
+        text.Value = label;
+        text.FontSize = (int)MathF.Max(10f, radius * 0.45f);
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(1f, 1f, 1f, 0.9f);
+        var button = go.AddComponent<VirtualButton>();
+        button.buttonName = name;
+        button.hitRadius = radius;
+        return button;
     }
 
     protected override void OnEnable() => TouchControls.Register(this);

@@ -15,7 +15,7 @@ public sealed class VirtualJoystick : Component
 {
     public string joystickName = "Movement";
 
-    /// <summary>Pixels of drag for a full axis value.</summary>
+    /// <summary>Drag for a full axis value, in the units of the object's canvas (pixels at scale 1).</summary>
     public float radius = 80f;
 
     /// <summary>Presses within this many pixels of the centre take the stick; 0 means 1.5 × <see cref="radius"/>.</summary>
@@ -46,9 +46,14 @@ public sealed class VirtualJoystick : Component
 
     private Vector2 Centre => new(Transform.Position.X, Transform.Position.Y);
 
+    // The canvas scales with the window; the stick scales with it.
+    private float Scale { get { float s = MathF.Abs(Transform.LossyScale.X); return s > 1e-4f && float.IsFinite(s) ? s : 1f; } }
+
+    private float PixelRadius => (radius > 1e-3f && float.IsFinite(radius) ? radius : 1f) * Scale;
+
     internal bool Contains(Vector2 screenPoint)
     {
-        float r = activationRadius > 0f ? activationRadius : radius * 1.5f;
+        float r = (activationRadius > 0f ? activationRadius : radius * 1.5f) * Scale;
         return Vector2.DistanceSquared(screenPoint, Centre) <= r * r;
     }
 
@@ -62,7 +67,7 @@ public sealed class VirtualJoystick : Component
     public void OnDrag(Vector2 screenPoint)
     {
         if (!IsDragged) return;
-        float r = radius > 1e-3f && float.IsFinite(radius) ? radius : 1f;
+        float r = PixelRadius;
         var d = screenPoint - Centre;
         var v = new Vector2(d.X, -d.Y) / r;
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) v = Vector2.Zero;
@@ -91,8 +96,37 @@ public sealed class VirtualJoystick : Component
         if (handle is not null && Alive(handle))
         {
             var c = Transform.Position;
-            handle.Position = new Vector3(c.X + v.X * radius, c.Y - v.Y * radius, c.Z);
+            float r = PixelRadius;
+            handle.Position = new Vector3(c.X + v.X * r, c.Y - v.Y * r, c.Z);
         }
+    }
+
+    /// <summary>
+    /// Builds a drawn stick under a canvas object: a translucent disc of <paramref name="radius"/>
+    /// with a knob, placed at <paramref name="anchor"/> of the parent plus <paramref name="offset"/>.
+    /// </summary>
+    public static VirtualJoystick Create(Transform parent, string name, Vector2 anchor, Vector2 offset, float radius = 80f, bool feedFromMovementAxes = false)
+    {
+        var go = new GameObject(name + " Stick", parent);
+        var rect = go.AddComponent<RectTransform>();
+        rect.Place(anchor, offset, new Vector2(radius * 2f));
+        var disc = go.AddComponent<Image>();
+        disc.Color = new Color(1f, 1f, 1f, 0.22f);
+        disc.CornerRadius = radius;
+        disc.RaycastTarget = false;
+        var knobGo = new GameObject(name + " Knob", go.Transform);
+        var knobRect = knobGo.AddComponent<RectTransform>();
+        knobRect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(radius * 0.9f));
+        var knob = knobGo.AddComponent<Image>();
+        knob.Color = new Color(1f, 1f, 1f, 0.55f);
+        knob.CornerRadius = radius * 0.45f;
+        knob.RaycastTarget = false;
+        var stick = go.AddComponent<VirtualJoystick>();
+        stick.joystickName = name;
+        stick.radius = radius;
+        stick.handle = knobGo.Transform;
+        stick.feedFromMovementAxes = feedFromMovementAxes;
+        return stick;
     }
 
     protected override void OnEnable() => TouchControls.Register(this);

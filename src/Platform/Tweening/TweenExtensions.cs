@@ -3,7 +3,7 @@ using Duoform.Engine;
 
 namespace Duoform.Platform;
 
-/// <summary>Tweens and shakes of a transform's position, scale and rotation.</summary>
+/// <summary>Tweens and shakes of a transform's position, scale and rotation, and fades of a canvas group.</summary>
 public static class TweenExtensions
 {
     /// <summary>Moves the world position to <paramref name="to"/>; with <paramref name="snapping"/> the way there is in whole units.</summary>
@@ -34,4 +34,8 @@ public static class TweenExtensions
     /// <summary>Shakes the world position by up to <paramref name="strength"/> on every axis.</summary>
     public static Tween ShakePosition(this Transform transform, float duration, float strength, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true) =>
         transform.ShakePosition(duration, new Vector3(strength), vibrato, randomness, snapping, fadeOut);
+
+    /// <summary>Fades the group's alpha to <paramref name="to"/>.</summary>
+    public static Tween TweenAlpha(this CanvasGroup group, float to, float duration) =>
+        TweenRunner.Add(new FloatTween(group, () => group.Alpha, v => group.Alpha = v, to, duration));
 }

@@ -194,4 +194,31 @@ public sealed class TouchControlsTests : PlatformTest
         Assert.False(Input.GetButton("F"));
         Assert.False(fly.IsActivated);
     }
+
+    [Fact]
+    public void BuiltControls_OnACanvasScaledWithTheWindow_ScaleTheirReachWithIt()
+    {
+        Input.Next.ScreenWidth = 2560;
+        Input.Next.ScreenHeight = 1440; // twice the reference size: canvas scale 2
+        var canvasGo = new GameObject("HUD");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>();
+        var stick = VirtualJoystick.Create(canvasGo.Transform, "Movement", new Vector2(0f, 1f), new Vector2(200f, -200f));
+        var fly = VirtualButton.Create(canvasGo.Transform, "F", "Fly", new Vector2(1f, 1f), new Vector2(-150f, -150f));
+        Frames(2);
+        var centre = new Vector2(stick.Transform.Position.X, stick.Transform.Position.Y);
+        Assert.Equal(new Vector2(400f, 1040f), centre); // (200, 720 - 200) canvas units at scale 2
+
+        Pointer(centre);
+        Pointer(centre + new Vector2(120f, 0f)); // 60 canvas units of the 80-unit radius
+        Assert.Equal(0.75f, stick.Horizontal, 3);
+        Pointer(centre, down: false);
+
+        var button = new Vector2(fly.Transform.Position.X, fly.Transform.Position.Y);
+        Pointer(button + new Vector2(80f, 0f)); // inside 45 units × 2
+        Assert.True(Input.GetButton("F"));
+        Pointer(button, down: false);
+        Pointer(button + new Vector2(100f, 0f));
+        Assert.False(Input.GetButton("F"));
+    }
 }

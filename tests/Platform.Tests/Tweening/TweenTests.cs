@@ -24,6 +24,26 @@ public sealed class TweenTests : PlatformTest
     }
 
     [Fact]
+    public void TweenAlpha_FadesTheGroupFromItsValue_AndStopsWithTheGroup()
+    {
+        var group = new GameObject("panel").AddComponent<CanvasGroup>();
+        group.Alpha = 1f;
+        int done = 0;
+        group.TweenAlpha(0f, 0.5f).OnComplete(() => done++);
+        Frames(15);
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        Frames(15);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(1, done);
+
+        group.TweenAlpha(1f, 0.5f).OnComplete(() => done++);
+        Frames(5);
+        EngineObject.Destroy(group.GameObject);
+        Frames(60);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void TweenPosition_WithSnapping_PassesOnlyWholeUnits_AndRestsOnTheExactEnd()
     {
         var t = new GameObject("panel").Transform;
