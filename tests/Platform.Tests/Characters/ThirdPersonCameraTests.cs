@@ -1,0 +1,92 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Platform.Characters;
+
+namespace Duoform.Platform.Tests.Characters;
+
+public sealed class ThirdPersonCameraTests : CharacterTest
+{
+    private static ThirdPersonCamera FollowCamera()
+    {
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        go.AddComponent<Camera>();
+        var cam = go.AddComponent<ThirdPersonCamera>();
+        cam.pitch = 0f;
+        cam.rightOffset = 0f;
+        return cam;
+    }
+
+    [Fact]
+    public void Camera_FollowsBehindTheCurrentCharacter_AndPullsInBeforeAWall_ThenEasesOut()
+    {
+        Ground();
+        var hero = Hero();
+        var cam = FollowCamera();
+        Settle();
+        Assert.Equal(cam.distance, cam.CurrentDistance, 3);
+        Assert.Equal(-cam.distance, cam.Transform.Position.Z, 1);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.UnitZ) > 0.99f);
+
+        var wall = Box("Wall", new Vector3(0f, 2f, -2.5f), new Vector3(6f, 4f, 1f)); // near face at z = -2
+        Frames(1);
+        Assert.InRange(cam.CurrentDistance, 0.5f, 2f - cam.clipRadius + 0.01f);
+        Assert.True(cam.Transform.Position.Z > -2f + cam.clipRadius - 0.01f, $"camera at {cam.Transform.Position}");
+
+        // A moving body in the way does not push the camera.
+        var passer = Hero(new Vector3(0f, 0f, -1.2f));
+        EngineObject.Destroy(wall);
+        Frames(1);
+        float right = cam.CurrentDistance;
+        Assert.True(right < cam.distance);
+        Seconds(1.5f);
+        Assert.Equal(cam.distance, cam.CurrentDistance, 3);
+        Assert.True(passer.IsAlive);
+        _ = hero;
+    }
+
+    [Fact]
+    public void Orbit_FollowsTheMouseWhenLockedOrRightHeld_AndThePadAlways_WithPitchClamped()
+    {
+        Ground();
+        Hero();
+        var cam = FollowCamera();
+        Settle();
+        float yaw = cam.yaw;
+
+        Input.Next.MouseDelta = new Vector2(100f, 0f); // free pointer, no button: the pointer is the UI's
+        Frames(1);
+        Assert.Equal(yaw, cam.yaw, 3);
+
+        Input.Next.MouseButtons[(int)MouseButton.Right] = true;
+        Input.Next.MouseDelta = new Vector2(100f, 0f);
+        Frames(1);
+        Assert.Equal(yaw + 100f * Input.MouseAxisScale * cam.xMouseSensitivity, cam.yaw, 2);
+        Input.Next.MouseButtons[(int)MouseButton.Right] = false;
+
+        Input.CursorLocked = true;
+        Input.Next.MouseDelta = new Vector2(0f, 5000f); // far down the screen: look down, clamped
+        Frames(1);
+        Assert.Equal(cam.yMaxLimit, cam.pitch);
+        Input.CursorLocked = false;
+
+        Input.Next.GamepadConnected = true;
+        Input.Next.GamepadAxes[(int)GamepadAxis.RightY] = 1f; // stick up: look up
+        Frames(120);
+        Assert.Equal(cam.yMinLimit, cam.pitch);
+    }
+
+    [Fact]
+    public void Movement_FollowsTheFollowCamerasHeading()
+    {
+        Ground();
+        var hero = Hero();
+        var cam = FollowCamera();
+        Settle();
+        cam.yaw = 90f;
+        Frames(1);
+        Hold(Key.W);
+        Seconds(0.5f);
+        var v = Flat(hero.Rigidbody.Velocity);
+        Assert.True(v.X > 3f && MathF.Abs(v.Z) < 0.5f, $"velocity {v}");
+    }
+}
