@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Duoform.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    /// <summary>Run this many frames, then exit 0.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int ScreenshotEvery { get; init; }
+    public string? ScreenshotDir { get; init; }
+    public bool Headless { get; init; }
+    public string? SettingsPath { get; init; }
+    public int? Seed { get; init; }
+    public bool Help { get; init; }
+    public bool NoVsync { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Write the run's input to this file at exit.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this recording instead of live input.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Write the scene as JSON to this file at the end of the run.</summary>
+    public string? Snapshot { get; init; }
+}
+
+/// <summary>
+/// Parses the command line. Nothing here stops the game: an unknown flag or a bad value gives one
+/// message and the rest of the line is still read.
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: dotnet run --project src/Desktop -c Release -- [options]   (the built program: duoform [options])
+          --scene NAME              start on the named scene instead of the first one
+          --level N                 store level N (1 or more) as the level to play
+          --frames N                run N frames, then exit 0
+          --screenshot PATH         save a PNG of the last frame to PATH
+          --screenshot-every N DIR  save a PNG every N frames into DIR
+          --headless                no window: run the frame loop only (same scene code)
+          --settings PATH           use this settings file instead of the user's one
+          --seed N                  seed the game's random numbers
+          --record FILE             write this run's input (and checksums) to FILE at exit
+          --replay FILE             play FILE's recorded or scripted input instead of live input
+          --snapshot FILE           write the scene as JSON to FILE at the end of the run
+          --no-vsync                do not wait for the display (measure frame time)
+          --size WxH                window size in pixels (default 1280x720)
+          --fullscreen              start full screen (F11 or Alt+Enter toggles)
+          --help                    show this text
+        Keys: F1 frame rate, F2 scene snapshot, F3 debug view, F11 or Alt+Enter full screen,
+        F12 screenshot, Esc back.
+        Without a display: xvfb-run -a dotnet run --project src/Desktop -c Release  (or --headless)
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args, out List<string> messages)
+    {
+        var msgs = new List<string>();
+        messages = msgs;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next(string what)
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                msgs.Add($"{a} needs {what}; ignored.");
+                return null;
+            }
+            int? Int(string what, int min)
+            {
+                var s = Next(what);
+                if (s is null) return null;
+                if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+                msgs.Add($"{a} {s}: expected {what} (a whole number of at least {min}); ignored.");
+                return null;
+            }
+            switch (a)
+            {
+                case "--scene": o = o with { Scene = Next("a scene name") ?? o.Scene }; break;
+                case "--level": o = o with { Level = Int("a level number", 1) ?? o.Level }; break;
+                case "--frames": o = o with { Frames = Int("a frame count", 1) ?? o.Frames }; break;
+                case "--screenshot": o = o with { Screenshot = Next("a file path") ?? o.Screenshot }; break;
+                case "--screenshot-every":
+                {
+                    var n = Int("a frame interval", 1);
+                    var dir = n is null ? null : Next("a folder");
+                    if (n is not null && dir is not null) o = o with { ScreenshotEvery = n.Value, ScreenshotDir = dir };
+                    break;
+                }
+                case "--headless": o = o with { Headless = true }; break;
+                case "--settings": o = o with { SettingsPath = Next("a file path") ?? o.SettingsPath }; break;
+                case "--seed":
+                {
+                    var s = Next("a number");
+                    if (s is null) break;
+                    if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) o = o with { Seed = seed };
+                    else msgs.Add($"--seed {s}: expected a whole number; ignored.");
+                    break;
+                }
+                case "--record": o = o with { Record = Next("a file path") ?? o.Record }; break;
+                case "--replay": o = o with { Replay = Next("a file path") ?? o.Replay }; break;
+                case "--snapshot": o = o with { Snapshot = Next("a file path") ?? o.Snapshot }; break;
+                case "--no-vsync": o = o with { NoVsync = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--size":
+                {
+                    var s = Next("WIDTHxHEIGHT");
+                    if (s is null) break;
+                    var parts = s.Split('x', 'X');
+                    if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+                        o = o with { Width = w, Height = h };
+                    else msgs.Add($"--size {s}: expected WIDTHxHEIGHT of at least 320x200; ignored.");
+                    break;
+                }
+                case "--help" or "-h" or "-?": o = o with { Help = true }; break;
+                default: msgs.Add($"Unknown option \"{a}\" ignored (see --help)."); break;
+            }
+        }
+        return o;
+    }
+}

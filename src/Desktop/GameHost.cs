@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Duoform.Engine;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// Runs the game: in a window (<see cref="Window"/>), or headless with the same frame loop and
+/// scene code at a fixed 1/60 s delta. Always ends through <see cref="RunSession.End"/>, so the
+/// settings are flushed and recordings and snapshots written however the run stops.
+/// </summary>
+public static class GameHost
+{
+    public const float HeadlessDelta = 1f / 60f;
+
+    public static int Run(Options options)
+    {
+        Log.OpenFile();
+        var session = new RunSession(options);
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.Interrupt(); };
+        Console.CancelKeyPress += onCancel;
+        Window? window = null;
+        try
+        {
+            if (options.Headless)
+            {
+                Input.Next.ScreenWidth = options.Width;
+                Input.Next.ScreenHeight = options.Height;
+                if (options.Screenshot is not null || options.ScreenshotDir is not null)
+                    Log.Warning("Screenshots need a window; --headless takes none.");
+            }
+            else
+            {
+                window = Window.Open(options);
+                if (window is null)
+                {
+                    Runtime.Shutdown();
+                    return 2;
+                }
+            }
+            if (session.Begin() is { } failed)
+            {
+                Runtime.Shutdown();
+                return failed;
+            }
+            if (window is not null) window.Run(session);
+            else RunHeadless(session);
+            return session.End();
+        }
+        catch (Exception e)
+        {
+            // The engine already catches what game code throws; this is the host itself failing.
+            Log.Error($"The game host stopped on {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            try { Runtime.Shutdown(); } catch (IOException) { }
+            return 1;
+        }
+        finally
+        {
+            window?.Dispose();
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>
+    /// The frame loop without a window. A run with an end (--frames, a replay) goes as fast as it
+    /// can; an open-ended one keeps to real time so it does not spin a core for nothing.
+    /// </summary>
+    internal static void RunHeadless(RunSession session)
+    {
+        bool paced = session.FrameBudget is null;
+        var clock = Stopwatch.StartNew();
+        long tick = Stopwatch.Frequency / 60;
+        long next = tick;
+        while (!session.Done)
+        {
+            float dt = session.BeforeStep(HeadlessDelta);
+            Runtime.Step(dt);
+            session.AfterStep();
+            if (!paced) continue;
+            long wait = next - clock.ElapsedTicks;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            next += tick;
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Runtime.CompilerServices;
+using Duoform.Engine;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// GPU copies of engine meshes and textures, made on first use and rebuilt when the engine
+/// object's version changes. Meshes over 65,535 vertices are split, since raylib indexes with
+/// 16 bits. Entries die with their engine objects.
+/// </summary>
+internal sealed unsafe class GpuCache
+{
+    private sealed class MeshEntry { public WeakReference<Engine.Mesh>? Owner; public int Version = -1; public R.Mesh[] Parts = Array.Empty<R.Mesh>(); public bool Invalid; }
+    private sealed class TextureEntry { public WeakReference<Engine.Texture2D>? Owner; public int Version = -1; public R.Texture2D Texture; public bool Loaded; }
+
+    private readonly ConditionalWeakTable<Engine.Mesh, MeshEntry> _meshes = new();
+    private readonly ConditionalWeakTable<Engine.Texture2D, TextureEntry> _textures = new();
+    private readonly List<MeshEntry> _meshList = new();
+    private readonly List<TextureEntry> _textureList = new();
+
+    public R.Mesh[] Get(Engine.Mesh mesh)
+    {
+        var e = _meshes.GetValue(mesh, k => { var n = new MeshEntry { Owner = new(k) }; _meshList.Add(n); return n; });
+        if (e.Version == mesh.Version) return e.Parts;
+        foreach (var p in e.Parts) UnloadMesh(p);
+        e.Parts = Array.Empty<R.Mesh>();
+        e.Version = mesh.Version;
+        if (!mesh.IsValid(out var problem))
+        {
+            if (!e.Invalid) Log.Warning($"Mesh \"{mesh.Name}\" is not drawn: {problem}.");
+            e.Invalid = true;
+            return e.Parts;
+        }
+        e.Invalid = false;
+        e.Parts = Upload(mesh);
+        return e.Parts;
+    }
+
+    private static R.Mesh[] Upload(Engine.Mesh mesh)
+    {
+        var v = mesh.Vertices; var n = mesh.Normals; var uv = mesh.Uvs; var col = mesh.Colors; var idx = mesh.Indices;
+        if (idx.Length == 0) return Array.Empty<R.Mesh>();
+        var parts = new List<R.Mesh>();
+        const int limit = 65_532;
+        var map = new Dictionary<int, int>();
+        var chunk = new List<int>();
+        void Flush()
+        {
+            if (chunk.Count == 0) return;
+            var local = new int[map.Count];
+            foreach (var (src, dst) in map) local[dst] = src;
+            parts.Add(Build(local, chunk, v, n, uv, col));
+            map.Clear();
+            chunk.Clear();
+        }
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            if (map.Count + 3 > limit) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int src = idx[t + k];
+                if (!map.TryGetValue(src, out int dst)) { dst = map.Count; map[src] = dst; }
+                chunk.Add(dst);
+            }
+        }
+        Flush();
+        return parts.ToArray();
+    }
+
+    private static R.Mesh Build(int[] sourceOf, List<int> indices, System.Numerics.Vector3[] v, System.Numerics.Vector3[] n, System.Numerics.Vector2[] uv, Color32[]? col)
+    {
+        int count = sourceOf.Length;
+        var m = new R.Mesh { VertexCount = count, TriangleCount = indices.Count / 3 };
+        m.Vertices = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.TexCoords = (float*)MemAlloc((uint)(count * 2 * sizeof(float)));
+        if (col is not null) m.Colors = (byte*)MemAlloc((uint)(count * 4));
+        m.Indices = (ushort*)MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        for (int i = 0; i < count; i++)
+        {
+            int s = sourceOf[i];
+            m.Vertices[3 * i] = v[s].X; m.Vertices[3 * i + 1] = v[s].Y; m.Vertices[3 * i + 2] = v[s].Z;
+            var nn = n.Length > 0 ? n[s] : System.Numerics.Vector3.UnitY;
+            m.Normals[3 * i] = nn.X; m.Normals[3 * i + 1] = nn.Y; m.Normals[3 * i + 2] = nn.Z;
+            var t = uv.Length > 0 ? uv[s] : System.Numerics.Vector2.Zero;
+            m.TexCoords[2 * i] = t.X; m.TexCoords[2 * i + 1] = t.Y;
+            if (col is not null) { var c = col[s]; m.Colors[4 * i] = c.R; m.Colors[4 * i + 1] = c.G; m.Colors[4 * i + 2] = c.B; m.Colors[4 * i + 3] = c.A; }
+        }
+        for (int i = 0; i < indices.Count; i++) m.Indices[i] = (ushort)indices[i];
+        UploadMesh(&m, false);
+        return m;
+    }
+
+    public R.Texture2D Get(Engine.Texture2D tex)
+    {
+        var e = _textures.GetValue(tex, k => { var n = new TextureEntry { Owner = new(k) }; _textureList.Add(n); return n; });
+        if (e.Loaded && e.Version == tex.Version) return e.Texture;
+        var pixels = tex.Pixels;
+        fixed (Color32* p = pixels)
+        {
+            if (e.Loaded && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height && e.Texture.Mipmaps <= 1)
+            {
+                UpdateTexture(e.Texture, p);
+            }
+            else
+            {
+                if (e.Loaded) UnloadTexture(e.Texture);
+                var img = new R.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = LoadTextureFromImage(img);
+                e.Loaded = true;
+                bool smooth = tex.FilterMode == Engine.FilterMode.Bilinear;
+                if (smooth && tex.Width >= 16 && tex.Height >= 16)
+                {
+                    GenTextureMipmaps(ref e.Texture);
+                    SetTextureFilter(e.Texture, R.TextureFilter.Trilinear);
+                }
+                else SetTextureFilter(e.Texture, smooth ? R.TextureFilter.Bilinear : R.TextureFilter.Point);
+                SetTextureWrap(e.Texture, tex.WrapMode == TextureWrapMode.Repeat ? R.TextureWrap.Repeat : R.TextureWrap.Clamp);
+            }
+        }
+        e.Version = tex.Version;
+        return e.Texture;
+    }
+
+    /// <summary>Frees the GPU copies of meshes and textures the game no longer holds.</summary>
+    public void Sweep()
+    {
+        for (int i = _meshList.Count - 1; i >= 0; i--)
+        {
+            var m = _meshList[i];
+            if (m.Owner is not null && m.Owner.TryGetTarget(out _)) continue;
+            foreach (var p in m.Parts) UnloadMesh(p);
+            _meshList.RemoveAt(i);
+        }
+        for (int i = _textureList.Count - 1; i >= 0; i--)
+        {
+            var t = _textureList[i];
+            if (t.Owner is not null && t.Owner.TryGetTarget(out _)) continue;
+            if (t.Loaded) UnloadTexture(t.Texture);
+            _textureList.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Frees every GPU copy (at shutdown, while the window is still open).</summary>
+    public void Clear()
+    {
+        foreach (var m in _meshList) { foreach (var p in m.Parts) UnloadMesh(p); m.Parts = Array.Empty<R.Mesh>(); m.Version = -1; }
+        foreach (var t in _textureList) { if (t.Loaded) UnloadTexture(t.Texture); t.Loaded = false; t.Version = -1; }
+    }
+}

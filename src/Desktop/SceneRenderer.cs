@@ -1,0 +1,291 @@
+using System.Numerics;
+using Duoform.Engine;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// Draws the 3D view of the main camera: the sky gradient, every enabled mesh renderer with the
+/// lighting shader (opaque first, then transparent back to front), blob shadows under the
+/// renderers that ask for one, and the debug view's lines.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly R.Shader _shader;
+    private R.Material _material;
+    private readonly R.Texture2D _white;
+    private readonly GpuCache _gpu = new();
+    private readonly Engine.Mesh _disc;
+    private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+    private readonly List<MeshRenderer> _shadowCasters = new();
+    private readonly List<Light> _points = new();
+    private readonly List<IDrawGizmos> _gizmoDrawers = new();
+    private readonly HashSet<string> _reported = new();
+    private readonly DebugShapes _shapes = new();
+    private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locEmission, _locUnlit,
+        _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private int _frames;
+
+    public bool DebugView { get; set; }
+
+    /// <summary>The GPU copies of meshes and textures (the UI draws its sprites from the same cache).</summary>
+    public GpuCache Gpu => _gpu;
+    public int DrawnLastFrame { get; private set; }
+    public int CulledLastFrame { get; private set; }
+
+    public SceneRenderer()
+    {
+        _shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!IsShaderValid(_shader)) Log.Warning("The lighting shader did not compile; drawing with raylib's default shader.");
+        _material = LoadMaterialDefault();
+        _white = _material.Maps[0].Texture;
+        if (IsShaderValid(_shader)) _material.Shader = _shader;
+        int L(string name) => GetShaderLocation(_shader, name);
+        _locSunDir = L("sunDir"); _locSunColor = L("sunColor"); _locAmbSky = L("ambientSky"); _locAmbGround = L("ambientGround");
+        _locViewPos = L("viewPos"); _locEmission = L("emission"); _locUnlit = L("unlit"); _locSmooth = L("smoothness");
+        _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locUvScale = L("uvScale"); _locUvOffset = L("uvOffset");
+        _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
+        _disc = MakeDisc();
+    }
+
+    private static Engine.Mesh MakeDisc()
+    {
+        var b = new MeshBuilder();
+        const int seg = 28;
+        int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY, Vector2.Zero, new Color32(255, 255, 255, 255));
+        int inner = b.VertexCount;
+        for (int i = 0; i < seg; i++) { float a = i * MathF.Tau / seg; b.AddVertex(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 0.55f, Vector3.UnitY, Vector2.Zero, new Color32(255, 255, 255, 190)); }
+        int outer = b.VertexCount;
+        for (int i = 0; i < seg; i++) { float a = i * MathF.Tau / seg; b.AddVertex(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)), Vector3.UnitY, Vector2.Zero, new Color32(255, 255, 255, 0)); }
+        for (int i = 0; i < seg; i++)
+        {
+            int j = (i + 1) % seg;
+            b.AddTriangle(centre, inner + i, inner + j);
+            b.AddTriangle(inner + i, outer + i, outer + j);
+            b.AddTriangle(inner + i, outer + j, inner + j);
+        }
+        return b.ToMesh("BlobShadow");
+    }
+
+    /// <summary>The raylib camera for an engine camera (mirrored into raylib's axes).</summary>
+    public static R.Camera3D ToRaylib(Engine.Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        return new R.Camera3D(Mirror.P(pos), Mirror.P(pos + t.Forward), Mirror.P(t.Up), cam.FieldOfView, R.CameraProjection.Perspective);
+    }
+
+    public void Draw(int width, int height)
+    {
+        _frames++;
+        if (_frames % 600 == 0) _gpu.Sweep();
+        var cam = Engine.Camera.Main;
+        DrawnLastFrame = CulledLastFrame = 0;
+        if (cam is null)
+        {
+            ClearBackground(new R.Color(22, 24, 30, 255));
+            return;
+        }
+        // Clears depth as well as colour: the sky is drawn over the colour, but a depth buffer
+        // left from the last frame would make anything that moved fight its old self.
+        ClearBackground(ToRl(cam.ClearColor));
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, width, height);
+
+        var lighting = Lighting.Current();
+        SetFrameUniforms(lighting, cam);
+        R.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        BeginMode3D(ToRaylib(cam));
+        var camPos = cam.Transform.Position;
+        var invRot = Quaternion.Inverse(cam.Transform.Rotation);
+        float ty = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tx = ty * width / MathF.Max(1f, height);
+        _transparent.Clear();
+        _shadowCasters.Clear();
+        var all = Renderer.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
+            var b = mr.Bounds;
+            float radius = b.Extents.Length();
+            var local = Vector3.Transform(b.Center - camPos, invRot);
+            if (mr.BlobShadow) _shadowCasters.Add(mr);
+            if (!InView(local, radius, tx, ty, cam.NearClip, cam.FarClip)) { CulledLastFrame++; continue; }
+            var mat = mr.SharedMaterial;
+            if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z)); continue; }
+            DrawRenderer(mr, mat);
+        }
+        DrawShadows();
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+            R.Rlgl.DisableDepthMask();
+            foreach (var (r, _) in _transparent) DrawRenderer(r, r.SharedMaterial);
+            R.Rlgl.EnableDepthMask();
+        }
+        if (DebugView) DrawDebug();
+        EndMode3D();
+        Gizmos.Clear();
+    }
+
+    private static bool InView(Vector3 local, float r, float tx, float ty, float near, float far)
+    {
+        if (local.Z + r < near || local.Z - r > far) return false;
+        if (MathF.Abs(local.X) - r * MathF.Sqrt(1f + tx * tx) > local.Z * tx) return false;
+        if (MathF.Abs(local.Y) - r * MathF.Sqrt(1f + ty * ty) > local.Z * ty) return false;
+        return true;
+    }
+
+    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat)
+    {
+        var mesh = mr.Mesh!;
+        var parts = _gpu.Get(mesh);
+        if (parts.Length == 0) return;
+        try
+        {
+            ApplyMaterial(mat);
+            var model = Mirror.Model(mr.Transform.LocalToWorld);
+            foreach (var p in parts) DrawMesh(p, _material, model);
+            DrawnLastFrame++;
+        }
+        catch (Exception e) { ReportOnce($"Drawing '{mr.Name}' failed: {e.Message}"); }
+    }
+
+    private void ApplyMaterial(Engine.Material? mat)
+    {
+        var color = mat?.Color ?? Engine.Color.White;
+        _material.Maps[0].Color = ToRl(color);
+        _material.Maps[0].Texture = mat?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        var em = mat is null ? Vector3.Zero : Lighting.Rgb(mat.Emission);
+        SetShaderValue(_shader, _locEmission, em, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locUnlit, mat is { Unlit: true } ? 1f : 0f, R.ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _locSmooth, mat?.Smoothness ?? 0.2f, R.ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _locUvScale, mat?.TextureScale ?? Vector2.One, R.ShaderUniformDataType.Vec2);
+        SetShaderValue(_shader, _locUvOffset, mat?.TextureOffset ?? Vector2.Zero, R.ShaderUniformDataType.Vec2);
+    }
+
+    private void SetFrameUniforms(Lighting l, Engine.Camera cam)
+    {
+        SetShaderValue(_shader, _locSunDir, Mirror.P(l.SunDir), R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locSunColor, l.SunColor, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locAmbSky, l.AmbientSky, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locAmbGround, l.AmbientGround, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locViewPos, Mirror.P(cam.Transform.Position), R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locFogColor, l.FogColor, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locFogRange, l.FogRange, R.ShaderUniformDataType.Vec2);
+
+        // The nearest point lights to the camera.
+        _points.Clear();
+        var lights = Light.AllEnabled;
+        var camPos = cam.Transform.Position;
+        for (int i = 0; i < lights.Count; i++) if (lights[i].Type != LightType.Directional && lights[i].Intensity > 0f) _points.Add(lights[i]);
+        _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+        int n = Math.Min(_points.Count, Shaders.MaxPointLights);
+        Span<Vector3> pos = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<float> range = stackalloc float[Shaders.MaxPointLights];
+        for (int i = 0; i < n; i++)
+        {
+            pos[i] = Mirror.P(_points[i].Transform.Position);
+            col[i] = Lighting.Rgb(_points[i].Color) * _points[i].Intensity;
+            range[i] = _points[i].Range;
+        }
+        SetShaderValue(_shader, _locPointCount, n, R.ShaderUniformDataType.Int);
+        fixed (Vector3* p = pos) SetShaderValueV(_shader, _locPointPos, p, R.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        fixed (Vector3* c = col) SetShaderValueV(_shader, _locPointColor, c, R.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        fixed (float* r = range) SetShaderValueV(_shader, _locPointRange, r, R.ShaderUniformDataType.Float, Shaders.MaxPointLights);
+    }
+
+    /// <summary>Horizontal bands of the sky gradient, coloured by each band's view elevation.</summary>
+    private static void DrawSky(Engine.Camera cam, int width, int height)
+    {
+        const int bands = 32;
+        float x = width * 0.5f;
+        var top = Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(x, 0)).Direction.Y);
+        for (int i = 0; i < bands; i++)
+        {
+            int y0 = height * i / bands, y1 = height * (i + 1) / bands;
+            var bottom = Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(x, y1)).Direction.Y);
+            DrawRectangleGradientV(0, y0, width, y1 - y0, ToRl(top), ToRl(bottom));
+            top = bottom;
+        }
+    }
+
+    private void DrawShadows()
+    {
+        if (_shadowCasters.Count == 0) return;
+        R.Rlgl.DisableDepthMask();
+        ApplyMaterial(null);
+        SetShaderValue(_shader, _locUnlit, 1f, R.ShaderUniformDataType.Float);
+        var parts = _gpu.Get(_disc);
+        foreach (var caster in _shadowCasters)
+        {
+            var b = caster.Bounds;
+            float radius = caster.BlobShadowRadius > 0f ? caster.BlobShadowRadius : MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
+            float ground = GroundBelow(caster, b);
+            float h = MathF.Max(0f, b.Min.Y - ground);
+            float fade = Math.Clamp(1f - h / 8f, 0f, 1f);
+            if (fade <= 0f) continue;
+            _material.Maps[0].Color = new R.Color(0, 0, 0, (int)(120 * fade));
+            var m = Matrix4x4.CreateScale(radius * (1f + h * 0.08f), 1f, radius * (1f + h * 0.08f)) * Matrix4x4.CreateTranslation(b.Center.X, ground + 0.03f, b.Center.Z);
+            foreach (var p in parts) DrawMesh(p, _material, Mirror.Model(m));
+        }
+        R.Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The highest renderer top under the caster (roofs, the ground), else 0.</summary>
+    private static float GroundBelow(MeshRenderer caster, Bounds b)
+    {
+        var root = caster.Transform.Root;
+        float best = float.NegativeInfinity;
+        var c = b.Center;
+        var all = Renderer.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.Transform.IsChildOf(root) || r.SharedMaterial is { IsTransparent: true }) continue;
+            var rb = r.Bounds;
+            var min = rb.Min; var max = rb.Max;
+            if (c.X < min.X || c.X > max.X || c.Z < min.Z || c.Z > max.Z) continue;
+            if (max.Y <= b.Min.Y + 0.25f && max.Y > best) best = max.Y;
+        }
+        return float.IsNegativeInfinity(best) ? 0f : best;
+    }
+
+    private void DrawDebug()
+    {
+        EngineObject.FindObjectsOfType(_gizmoDrawers);
+        foreach (var d in _gizmoDrawers)
+        {
+            try { d.OnDrawGizmos(); }
+            catch (Exception e) { ReportOnce($"Debug drawing of {d.GetType().Name} failed: {e.Message}"); }
+        }
+        try { _shapes.Record(); }
+        catch (Exception e) { ReportOnce($"Debug drawing of colliders and paths failed: {e.Message}"); }
+        foreach (var l in Light.AllEnabled)
+        {
+            Gizmos.Color = Engine.Color.Yellow;
+            if (l.Type == LightType.Directional) Gizmos.DrawRay(l.Transform.Position, l.Direction * 3f);
+            else Gizmos.DrawWireSphere(l.Transform.Position, l.Range);
+        }
+        foreach (var (a, b, color) in Gizmos.Segments) DrawLine3D(Mirror.P(a), Mirror.P(b), ToRl(color));
+        Gizmos.Clear();
+    }
+
+    private void ReportOnce(string message)
+    {
+        if (_reported.Add(message)) Log.Warning(message);
+    }
+
+    public static R.Color ToRl(Engine.Color c)
+    {
+        Color32 b = c;
+        return new R.Color(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        _gpu.Clear();
+        if (IsShaderValid(_shader)) UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Duoform.Engine;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// What a screenshot should show, worked out from the scene model at the moment of capture:
+/// a few points where only sky is visible and the sky colour there, a point on the ground with
+/// its lit colour, and the screen boxes of visible text with the text colour. Written beside the
+/// PNG as JSON so a check can compare the picture against the scene.
+/// </summary>
+internal static class ShotManifest
+{
+    public sealed record Sample(int X, int Y, int R, int G, int B, string? Name = null);
+    public sealed record TextBox(int X, int Y, int W, int H, int R, int G, int B, string Value);
+    public sealed record Manifest(string Scene, int Width, int Height, int Frame, bool Has3D, List<Sample> Sky, Sample? Ground, List<TextBox> Texts);
+
+    private static readonly ConditionalWeakTable<Engine.Texture2D, StrongBox<Vector3>> TextureAverages = new();
+
+    public static Manifest Build(int width, int height)
+    {
+        var cam = Engine.Camera.Main;
+        var sky = new List<Sample>();
+        Sample? ground = null;
+        var ui = UIEventSystem.Instance.DrawList;
+        bool Covered(Vector2 p)
+        {
+            for (int i = 0; i < ui.Count; i++)
+            {
+                var it = ui[i];
+                if (it.Alpha * it.Graphic.Color.A < 0.02f) continue;
+                var r = it.Graphic.RectTransform.GetScreenRect();
+                if (new Rect(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8).Contains(p)) return true;
+            }
+            return false;
+        }
+        var renderers = Renderer.AllEnabled.OfType<MeshRenderer>().Where(r => r.Mesh is not null && r.IsActiveAndEnabled).ToList();
+        if (cam is not null)
+        {
+            var lighting = Lighting.Current();
+            for (int gy = 0; gy < 6 && sky.Count < 3; gy++)
+                for (int gx = 0; gx < 9 && sky.Count < 3; gx++)
+                {
+                    var p = new Vector2(width * (gx + 0.5f) / 9f, height * 0.02f + height * 0.45f * gy / 6f);
+                    if (Covered(p)) continue;
+                    var ray = cam.ScreenPointToRay(p);
+                    if (renderers.Any(r => Hit(ray, r.Bounds, out _, out _) is { } t && t < cam.FarClip)) continue;
+                    var c = cam.ClearFlags == CameraClearFlags.Skybox ? Lighting.SkyAt(ray.Direction.Y) : cam.ClearColor;
+                    sky.Add(Of(p, c, "sky"));
+                }
+            var floor = renderers
+                .Where(r => r.SharedMaterial is not { IsTransparent: true } && r.Bounds.Max.Y < cam.Transform.Position.Y)
+                .OrderByDescending(r => r.Bounds.Size.X * r.Bounds.Size.Z).FirstOrDefault();
+            var casters = renderers.Where(r => r.BlobShadow).Select(r => r.Bounds).ToList();
+            if (floor is not null)
+            {
+                for (int gy = 0; gy < 10 && ground is null; gy++)
+                    for (int gx = 0; gx < 11 && ground is null; gx++)
+                    {
+                        int ix = gx % 2 == 0 ? 5 + gx / 2 : 5 - (gx + 1) / 2;
+                        var p = new Vector2(width * (ix + 0.5f) / 11f, height * (0.97f - 0.05f * gy));
+                        if (Covered(p)) continue;
+                        var ray = cam.ScreenPointToRay(p);
+                        float? best = null; MeshRenderer? hitR = null; Vector3 normal = default;
+                        foreach (var r in renderers)
+                            if (Hit(ray, r.Bounds, out var n, out _) is { } t && (best is null || t < best)) { best = t; hitR = r; normal = n; }
+                        if (hitR != floor || normal != Vector3.UnitY || best is not { } dist || dist > cam.FarClip) continue;
+                        var at = ray.GetPoint(dist);
+                        if (casters.Any(b => Vector2.Distance(new Vector2(b.Center.X, b.Center.Z), new Vector2(at.X, at.Z)) < MathF.Max(b.Extents.X, b.Extents.Z) * 2f + 0.5f)) continue;
+                        var mat = floor.SharedMaterial;
+                        var baseColor = Lighting.Rgb(mat?.Color ?? Engine.Color.White);
+                        if (mat?.MainTexture is { } tex) baseColor *= Average(tex);
+                        var shaded = mat is { Unlit: true } ? baseColor : lighting.Shade(baseColor, normal, at, cam.Transform.Position, mat?.Smoothness ?? 0.2f);
+                        if (mat is not null) shaded += Lighting.Rgb(mat.Emission);
+                        ground = Of(p, new Engine.Color(shaded.X, shaded.Y, shaded.Z), floor.Name);
+                    }
+            }
+        }
+        var texts = new List<TextBox>();
+        for (int i = 0; i < ui.Count; i++)
+        {
+            if (ui[i].Graphic is not Text t || t.Value.Trim().Length == 0) continue;
+            var c = t.Color * t.Tint;
+            if (ui[i].Alpha * c.A < 0.6f) continue;
+            var r = t.RectTransform.GetScreenRect();
+            var rect = Rect.FromMinMax(Vector2.Max(r.Min, Vector2.Zero), Vector2.Min(r.Max, new Vector2(width, height)));
+            if (rect.Width < 4 || rect.Height < 4) continue;
+            bool hidden = false;
+            for (int j = i + 1; j < ui.Count && !hidden; j++)
+                if (ui[j].Graphic is Engine.Image im && ui[j].Alpha * im.Color.A > 0.5f && im.RectTransform.GetScreenRect().Contains(rect.Center)) hidden = true;
+            if (hidden) continue;
+            Color32 b = c.Clamped;
+            texts.Add(new TextBox((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, b.R, b.G, b.B, t.Value));
+        }
+        return new Manifest(SceneManager.ActiveScene.Name, width, height, Time.FrameCount, cam is not null && renderers.Count > 0, sky, ground, texts);
+    }
+
+    private static Sample Of(Vector2 p, Engine.Color c, string name)
+    {
+        Color32 b = c.Clamped;
+        return new Sample((int)p.X, (int)p.Y, b.R, b.G, b.B, name);
+    }
+
+    private static Vector3 Average(Engine.Texture2D tex)
+    {
+        var box = TextureAverages.GetValue(tex, t =>
+        {
+            var sum = Vector3.Zero;
+            var px = t.Pixels;
+            foreach (var c in px) sum += new Vector3(c.R, c.G, c.B) / 255f;
+            return new StrongBox<Vector3>(sum / Math.Max(1, px.Length));
+        });
+        return box.Value;
+    }
+
+    /// <summary>Distance along the ray to the box and the face normal hit, or null.</summary>
+    private static float? Hit(Ray ray, Bounds b, out Vector3 normal, out bool inside)
+    {
+        normal = default;
+        inside = b.Contains(ray.Origin);
+        var min = b.Min; var max = b.Max;
+        float tmin = 0f, tmax = float.MaxValue;
+        int axis = -1; float sign = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = a == 0 ? ray.Origin.X : a == 1 ? ray.Origin.Y : ray.Origin.Z;
+            float d = a == 0 ? ray.Direction.X : a == 1 ? ray.Direction.Y : ray.Direction.Z;
+            float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z;
+            float hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
+            if (MathF.Abs(d) < 1e-8f) { if (o < lo || o > hi) return null; continue; }
+            float t1 = (lo - o) / d, t2 = (hi - o) / d;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tmin) { tmin = t1; axis = a; sign = s; }
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax) return null;
+        }
+        if (axis >= 0) normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        return tmin;
+    }
+
+    public static void Write(string pngPath, Manifest m)
+    {
+        try { File.WriteAllText(pngPath + ".json", JsonSerializer.Serialize(m, new JsonSerializerOptions { WriteIndented = true })); }
+        catch (Exception e) { Log.Warning($"Screenshot notes {pngPath}.json could not be written: {e.Message}"); }
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Duoform.Engine;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// Draws the UI event system's draw list: images (plain, rounded, textured, sliced, filled) and
+/// text (wrapped, aligned, outlined), honouring rotation, scale, canvas-group alpha and masks.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private sealed class TextLayout
+    {
+        public string Value = "";
+        public float Size, Width, Height, Spacing;
+        public bool Bold, Wrap, BestFit;
+        public float FinalSize;
+        public readonly List<(string Line, float Width)> Lines = new();
+    }
+
+    private readonly Fonts _fonts;
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private readonly HashSet<string> _reported = new();
+
+    public UiRenderer(Fonts fonts) { _fonts = fonts; }
+
+    public void Draw()
+    {
+        var items = UIEventSystem.Instance.DrawList;
+        bool scissor = false;
+        Rect current = default;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Clipped != scissor || (it.Clipped && it.Clip != current))
+            {
+                if (scissor) EndScissorMode();
+                scissor = it.Clipped;
+                current = it.Clip;
+                if (scissor) BeginScissorMode((int)current.X, (int)current.Y, Math.Max(0, (int)current.Width), Math.Max(0, (int)current.Height));
+            }
+            try
+            {
+                switch (it.Graphic)
+                {
+                    case Engine.Image img: DrawImage(img, it.Alpha); break;
+                    case Text txt: DrawText(txt, it.Alpha); break;
+                }
+            }
+            catch (Exception e)
+            {
+                if (_reported.Add(e.Message)) Log.Warning($"Drawing UI '{it.Graphic.Name}' failed: {e.Message}");
+            }
+        }
+        if (scissor) EndScissorMode();
+    }
+
+    private readonly record struct Placement(Vector2 Center, Vector2 Size, float Rotation, Vector2 Scale);
+
+    private static Placement Place(Graphic g)
+    {
+        var t = g.Transform;
+        var p = t.Position;
+        var s = t.LossyScale;
+        var size = g.RectTransform.Size * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        float rot = Rotations.ToEuler(t.Rotation).Z;
+        if (rot > 180f) rot -= 360f;
+        return new Placement(new Vector2(p.X, p.Y), size, rot, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
+
+    private static R.Color Tinted(Graphic g, float alpha)
+    {
+        var c = g.Color * g.Tint;
+        c.A *= alpha;
+        return SceneRenderer.ToRl(c.Clamped);
+    }
+
+    /// <summary>A sub-rectangle given by its top-left (relative to the centre) and size, rotated about the centre.</summary>
+    private static void Rect(Placement pl, Vector2 topLeft, Vector2 size, R.Color color) =>
+        DrawRectanglePro(new R.Rectangle(pl.Center.X, pl.Center.Y, size.X, size.Y), -topLeft, pl.Rotation, color);
+
+    private void DrawImage(Engine.Image img, float alpha)
+    {
+        var pl = Place(img);
+        if (pl.Size.X <= 0f || pl.Size.Y <= 0f) return;
+        var color = Tinted(img, alpha);
+        if (color.A == 0) return;
+        var half = pl.Size * 0.5f;
+        var sprite = img.Sprite;
+        var (tl, size, srcFrac) = FillArea(img, pl.Size);
+        if (sprite is null)
+        {
+            if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360)
+            {
+                float r = MathF.Min(half.X, half.Y);
+                float start = -90f + img.FillOrigin * 90f;
+                DrawCircleSector(pl.Center, r, start, start + 360f * img.FillAmount, 48, color);
+                return;
+            }
+            if (size.X <= 0f || size.Y <= 0f) return;
+            float radius = img.CornerRadius * MathF.Min(pl.Scale.X, pl.Scale.Y);
+            if (radius > 0.5f && MathF.Abs(pl.Rotation) < 0.01f)
+            {
+                var rect = new R.Rectangle(pl.Center.X + tl.X, pl.Center.Y + tl.Y, size.X, size.Y);
+                float roundness = Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(size.X, size.Y)), 0f, 1f);
+                DrawRectangleRounded(rect, roundness, 8, color);
+                return;
+            }
+            Rect(pl, tl, size, color);
+            return;
+        }
+        var tex = Textures.Get(sprite.Texture);
+        var region = sprite.Region;
+        if (img.PreserveAspect && region.Width > 0 && region.Height > 0)
+        {
+            float aspect = region.Width / region.Height;
+            var fit = pl.Size.X / pl.Size.Y > aspect ? new Vector2(pl.Size.Y * aspect, pl.Size.Y) : new Vector2(pl.Size.X, pl.Size.X / aspect);
+            (tl, size, srcFrac) = (-fit * 0.5f, fit, new R.Rectangle(0, 0, 1, 1));
+        }
+        if (img.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
+        {
+            var info = new R.NPatchInfo
+            {
+                Source = new R.Rectangle(region.X, region.Y, region.Width, region.Height),
+                Left = (int)sprite.Border.X, Top = (int)sprite.Border.Y, Right = (int)sprite.Border.Z, Bottom = (int)sprite.Border.W,
+                Layout = R.NPatchLayout.NinePatch,
+            };
+            DrawTextureNPatch(tex, info, new R.Rectangle(pl.Center.X, pl.Center.Y, pl.Size.X, pl.Size.Y), half, pl.Rotation, color);
+            return;
+        }
+        var src = new R.Rectangle(region.X + srcFrac.X * region.Width, region.Y + srcFrac.Y * region.Height, srcFrac.Width * region.Width, srcFrac.Height * region.Height);
+        DrawTexturePro(tex, src, new R.Rectangle(pl.Center.X, pl.Center.Y, size.X, size.Y), -tl, pl.Rotation, color);
+    }
+
+    /// <summary>The drawn part of an image (top-left from the centre, size) and the matching share of the sprite.</summary>
+    private static (Vector2 TopLeft, Vector2 Size, R.Rectangle Src) FillArea(Engine.Image img, Vector2 size)
+    {
+        var half = size * 0.5f;
+        if (img.Type != ImageType.Filled || img.FillMethod == FillMethod.Radial360) return (-half, size, new R.Rectangle(0, 0, 1, 1));
+        float f = img.FillAmount;
+        if (img.FillMethod == FillMethod.Horizontal)
+        {
+            bool fromRight = img.FillOrigin == 1;
+            var tl = new Vector2(fromRight ? half.X - size.X * f : -half.X, -half.Y);
+            return (tl, new Vector2(size.X * f, size.Y), new R.Rectangle(fromRight ? 1f - f : 0f, 0f, f, 1f));
+        }
+        bool fromTop = img.FillOrigin == 1;
+        var tlv = new Vector2(-half.X, fromTop ? -half.Y : half.Y - size.Y * f);
+        return (tlv, new Vector2(size.X, size.Y * f), new R.Rectangle(0f, fromTop ? 0f : 1f - f, 1f, f));
+    }
+
+    private void DrawText(Text txt, float alpha)
+    {
+        if (txt.Value.Length == 0) return;
+        var pl = Place(txt);
+        var color = Tinted(txt, alpha);
+        if (color.A == 0) return;
+        float scale = pl.Scale.Y;
+        var layout = Layout(txt, txt.FontSize * scale, pl.Size.X, pl.Size.Y);
+        float size = layout.FinalSize;
+        var font = _fonts.Get(size, txt.Bold);
+        float lineH = size * 1.17f * txt.LineSpacing;
+        float blockH = lineH * layout.Lines.Count;
+        var half = pl.Size * 0.5f;
+        int a = (int)txt.Alignment;
+        int col = a % 3, row = a / 3;
+        float y = row == 0 ? -half.Y : row == 1 ? -blockH * 0.5f : half.Y - blockH;
+        var outline = txt.OutlineColor; outline.A *= alpha;
+        var shadow = txt.ShadowColor; shadow.A *= alpha;
+        float o = MathF.Max(1f, size / 18f);
+        foreach (var (line, w) in layout.Lines)
+        {
+            float x = col == 0 ? -half.X : col == 1 ? -w * 0.5f : half.X - w;
+            var tl = new Vector2(x, y + (lineH - size) * 0.5f);
+            if (shadow.A > 0.003f) Glyphs(font, line, pl, tl + txt.ShadowOffset * scale, size, layout.Spacing, SceneRenderer.ToRl(shadow.Clamped));
+            if (outline.A > 0.003f)
+            {
+                var oc = SceneRenderer.ToRl(outline.Clamped);
+                for (int k = 0; k < 8; k++)
+                {
+                    float ang = k * MathF.PI / 4f;
+                    Glyphs(font, line, pl, tl + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, layout.Spacing, oc);
+                }
+            }
+            Glyphs(font, line, pl, tl, size, layout.Spacing, color);
+            y += lineH;
+        }
+    }
+
+    private static void Glyphs(R.Font font, string line, Placement pl, Vector2 topLeft, float size, float spacing, R.Color color)
+    {
+        if (MathF.Abs(pl.Rotation) < 0.01f) DrawTextEx(font, line, new Vector2(MathF.Round(pl.Center.X + topLeft.X), MathF.Round(pl.Center.Y + topLeft.Y)), size, spacing, color);
+        else DrawTextPro(font, line, pl.Center, -topLeft, pl.Rotation, size, spacing, color);
+    }
+
+    private TextLayout Layout(Text txt, float size, float width, float height)
+    {
+        var l = _layouts.GetOrCreateValue(txt);
+        if (l.Value == txt.Value && l.Size == size && l.Width == width && l.Height == height && l.Bold == txt.Bold && l.Wrap == txt.Wrap && l.BestFit == txt.BestFit)
+            return l;
+        l.Value = txt.Value; l.Size = size; l.Width = width; l.Height = height; l.Bold = txt.Bold; l.Wrap = txt.Wrap; l.BestFit = txt.BestFit;
+        float s = MathF.Max(1f, size);
+        while (true)
+        {
+            BreakLines(txt.Value, s, width, txt.Wrap, txt.Bold, l);
+            float blockH = s * 1.17f * txt.LineSpacing * l.Lines.Count;
+            bool fits = blockH <= height + 0.5f && l.Lines.All(x => x.Width <= width + 0.5f);
+            if (!txt.BestFit || fits || s <= 8f) break;
+            s = MathF.Max(8f, s * 0.9f);
+        }
+        l.FinalSize = s;
+        return l;
+    }
+
+    private void BreakLines(string text, float size, float width, bool wrap, bool bold, TextLayout l)
+    {
+        l.Lines.Clear();
+        var font = _fonts.Get(size, bold);
+        l.Spacing = size / 40f;
+        float Measure(string s) => s.Length == 0 ? 0f : MeasureTextEx(font, s, size, l.Spacing).X;
+        foreach (var para in text.Replace("\r", "").Split('\n'))
+        {
+            if (!wrap || width <= 0f) { l.Lines.Add((para, Measure(para))); continue; }
+            var words = para.Split(' ');
+            string line = "";
+            foreach (var word in words)
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate) > width) { l.Lines.Add((line, Measure(line))); line = word; }
+                else line = candidate;
+            }
+            l.Lines.Add((line, Measure(line)));
+        }
+    }
+
+    /// <summary>Textures of UI sprites (shared with the 3D view's cache when set by the host).</summary>
+    public GpuCache Textures { get; set; } = new();
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using Duoform.Engine;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// The game's window: feeds the keyboard, mouse and pad into the engine, steps it with the real
+/// frame delta, draws the main camera's view, the UI canvases and the host's overlays, pumps
+/// the sound, and handles the host keys (F1 frame rate, F2 snapshot, F3 debug view, F11 and
+/// Alt+Enter full screen, F12 screenshot).
+/// </summary>
+internal sealed class Window : IDisposable
+{
+    private readonly Options _o;
+    private readonly Fonts _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly AudioBridge _audio;
+    private readonly InputBridge _input = new();
+    private readonly string _shotFolder;
+    private readonly HashSet<string> _reported = new();
+    private bool _showFps, _debug, _screenshotTaken, _shotRequested;
+    private float _frameMs, _worstMs;
+    private double _fpsWindowStart;
+    private int _fpsFrames;
+    private float _fps;
+
+    private Window(Options o)
+    {
+        _o = o;
+        _fonts = new Fonts();
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(_fonts) { Textures = _scene.Gpu };
+        _audio = new AudioBridge();
+        _shotFolder = o.ScreenshotDir
+            ?? (o.Screenshot is { } s ? Path.GetDirectoryName(Path.GetFullPath(s)) : null)
+            ?? Path.Combine(UserPaths.DataFolder, "screenshots");
+    }
+
+    /// <summary>Opens the window, or logs why it could not and returns null.</summary>
+    public static Window? Open(Options o)
+    {
+        SetTraceLogLevel(R.TraceLogLevel.Warning);
+        var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.Msaa4xHint;
+        if (!o.NoVsync) flags |= R.ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        int w = o.Width, h = o.Height;
+        InitWindow(w, h, "Duoform");
+        if (!IsWindowReady())
+        {
+            Log.Error("The window could not be opened (an OpenGL 3.3 display is needed). Run it with --headless, or under xvfb-run -a.");
+            return null;
+        }
+        SetWindowMinSize(320, 200);
+        // Escape is the game's back key, not a way to close the window.
+        SetExitKey(R.KeyboardKey.Null);
+        // Where vertical sync is not honoured (virtual displays), a frame cap does its job.
+        SetTargetFPS(o.NoVsync ? 0 : Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60));
+        if (o.Fullscreen) ToggleBorderlessWindowed();
+        return new Window(o);
+    }
+
+    public void Run(RunSession session)
+    {
+        if (session.ReplayRecording is { Frames.Count: > 0 } rec) FitToRecording(rec);
+        _fpsWindowStart = GetTime();
+        while (!session.Done)
+        {
+            if (WindowShouldClose()) { session.Interrupt(); break; }
+            float live = GetFrameTime();
+            HostKeys();
+            if (!session.Replaying) _input.Poll();
+            float dt = session.BeforeStep(live);
+            Runtime.Step(dt);
+            session.AfterStep();
+            _input.ApplyCursor();
+            _audio.Pump();
+            int frame = session.FramesRun;
+            string? shot = null;
+            bool manifest = false;
+            if (session.Done && _o.Screenshot is { } last)
+            {
+                shot = last;
+                manifest = true;
+                _screenshotTaken = true;
+            }
+            if (_o.ScreenshotDir is { } dir && _o.ScreenshotEvery > 0 && frame % _o.ScreenshotEvery == 0)
+            {
+                shot ??= Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame_{frame:D6}.png"));
+                manifest = true;
+            }
+            if (_shotRequested)
+            {
+                _shotRequested = false;
+                shot ??= Path.Combine(_shotFolder, $"screenshot_{Stamp()}.png");
+            }
+            DrawFrame(shot, manifest);
+            Measure();
+        }
+        // A run that ended by quitting or closing still leaves the picture it was asked for.
+        if (_o.Screenshot is { } final && !_screenshotTaken && !WindowShouldClose()) DrawFrame(final, true);
+    }
+
+    /// <summary>A replay lays its UI out for the window size it was recorded at.</summary>
+    private static void FitToRecording(InputRecording rec)
+    {
+        var state = new InputState();
+        InputDiff.Apply(rec.Frames[0].Line.Split(' ', StringSplitOptions.RemoveEmptyEntries), 2, state);
+        if (state.ScreenWidth != GetScreenWidth() || state.ScreenHeight != GetScreenHeight())
+            SetWindowSize(state.ScreenWidth, state.ScreenHeight);
+    }
+
+    private void HostKeys()
+    {
+        if (IsKeyPressed(R.KeyboardKey.F1)) _showFps = !_showFps;
+        if (IsKeyPressed(R.KeyboardKey.F2))
+            RunSession.WriteSnapshot(Path.Combine(_shotFolder, $"snapshot_{Stamp()}.json"));
+        if (IsKeyPressed(R.KeyboardKey.F3))
+        {
+            _debug = !_debug;
+            Gizmos.Enabled = _debug;
+        }
+        bool alt = IsKeyDown(R.KeyboardKey.LeftAlt) || IsKeyDown(R.KeyboardKey.RightAlt);
+        if (IsKeyPressed(R.KeyboardKey.F11) || (alt && IsKeyPressed(R.KeyboardKey.Enter))) ToggleBorderlessWindowed();
+        if (IsKeyPressed(R.KeyboardKey.F12)) _shotRequested = true;
+    }
+
+    private static string Stamp() => DateTime.Now.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
+
+    private void DrawFrame(string? shotPath, bool manifest)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        BeginDrawing();
+        try
+        {
+            _scene.DebugView = _debug;
+            _scene.Draw(w, h);
+            UIEventSystem.Instance.Refresh();
+            _ui.Draw();
+            DrawOverlays(w);
+        }
+        catch (Exception e)
+        {
+            if (_reported.Add(e.Message)) Log.Error($"Drawing the frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+        if (shotPath is not null) Capture(shotPath, manifest ? ShotManifest.Build(w, h) : null);
+        EndDrawing();
+    }
+
+    private void DrawOverlays(int width)
+    {
+        if (_showFps)
+        {
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}");
+            var font = _fonts.Get(18, false);
+            var size = MeasureTextEx(font, line, 18, 0.5f);
+            DrawRectangle(6, 6, (int)size.X + 12, 26, new R.Color(0, 0, 0, 170));
+            DrawTextEx(font, line, new Vector2(12, 10), 18, 0.5f, new R.Color(120, 255, 140, 255));
+        }
+        if (_debug)
+        {
+            const string label = "Debug view (F3): colliders, agent paths, lights";
+            var font = _fonts.Get(18, false);
+            var size = MeasureTextEx(font, label, 18, 0.5f);
+            DrawRectangle(width - (int)size.X - 18, 6, (int)size.X + 12, 26, new R.Color(0, 0, 0, 170));
+            DrawTextEx(font, label, new Vector2(width - size.X - 12, 10), 18, 0.5f, new R.Color(255, 220, 90, 255));
+        }
+    }
+
+    /// <summary>Saves what is drawn so far this frame (before the buffers swap) as a PNG.</summary>
+    private static void Capture(string path, ShotManifest.Manifest? manifest)
+    {
+        try
+        {
+            RunSession.EnsureFolder(path);
+            R.Rlgl.DrawRenderBatchActive();
+            var img = LoadImageFromScreen();
+            bool ok = ExportImage(img, path);
+            UnloadImage(img);
+            if (!ok) { Log.Error($"Screenshot {path} could not be written."); return; }
+            if (manifest is not null) ShotManifest.Write(path, manifest);
+            Log.Info($"Screenshot written to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot {path} could not be written: {e.Message}");
+        }
+    }
+
+    private void Measure()
+    {
+        float ms = GetFrameTime() * 1000f;
+        _frameMs = _frameMs <= 0f ? ms : _frameMs + (ms - _frameMs) * 0.1f;
+        _fpsFrames++;
+        double now = GetTime();
+        if (now - _fpsWindowStart >= 0.5)
+        {
+            _fps = (float)(_fpsFrames / (now - _fpsWindowStart));
+            _fpsWindowStart = now;
+            _fpsFrames = 0;
+            _worstMs = ms;
+        }
+        else _worstMs = MathF.Max(_worstMs, ms);
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        if (IsWindowReady()) CloseWindow();
+    }
+}
