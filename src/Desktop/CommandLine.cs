@@ -87,8 +87,11 @@ public static class CommandLine
                 case "--screenshot": o = o with { Screenshot = Next("a file path") ?? o.Screenshot }; break;
                 case "--screenshot-every":
                 {
+                    bool hasValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
                     var n = Int("a frame interval", 1);
-                    var dir = n is null ? null : Next("a folder");
+                    // Both values belong to the flag even when the first is bad.
+                    string? dir = hasValue && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                    if (n is not null && dir is null) msgs.Add("--screenshot-every needs a folder after the interval; ignored.");
                     if (n is not null && dir is not null) o = o with { ScreenshotEvery = n.Value, ScreenshotDir = dir };
                     break;
                 }

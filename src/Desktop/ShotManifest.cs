@@ -131,8 +131,9 @@ internal static class ShotManifest
             float hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
             if (MathF.Abs(d) < 1e-8f) { if (o < lo || o > hi) return null; continue; }
             float t1 = (lo - o) / d, t2 = (hi - o) / d;
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            // Entering through the low face faces −axis; a flat box (a plane) has both faces at once.
+            float s = d < 0f ? 1f : -1f;
             if (t1 > tmin) { tmin = t1; axis = a; sign = s; }
             tmax = MathF.Min(tmax, t2);
             if (tmin > tmax) return null;

@@ -1,0 +1,94 @@
+namespace Duoform.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Parse_EveryFlag_IsRead()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "--scene", "KeshAITestScene 1", "--level", "3", "--frames", "90", "--screenshot", "out/a.png",
+            "--screenshot-every", "30", "shots", "--headless", "--settings", "s.json", "--seed", "-7",
+            "--record", "r.txt", "--replay", "p.txt", "--snapshot", "snap.json", "--no-vsync", "--size", "800x600", "--fullscreen",
+        }, out var messages);
+
+        Assert.Empty(messages);
+        Assert.Equal("KeshAITestScene 1", o.Scene);
+        Assert.Equal(3, o.Level);
+        Assert.Equal(90, o.Frames);
+        Assert.Equal("out/a.png", o.Screenshot);
+        Assert.Equal((30, "shots"), (o.ScreenshotEvery, o.ScreenshotDir));
+        Assert.True(o.Headless);
+        Assert.Equal("s.json", o.SettingsPath);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(("r.txt", "p.txt", "snap.json"), (o.Record, o.Replay, o.Snapshot));
+        Assert.True(o.NoVsync);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.Fullscreen);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void Parse_Nothing_GivesTheDefaults()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>(), out var messages);
+        Assert.Empty(messages);
+        Assert.Equal(new Options(), o);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option \"--bogus\"")]
+    [InlineData("stray", "Unknown option \"stray\"")]
+    [InlineData("--frames", "--frames needs a frame count")]
+    [InlineData("--frames 0", "--frames 0: expected a frame count")]
+    [InlineData("--frames ten", "--frames ten: expected a frame count")]
+    [InlineData("--frames 99999999999", "--frames 99999999999: expected a frame count")]
+    [InlineData("--level 0", "--level 0: expected a level number")]
+    [InlineData("--level -2", "--level -2: expected a level number")]
+    [InlineData("--seed 1.5", "--seed 1.5: expected a whole number")]
+    [InlineData("--size 100x100", "--size 100x100: expected WIDTHxHEIGHT")]
+    [InlineData("--size wide", "--size wide: expected WIDTHxHEIGHT")]
+    [InlineData("--screenshot-every 10", "--screenshot-every needs a folder")]
+    [InlineData("--screenshot-every x dir", "--screenshot-every x: expected a frame interval")]
+    [InlineData("--scene --headless", "--scene needs a scene name")]
+    [InlineData("--replay", "--replay needs a file path")]
+    public void Parse_BadInput_GivesOneMessageAndKeepsTheDefault(string line, string message)
+    {
+        var o = CommandLine.Parse(line.Split(' '), out var messages);
+
+        var m = Assert.Single(messages);
+        Assert.StartsWith(message, m);
+        var defaults = new Options();
+        Assert.Equal((defaults.Frames, defaults.Level, defaults.Seed, defaults.Width, defaults.Scene, defaults.ScreenshotDir, defaults.Replay),
+            (o.Frames, o.Level, o.Seed, o.Width, o.Scene, o.ScreenshotDir, o.Replay));
+    }
+
+    [Fact]
+    public void Parse_AfterABadFlag_ReadsTheRest()
+    {
+        var o = CommandLine.Parse(new[] { "--frames", "x", "--bogus", "--headless", "--seed", "4" }, out var messages);
+        Assert.Equal(2, messages.Count);
+        Assert.True(o.Headless);
+        Assert.Equal(4, o.Seed);
+        Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Parse_Help_IsAsked(string flag)
+    {
+        Assert.True(CommandLine.Parse(new[] { flag }, out _).Help);
+    }
+
+    [Fact]
+    public void Usage_NamesEveryFlagAndHostKey()
+    {
+        foreach (var flag in new[] { "--scene", "--level", "--frames", "--screenshot ", "--screenshot-every", "--headless", "--settings",
+                     "--seed", "--record", "--replay", "--snapshot", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
+            Assert.Contains(flag, CommandLine.Usage);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+
+namespace Duoform.Desktop.Tests;
+
+/// <summary>What one run of the real executable did.</summary>
+public sealed record HostResult(int ExitCode, string Stdout, string Stderr)
+{
+    public IEnumerable<string> Lines => (Stdout + "\n" + Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    public IEnumerable<string> ErrorLines => Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal));
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+}
+
+/// <summary>How a window can be had here: a display, Xvfb, or neither (with the reason).</summary>
+public static class WindowSupport
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
+
+    /// <summary>Null when a window can be opened; else why not.</summary>
+    public static string? WhyNot =>
+        HasDisplay || XvfbRun is not null ? null
+        : "no DISPLAY and no xvfb-run: install xvfb, xauth and libgl1-mesa-dri, or run the tests under xvfb-run -a";
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a window: reported skipped, with the reason, where none can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowSupport.WhyNot is { } why) Skip = why;
+    }
+}
+
+/// <summary>Runs the built game (duoform.dll beside the tests) in its own process with its own config and data folders.</summary>
+public sealed class HostProcess : IDisposable
+{
+    public string Home { get; } = Directory.CreateTempSubdirectory("duoform-test-").FullName;
+
+    public string PathIn(string name) => Path.Combine(Home, name);
+
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "duoform.dll");
+
+    /// <summary>Runs with the given arguments. <paramref name="window"/>: open a display (under Xvfb when there is none); <paramref name="noDisplay"/>: hide every display.</summary>
+    public HostResult Run(IEnumerable<string> args, bool window = false, bool noDisplay = false, int timeoutSeconds = 120)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && !WindowSupport.HasDisplay)
+        {
+            psi.FileName = WindowSupport.XvfbRun ?? throw new InvalidOperationException("no display");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = dotnet;
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = PathIn("config");
+        psi.Environment["XDG_DATA_HOME"] = PathIn("data");
+        if (noDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"duoform {string.Join(' ', args)} did not end within {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new HostResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Home, recursive: true); }
+        catch (IOException) { }
+    }
+}

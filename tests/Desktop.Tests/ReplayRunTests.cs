@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text.Json;
+using Duoform.Engine;
+
+namespace Duoform.Desktop.Tests;
+
+/// <summary>--record, --replay and --snapshot through the real executable.</summary>
+public sealed class ReplayRunTests : IDisposable
+{
+    private readonly HostProcess _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private HostResult Record(string file, int frames, string snapshot) =>
+        _host.Run(new[] { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "21", "--level", "1",
+            "--settings", _host.PathIn("s.json"), "--record", file, "--snapshot", snapshot });
+
+    [Fact]
+    public void Replay_OfARecordedRun_ReachesTheSameSnapshot()
+    {
+        string rec = _host.PathIn("play.replay");
+        var first = Record(rec, 240, _host.PathIn("recorded.json"));
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        var lines = File.ReadAllLines(rec);
+        Assert.Equal(InputRecording.Header, lines[0]);
+        Assert.Equal("seed 21", lines[1]);
+        Assert.Contains(lines, l => l.StartsWith("scene ", StringComparison.Ordinal));
+        Assert.Contains("set CurrentScene int 1", lines);
+        Assert.Equal(240, lines.Count(l => l.StartsWith("f ", StringComparison.Ordinal)));
+        Assert.Equal(8, lines.Count(l => l.StartsWith("check ", StringComparison.Ordinal)));
+
+        var again = _host.Run(new[] { "--headless", "--replay", rec, "--snapshot", _host.PathIn("replayed.json") });
+
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Empty(again.ErrorLines);
+        Assert.Contains(again.Lines, l => l.Contains("8 checksums matched over 240 frames", StringComparison.Ordinal));
+        var diff = SnapshotDiff.Compare(File.ReadAllText(_host.PathIn("recorded.json")), File.ReadAllText(_host.PathIn("replayed.json")));
+        Assert.True(diff.Count == 0, string.Join("\n", diff.Take(20)));
+    }
+
+    [Fact]
+    public void Replay_ThatDiffers_NamesTheFirstDifferingFrameAndFails()
+    {
+        string rec = _host.PathIn("play.replay");
+        Assert.Equal(0, Record(rec, 120, _host.PathIn("a.json")).ExitCode);
+        // A build that behaves differently: here, a checksum from another run.
+        var lines = File.ReadAllLines(rec).Select(l => l.StartsWith("check 90 ", StringComparison.Ordinal) ? "check 90 0123456789ABCDEF" : l);
+        File.WriteAllLines(rec, lines);
+
+        var r = _host.Run(new[] { "--headless", "--replay", rec });
+
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains(r.ErrorLines, l => l.Contains("at frame 90", StringComparison.Ordinal));
+        Assert.Contains(r.ErrorLines, l => l.Contains("first differing frame 90", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("missing.replay", null, "cannot be read")]
+    [InlineData("bad.replay", "duoform-replay 1\nf 0.016 +NotAKey\n", "bad.replay:2")]
+    [InlineData("scene.replay", "duoform-replay 1\nscene Nowhere\nf 0.016\n", "scene \"Nowhere\", which this build does not have")]
+    public void Replay_BadFile_IsOneErrorLineAndANonZeroExit(string name, string? content, string expected)
+    {
+        string file = _host.PathIn(name);
+        if (content is not null) File.WriteAllText(file, content);
+
+        var r = _host.Run(new[] { "--headless", "--replay", file });
+
+        Assert.Equal(2, r.ExitCode);
+        var error = Assert.Single(r.ErrorLines);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Replay_HandWrittenScript_PlaysItsFrames()
+    {
+        string script = _host.PathIn("walk.play");
+        File.WriteAllText(script, "duoform-replay 1\nseed 3\nhold W 0.5\nwait 1\npress Escape\nrelease Escape\n");
+
+        var r = _host.Run(new[] { "--headless", "--replay", script, "--snapshot", _host.PathIn("end.json") });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        using var snap = JsonDocument.Parse(File.ReadAllText(_host.PathIn("end.json")));
+        // hold: the press frame, 29 more and the release frame; wait: 60; then press and release.
+        Assert.Equal(93, snap.RootElement.GetProperty("time").GetProperty("frame").GetInt32());
+    }
+}

@@ -1,0 +1,156 @@
+using System.Text.Json;
+using Duoform.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Duoform.Desktop.Tests;
+
+/// <summary>A theory that needs a window: reported skipped, with the reason, where none can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowSupport.WhyNot is { } why) Skip = why;
+    }
+}
+
+/// <summary>
+/// Every scene of the build list in a real window (under Xvfb where there is no display): the
+/// run ends cleanly, logs no error, and its last frame shows what the scene holds — the sky and
+/// ground colours the scene's lighting gives, something drawn in the middle, and its UI texts.
+/// The screenshots stay in the test output folder (window-shots/) to be looked at.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private const int ColourTolerance = 16;
+    private readonly HostProcess _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "window-shots");
+
+    public static IEnumerable<object[]> BuildList()
+    {
+        Log.ToConsole = false;
+        try
+        {
+            SceneManager.ClearBuildList();
+            Boot.RegisterScenes();
+            return SceneManager.BuildList.Select(e => new object[] { e.Name }).ToList();
+        }
+        finally
+        {
+            SceneManager.ClearBuildList();
+            Log.ToConsole = true;
+        }
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(BuildList))]
+    public void Scene_InTheWindow_ShowsWhatItHolds(string scene)
+    {
+        string png = Path.Combine(ShotFolder, Safe(scene) + ".png");
+        if (File.Exists(png)) File.Delete(png);
+
+        var r = _host.Run(new[] { "--scene", scene, "--frames", "90", "--no-vsync", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn("s.json") },
+            window: true);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(!r.ErrorLines.Any(), r.ToString());
+        Assert.True(File.Exists(png), $"no screenshot at {png}\n{r}");
+        var m = ReadManifest(png + ".json");
+        var problems = new List<string>();
+        var pic = new Picture(png);
+        Assert.Equal((m.Width, m.Height), (pic.Width, pic.Height));
+        Assert.True(m.Sky.Count > 0 || m.Ground is not null || m.Texts.Count > 0, $"{scene}: the scene shows neither 3D nor UI text");
+
+        foreach (var s in m.Sky)
+            if (pic.Distance(s.X, s.Y, s.R, s.G, s.B) > ColourTolerance) problems.Add($"sky at ({s.X},{s.Y}) is {pic.At(s.X, s.Y)}, expected ({s.R},{s.G},{s.B})");
+        if (m.Ground is { } g && pic.Distance(g.X, g.Y, g.R, g.G, g.B) > ColourTolerance)
+            problems.Add($"ground '{g.Name}' at ({g.X},{g.Y}) is {pic.At(g.X, g.Y)}, expected ({g.R},{g.G},{g.B})");
+        foreach (var t in m.Texts)
+        {
+            int near = pic.CountNear(t.X, t.Y, t.W, t.H, t.R, t.G, t.B, 60);
+            if (near < 6) problems.Add($"text \"{t.Value}\" in ({t.X},{t.Y},{t.W}x{t.H}): {near} pixels of its colour ({t.R},{t.G},{t.B})");
+        }
+        if (m.Has3D)
+        {
+            int colours = pic.DistinctColours(m.Width / 3, m.Height / 3, m.Width / 3, m.Height / 3);
+            if (colours < 4) problems.Add($"the middle of the view holds {colours} colours: nothing drawn there");
+        }
+        Assert.True(problems.Count == 0, $"{scene} ({png}):\n" + string.Join("\n", problems));
+    }
+
+    [WindowFact]
+    public void Replay_InTheWindow_ReproducesAHeadlessRecording()
+    {
+        string rec = _host.PathIn("play.replay");
+        var first = _host.Run(new[] { "--headless", "--frames", "150", "--seed", "11", "--settings", _host.PathIn("s.json"), "--record", rec });
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        var r = _host.Run(new[] { "--replay", rec, "--no-vsync" }, window: true);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(r.Lines, l => l.Contains("5 checksums matched over 150 frames", StringComparison.Ordinal));
+    }
+
+    private static string Safe(string name) => string.Concat(name.Select(c => char.IsLetterOrDigit(c) ? c : '_'));
+
+    private sealed record Sample(int X, int Y, int R, int G, int B, string? Name);
+    private sealed record TextBox(int X, int Y, int W, int H, int R, int G, int B, string Value);
+    private sealed record Manifest(string Scene, int Width, int Height, int Frame, bool Has3D, List<Sample> Sky, Sample? Ground, List<TextBox> Texts);
+
+    private static Manifest ReadManifest(string path) =>
+        JsonSerializer.Deserialize<Manifest>(File.ReadAllText(path)) ?? throw new InvalidDataException(path);
+
+    /// <summary>A PNG's pixels (decoded with raylib, which needs no window for it).</summary>
+    private sealed class Picture
+    {
+        private readonly Color[] _px;
+        public int Width { get; }
+        public int Height { get; }
+
+        public Picture(string path)
+        {
+            var img = Raylib.LoadImage(path);
+            try
+            {
+                Width = img.Width;
+                Height = img.Height;
+                _px = new Color[Width * Height];
+                for (int y = 0; y < Height; y++)
+                    for (int x = 0; x < Width; x++) _px[y * Width + x] = Raylib.GetImageColor(img, x, y);
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+
+        public string At(int x, int y) { var c = _px[y * Width + x]; return $"({c.R},{c.G},{c.B})"; }
+
+        public int Distance(int x, int y, int r, int g, int b)
+        {
+            var c = _px[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+            return Math.Max(Math.Abs(c.R - r), Math.Max(Math.Abs(c.G - g), Math.Abs(c.B - b)));
+        }
+
+        public int CountNear(int x0, int y0, int w, int h, int r, int g, int b, int tolerance)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+                for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
+                    if (Distance(x, y, r, g, b) <= tolerance) n++;
+            return n;
+        }
+
+        public int DistinctColours(int x0, int y0, int w, int h)
+        {
+            var set = new HashSet<int>();
+            for (int y = y0; y < y0 + h; y++)
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    var c = _px[y * Width + x];
+                    set.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
+                }
+            return set.Count;
+        }
+    }
+}
