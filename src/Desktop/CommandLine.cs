@@ -17,6 +17,8 @@ public sealed record Options
     public int? Seed { get; init; }
     public bool Help { get; init; }
     public bool NoVsync { get; init; }
+    /// <summary>Draw without multisampled edges (for software OpenGL, as under Xvfb).</summary>
+    public bool NoMsaa { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -49,6 +51,7 @@ public static class CommandLine
           --replay FILE             play FILE's recorded or scripted input instead of live input
           --snapshot FILE           write the scene as JSON to FILE at the end of the run
           --no-vsync                do not wait for the display (measure frame time)
+          --no-msaa                 no smoothed edges (much faster on software OpenGL, as under Xvfb)
           --size WxH                window size in pixels (default 1280x720)
           --fullscreen              start full screen (F11 or Alt+Enter toggles)
           --help                    show this text
@@ -109,6 +112,7 @@ public static class CommandLine
                 case "--replay": o = o with { Replay = Next("a file path") ?? o.Replay }; break;
                 case "--snapshot": o = o with { Snapshot = Next("a file path") ?? o.Snapshot }; break;
                 case "--no-vsync": o = o with { NoVsync = true }; break;
+                case "--no-msaa": o = o with { NoMsaa = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--size":
                 {

@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _gpu = new();
     private readonly Engine.Mesh _disc;
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+    private readonly List<(MeshRenderer R, float Dist)> _opaque = new();
     private readonly List<MeshRenderer> _shadowCasters = new();
     private readonly List<Light> _points = new();
     private readonly List<IDrawGizmos> _gizmoDrawers = new();
@@ -101,6 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float ty = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
         float tx = ty * width / MathF.Max(1f, height);
         _transparent.Clear();
+        _opaque.Clear();
         _shadowCasters.Clear();
         var all = Renderer.AllEnabled;
         for (int i = 0; i < all.Count; i++)
@@ -113,8 +115,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!InView(local, radius, tx, ty, cam.NearClip, cam.FarClip)) { CulledLastFrame++; continue; }
             var mat = mr.SharedMaterial;
             if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z)); continue; }
-            DrawRenderer(mr, mat);
+            _opaque.Add((mr, local.Z));
         }
+        // Near to far, so hidden surfaces fail the depth test before they are shaded.
+        _opaque.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (r, _) in _opaque) DrawRenderer(r, r.SharedMaterial);
         DrawShadows();
         if (_transparent.Count > 0)
         {

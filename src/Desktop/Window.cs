@@ -44,8 +44,10 @@ internal sealed class Window : IDisposable
     public static Window? Open(Options o)
     {
         SetTraceLogLevel(R.TraceLogLevel.Warning);
-        var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.Msaa4xHint;
+        var flags = R.ConfigFlags.ResizableWindow;
         if (!o.NoVsync) flags |= R.ConfigFlags.VSyncHint;
+        // Multisampling is nearly free on a graphics card and costs a software renderer dearly.
+        if (!o.NoMsaa) flags |= R.ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         int w = o.Width, h = o.Height;
         InitWindow(w, h, "Duoform");

@@ -9,7 +9,7 @@ public sealed class CommandLineTests
         {
             "--scene", "KeshAITestScene 1", "--level", "3", "--frames", "90", "--screenshot", "out/a.png",
             "--screenshot-every", "30", "shots", "--headless", "--settings", "s.json", "--seed", "-7",
-            "--record", "r.txt", "--replay", "p.txt", "--snapshot", "snap.json", "--no-vsync", "--size", "800x600", "--fullscreen",
+            "--record", "r.txt", "--replay", "p.txt", "--snapshot", "snap.json", "--no-vsync", "--no-msaa", "--size", "800x600", "--fullscreen",
         }, out var messages);
 
         Assert.Empty(messages);
@@ -23,6 +23,7 @@ public sealed class CommandLineTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal(("r.txt", "p.txt", "snap.json"), (o.Record, o.Replay, o.Snapshot));
         Assert.True(o.NoVsync);
+        Assert.True(o.NoMsaa);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.Fullscreen);
         Assert.False(o.Help);

@@ -52,7 +52,7 @@ public sealed class WindowTests : IDisposable
         string png = Path.Combine(ShotFolder, Safe(scene) + ".png");
         if (File.Exists(png)) File.Delete(png);
 
-        var r = _host.Run(new[] { "--scene", scene, "--frames", "90", "--no-vsync", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn("s.json") },
+        var r = _host.Run(new[] { "--scene", scene, "--frames", "60", "--no-vsync", "--no-msaa", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn("s.json") },
             window: true);
 
         Assert.True(r.ExitCode == 0, r.ToString());
@@ -88,7 +88,7 @@ public sealed class WindowTests : IDisposable
         var first = _host.Run(new[] { "--headless", "--frames", "150", "--seed", "11", "--settings", _host.PathIn("s.json"), "--record", rec });
         Assert.True(first.ExitCode == 0, first.ToString());
 
-        var r = _host.Run(new[] { "--replay", rec, "--no-vsync" }, window: true);
+        var r = _host.Run(new[] { "--replay", rec, "--no-vsync", "--no-msaa" }, window: true);
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(r.Lines, l => l.Contains("5 checksums matched over 150 frames", StringComparison.Ordinal));
