@@ -3,6 +3,7 @@ using Duoform.Engine;
 using Duoform.Game.ads;
 using Duoform.Game.level;
 using Duoform.Game.player;
+using Duoform.Platform.Characters;
 
 namespace Duoform.Game.scenes;
 
@@ -26,6 +27,14 @@ internal static class GameplayScene
         camera.ClearFlags = CameraClearFlags.Skybox;
         cameraGo.Transform.Position = city.HeroStart + new Vector3(0f, 3.4f, -6.5f);
         cameraGo.Transform.LookAt(city.HeroStart + new Vector3(0f, 1.6f, 4f));
+        var follow = cameraGo.AddComponent<ThirdPersonCamera>();
+        follow.target = hero.Root.Transform;
+        follow.distance = 4.2f;
+        follow.height = 1.7f;
+        follow.rightOffset = 0.55f;
+        follow.pitch = 10f;
+        follow.mouseOrbitNeedsRightButton = false;
+        hero.Controller.cameraTransform = cameraGo.Transform;
 
         var templates = EnemyRig.BuildTemplates(out _);
 
@@ -39,6 +48,14 @@ internal static class GameplayScene
         lgm.PlayerMesh = hero.Root;
 
         var hud = GameplayHud.Build(lgm);
+        // The character's death loses the level.
+        hero.Controller.OnDead.Bind(lgm, nameof(LocalGameManager.Fail), LevelFailReason.healthDown);
+        hero.Controller.OnStaminaEnd.Bind(lgm, nameof(LocalGameManager.OnStaminaEnd));
+        var status = hud.Ui.GameObject.AddComponent<HeroStatus>();
+        status.hero = hero.Controller;
+        status.healthBar = hud.HealthBar;
+        status.staminaBar = hud.StaminaBar;
+        status.ui = hud.Ui;
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
         lgm.customScenes = Missions(controller, city, templates, hero, hud);

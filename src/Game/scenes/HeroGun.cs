@@ -2,6 +2,7 @@ using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.level;
 using Duoform.Platform.Agents;
+using Duoform.Platform.Characters;
 using Duoform.Platform.Weapons;
 
 namespace Duoform.Game.scenes;
@@ -17,6 +18,10 @@ public sealed class HeroGun : Component
     public WeaponLauncher? launcher;
     /// <summary>The body turned to face the shot (the hero's root).</summary>
     public Transform? body;
+    /// <summary>The character: while shooting it faces where the camera looks instead of where it walks.</summary>
+    public ThirdPersonController? controller;
+    /// <summary>Seconds the character keeps facing the aim after the last shot.</summary>
+    public float aimHold = 0.6f;
     /// <summary>Degrees around the crosshair within which an enemy is aimed at.</summary>
     public float aimAssistAngle = 4f;
     public float range = 120f;
@@ -24,6 +29,8 @@ public sealed class HeroGun : Component
     public int aimMask = Physics.DefaultRaycastLayers;
 
     [NonSerialized] private Vector3 _aimPoint;
+    [NonSerialized] private float _aimTimer;
+    [NonSerialized] private bool _strafeSet;
 
     /// <summary>The point the last shots were aimed at.</summary>
     public Vector3 AimPoint => _aimPoint;
@@ -37,18 +44,33 @@ public sealed class HeroGun : Component
 
     protected override void LateUpdate()
     {
+        HoldAim();
         if (!Alive(launcher) || !FireHeld || !InPlay()) return;
+        if (Alive(controller) && controller!.isDead) return;
         var muzzle = Alive(launcher!.muzzle) ? launcher.muzzle! : launcher.Transform;
         _aimPoint = FindAim(muzzle.Position);
         var dir = _aimPoint - muzzle.Position;
         if (dir.LengthSquared() < 0.01f) return;
-        if (Alive(body))
+        if (Alive(controller))
+        {
+            _aimTimer = aimHold;
+            if (!controller!.lockStrafe) { controller.lockStrafe = true; _strafeSet = true; }
+        }
+        else if (Alive(body))
         {
             var flat = dir with { Y = 0f };
             if (flat.LengthSquared() > 1e-4f) body!.Rotation = Rotations.LookRotation(flat);
         }
         muzzle.Rotation = Rotations.LookRotation(_aimPoint - muzzle.Position);
         launcher.Launch();
+    }
+
+    // Hands the facing back to the walk direction a moment after the last shot.
+    private void HoldAim()
+    {
+        if (!_strafeSet || (_aimTimer -= Time.DeltaTime) > 0f) return;
+        _strafeSet = false;
+        if (Alive(controller)) controller!.lockStrafe = false;
     }
 
     // Firing is for play only: not through a pause, a result panel, or while the game stands still.

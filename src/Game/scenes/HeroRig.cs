@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Platform.Characters;
 using Duoform.Platform.Weapons;
 
 namespace Duoform.Game.scenes;
@@ -13,6 +14,7 @@ internal sealed class HeroRig
     public Transform Start = null!;
     public Material[] Materials = Array.Empty<Material>();
     public WeaponLauncher Launcher = null!;
+    public ThirdPersonController Controller = null!;
 
     /// <summary>One body material per selectable character, indexed by the stored "CC".</summary>
     public static Material[] CharacterMaterials() => new[]
@@ -55,6 +57,17 @@ internal sealed class HeroRig
         muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
         rig.Muzzle = muzzle.Transform;
 
+        // The body: a capsule on a rotation-frozen rigid body, driven by the character controller.
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 70f;
+        var controller = root.AddComponent<ThirdPersonController>();
+        controller.visualRoot = model.Transform;
+        rig.Controller = controller;
+
         // The sidearm: quick ray shots; four hits take an Emerald down.
         var launcher = root.AddComponent<WeaponLauncher>();
         launcher.muzzle = muzzle.Transform;
@@ -68,6 +81,7 @@ internal sealed class HeroRig
         var trigger = root.AddComponent<HeroGun>();
         trigger.launcher = launcher;
         trigger.body = root.Transform;
+        trigger.controller = controller;
         rig.Launcher = launcher;
         return rig;
     }

@@ -3,6 +3,7 @@ using Duoform.Game.core;
 using Duoform.Game.level;
 using Duoform.Game.scenes;
 using Duoform.Platform.Agents;
+using Duoform.Platform.Characters;
 using Duoform.Platform.Weapons;
 
 namespace Duoform.Game.Tests.scenes;
@@ -106,6 +107,8 @@ public sealed class GameplaySceneTests : GameTest
         Seconds(1.2f);
         Assert.False(Shown("Enemy Counter"));
         Assert.True(Mission(2).GameObject.ActiveSelf);
+        // The gang still hunts the hero, but its shots do no harm here: only the clock can end this level.
+        foreach (var npc in NpcAgent.All) npc.attackDamage = 0;
 
         Seconds(170f, 1f / 30f);
         Assert.False(Shown("Fail Panel"));
@@ -247,5 +250,20 @@ public sealed class GameplaySceneTests : GameTest
         UIEvents.Click("Resume Button");
         Frames(30);
         Assert.InRange(gun.ShotsFired, 2, 4);
+    }
+
+    [Fact]
+    public void HeroStandingInTheOpen_IsHuntedAndShotDown_AndTheLevelFailsByHealth()
+    {
+        PlayLevel(1);
+        var hero = ThirdPersonController.Current!;
+        Assert.True(StepUntil(() => hero.currentHealth < hero.maxHealth, 60f, 1f / 30f), "no enemy ever hit the hero");
+        Assert.True(UIEvents.Find<Slider>("Health Bar")!.Value < 1f);
+
+        Assert.True(StepUntil(() => Shown("Fail Panel"), 180f, 1f / 30f), "the hero was never taken down");
+        Assert.True(hero.isDead);
+        Assert.Equal(LevelFailReason.healthDown, LocalGameManager.Instance.levelFail);
+        Assert.Equal("You were taken down!", UIEvents.Find<Text>("Fail Panel Subtitle")!.Value);
+        Assert.Equal(1, Logs.Count("Fail"));
     }
 }

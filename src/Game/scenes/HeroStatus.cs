@@ -1,0 +1,32 @@
+using Duoform.Engine;
+using Duoform.Game.level;
+using Duoform.Platform.Characters;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>
+/// The in-play overlay's view of the hero: health and stamina bars follow the character, and the
+/// pointer is captured for aiming while the level is played and freed whenever a panel is up.
+/// </summary>
+public sealed class HeroStatus : Component
+{
+    public ThirdPersonController? hero;
+    public Slider? healthBar;
+    public Slider? staminaBar;
+    public UIManager? ui;
+
+    protected override void LateUpdate()
+    {
+        if (Alive(hero))
+        {
+            if (Alive(healthBar)) healthBar!.Value = Share(hero!.currentHealth, hero.maxHealth);
+            if (Alive(staminaBar)) staminaBar!.Value = Share(hero!.currentStamina, hero.maxStamina);
+        }
+        bool playing = Time.TimeScale >= 0.5f && Alive(ui) && Alive(ui!.gamePlay) && ui.gamePlay!.ActiveInHierarchy;
+        Input.CursorLocked = playing;
+    }
+
+    protected override void OnDisable() => Input.CursorLocked = false;
+
+    private static float Share(float value, float max) => max > 0f && float.IsFinite(value) ? Mathf.Clamp01(value / max) : 0f;
+}
