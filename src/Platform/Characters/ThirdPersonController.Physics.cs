@@ -11,6 +11,8 @@ public partial class ThirdPersonController
     private const float ProbeLift = 0.1f;
 
     [NonSerialized] private Vector3 _groundNormal = Vector3.UnitY;
+    // The ground is met off to the side of the capsule's axis (an edge under its rounded bottom).
+    [NonSerialized] private bool _onEdge;
     [NonSerialized] private float _fallSpeed;
     [NonSerialized] private Vector3 _lastStepPosition;
     [NonSerialized] private Vector3 _visualOffset;
@@ -76,6 +78,8 @@ public partial class ThirdPersonController
         if (Physics.SphereCast(origin, small, -Vector3.UnitY, out var hit, skin + GroundProbeDepth, groundLayer, QueryTriggerInteraction.Ignore))
         {
             groundDistance = MathF.Max(0f, hit.Distance - skin);
+            var off = hit.Point - origin;
+            _onEdge = off.X * off.X + off.Z * off.Z > small * small * 0.25f;
             var n = hit.Normal;
             // On an edge the sphere meets the corner at a slant; the face under it tells the real slope.
             if (Physics.Raycast(hit.Point + Vector3.UnitY * 0.1f, -Vector3.UnitY, out var face, 0.25f, groundLayer, QueryTriggerInteraction.Ignore) && face.Normal.Y > n.Y)
@@ -86,6 +90,7 @@ public partial class ThirdPersonController
         else
         {
             groundDistance = GroundProbeDepth + 1f;
+            _onEdge = false;
             groundAngle = 0f;
             _groundNormal = Vector3.UnitY;
         }
@@ -113,8 +118,10 @@ public partial class ThirdPersonController
         // Along the slope, so speed holds uphill and the feet stay down downhill.
         var n = _groundNormal;
         float vy = n.Y > 0.1f ? -(n.X * h.X + n.Z * h.Z) / n.Y : 0f;
-        if (groundDistance > 0.01f) vy -= MathF.Min(groundDistance / dt * 0.5f, 10f);
-        vy = MathF.Max(vy, StepUpSpeed(h, dt));
+        // Down to the ground where a gap opened (ramps, steps down); not on an edge, where pulling down would roll the capsule off it.
+        if (groundDistance > 0.01f && !_onEdge) vy -= MathF.Min(groundDistance / dt * 0.5f, 10f);
+        float lift = StepUpSpeed(h, dt);
+        if (lift > 0f) vy = MathF.Max(vy, lift);
         rb.Velocity = new Vector3(h.X, vy, h.Z);
         // Standing on the ground: gravity would only slide the character down slopes.
         if (rb.UseGravity) rb.AddForce(-Physics.Gravity, ForceMode.Acceleration);

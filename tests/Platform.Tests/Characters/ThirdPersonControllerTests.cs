@@ -257,7 +257,7 @@ public sealed class ThirdPersonControllerTests : CharacterTest
         CameraLooking(0f);
         // A 20° ramp up to a platform 1.4 m high, and a 0.25 m kerb on the right.
         Box("Ramp", new Vector3(0f, 0.7f, 6f), new Vector3(3f, 0.2f, 4.2f), Rotations.Euler(-20f, 0f, 0f));
-        Box("Kerb", new Vector3(6f, 0.125f, 6f), new Vector3(3f, 0.25f, 4f));
+        Box("Kerb", new Vector3(6f, 0.125f, 9f), new Vector3(3f, 0.25f, 10f));
         var hero = Hero(new Vector3(0f, 0f, 2f));
         var kerb = Hero(new Vector3(6f, 0f, 2f));
         Settle();
@@ -350,5 +350,60 @@ public sealed class ThirdPersonControllerTests : CharacterTest
         Seconds(1f);
         Assert.Equal(InputDevice.Mobile, hero.inputDevice);
         Assert.True(hero.Transform.Position.X > 3f);
+    }
+
+    [Theory]
+    [InlineData(0.25f, true)]   // a kerb: stepped down without leaving the ground
+    [InlineData(1.5f, false)]   // a ledge: a real fall
+    public void WalkingDown_ARampOrOffAStep_StaysOnTheGround_ButALedgeIsAFall(float drop, bool staysGrounded)
+    {
+        Box("Low Ground", new Vector3(0f, -0.5f - drop, 15f), new Vector3(10f, 1f, 30f));
+        Box("Upper Ground", new Vector3(0f, -0.5f, -5f), new Vector3(10f, 1f, 10f)); // edge at z = 0
+        // Beside them a 15° ramp down along +Z, from y 0.35 at z = -8 to y -1.5 at z = -1.
+        Box("Ramp", new Vector3(-8f, -0.55f, -5f), new Vector3(3f, 0.2f, 8f), Rotations.Euler(15f, 0f, 0f));
+        CameraLooking(0f);
+        var walker = Hero(new Vector3(0f, 0f, -3f));
+        var downhill = Hero(new Vector3(-8f, 0.5f, -8f));
+        Settle();
+        Hold(Key.W);
+        int airborne = 0, downhillAirborne = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            Frames(1);
+            if (!walker.isGrounded) airborne++;
+            if (!downhill.isGrounded && downhill.Transform.Position.Z < -2f) downhillAirborne++;
+        }
+        Assert.Equal(0, downhillAirborne);
+        Assert.True(walker.Transform.Position.Z > 2f);
+        if (staysGrounded) Assert.Equal(0, airborne);
+        else Assert.InRange(airborne, 5, 60);
+    }
+
+    [Fact]
+    public void Model_IsDrawnBetweenPhysicsSteps_SoEveryFrameMovesItEvenly()
+    {
+        Ground();
+        CameraLooking(0f);
+        var hero = Hero();
+        var model = new GameObject("Model", hero.Transform).Transform;
+        hero.visualRoot = model;
+        Settle();
+        Hold(Key.W);
+        Seconds(1f); // full speed
+        var last = model.Position.Z;
+        float min = float.MaxValue, max = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            Frames(1);
+            float step = model.Position.Z - last;
+            last = model.Position.Z;
+            min = MathF.Min(min, step);
+            max = MathF.Max(max, step);
+        }
+        float expected = hero.runSpeed * Frame;
+        // The body itself moves 0 or 0.1 m per frame at 50 steps a second; the model glides.
+        Assert.InRange(min, expected * 0.8f, expected * 1.2f);
+        Assert.InRange(max, expected * 0.8f, expected * 1.2f);
+        Assert.InRange(hero.Transform.Position.Z - model.Position.Z, 0f, hero.runSpeed * Time.FixedDeltaTime + 0.01f);
     }
 }
