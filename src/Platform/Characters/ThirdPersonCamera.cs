@@ -43,6 +43,7 @@ public sealed class ThirdPersonCamera : Component
     [NonSerialized] private Vector3 _pivot;
     [NonSerialized] private float _currentDistance;
     [NonSerialized] private bool _placed;
+    [NonSerialized] private Vector3 _targetBeforeStep;
 
     /// <summary>The distance from the pivot the camera is at now (shorter while a wall is in the way).</summary>
     public float CurrentDistance => _currentDistance;
@@ -64,7 +65,7 @@ public sealed class ThirdPersonCamera : Component
         float dt = Time.UnscaledDeltaTime;
         if (Time.TimeScale >= 0.01f) Orbit();
 
-        var follow = t.GameObject.GetComponent<ThirdPersonController>() is { } c ? c.SmoothedPosition : t.Position;
+        var follow = FollowPoint(t);
         var wantedPivot = follow + Vector3.UnitY * height;
         if (!_placed || Vector3.DistanceSquared(_pivot, wantedPivot) > 100f)
         {
@@ -85,10 +86,30 @@ public sealed class ThirdPersonCamera : Component
         Transform.SetPositionAndRotation(shoulder + back * _currentDistance, rotation);
     }
 
+    /// <summary>The set target while it is active, else the current character controller's object while that is.</summary>
     private Transform? Target()
     {
-        if (target is not null && target.IsAlive) return target;
-        return ThirdPersonController.Current is { IsAlive: true } c ? c.Transform : null;
+        if (target is not null && target.IsAlive && target.GameObject.ActiveInHierarchy) return target;
+        return ThirdPersonController.Current is { IsAlive: true } c && c.GameObject.ActiveInHierarchy ? c.Transform : null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Target() is { } t) _targetBeforeStep = t.Position;
+    }
+
+    /// <summary>
+    /// Physics moves bodies 50 times a second; following their raw pose at another frame rate judders,
+    /// so a body is followed between its last two poses.
+    /// </summary>
+    private Vector3 FollowPoint(Transform t)
+    {
+        if (t.GameObject.GetComponent<ThirdPersonController>() is { } c) return c.SmoothedPosition;
+        var now = t.Position;
+        if (t.GameObject.GetComponent<Rigidbody>() is not { IsKinematic: false }) return now;
+        if (Vector3.DistanceSquared(now, _targetBeforeStep) > 4f) return now;
+        float alpha = Mathf.Clamp01((float)((Time.ScaledTime - Time.FixedTime) / Time.FixedDeltaTime));
+        return Vector3.Lerp(_targetBeforeStep, now, alpha);
     }
 
     private void Orbit()

@@ -89,4 +89,24 @@ public sealed class ThirdPersonCameraTests : CharacterTest
         var v = Flat(hero.Rigidbody.Velocity);
         Assert.True(v.X > 3f && MathF.Abs(v.Z) < 0.5f, $"velocity {v}");
     }
+
+    [Fact]
+    public void Camera_FollowsTheSetTargetWhileActive_ElseTheActiveHero()
+    {
+        Ground();
+        var hero = Hero();
+        var cam = FollowCamera();
+        var car = Box("Car", new Vector3(20f, 0.5f, 0f), Vector3.One);
+        car.AddComponent<Rigidbody>();
+        car.SetActive(false);
+        cam.target = car.Transform;
+        Settle();
+        Assert.Equal(0f, cam.Transform.Position.X, 1); // the target is inactive: on the hero
+
+        hero.GameObject.SetActive(false); // the form switch
+        car.SetActive(true);
+        Seconds(0.5f);
+        Assert.Equal(20f, cam.Transform.Position.X, 1);
+        Assert.Equal(car.Transform.Position.Z - cam.CurrentDistance, cam.Transform.Position.Z, 1);
+    }
 }
