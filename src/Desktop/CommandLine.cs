@@ -19,6 +19,8 @@ public sealed record Options
     public bool NoVsync { get; init; }
     /// <summary>Draw without multisampled edges (for software OpenGL, as under Xvfb).</summary>
     public bool NoMsaa { get; init; }
+    /// <summary>Start with the debug view (F3) on.</summary>
+    public bool DebugView { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -52,6 +54,7 @@ public static class CommandLine
           --snapshot FILE           write the scene as JSON to FILE at the end of the run
           --no-vsync                do not wait for the display (measure frame time)
           --no-msaa                 no smoothed edges (much faster on software OpenGL, as under Xvfb)
+          --debug-view              start with the debug view (F3) on
           --size WxH                window size in pixels (default 1280x720)
           --fullscreen              start full screen (F11 or Alt+Enter toggles)
           --help                    show this text
@@ -113,6 +116,7 @@ public static class CommandLine
                 case "--snapshot": o = o with { Snapshot = Next("a file path") ?? o.Snapshot }; break;
                 case "--no-vsync": o = o with { NoVsync = true }; break;
                 case "--no-msaa": o = o with { NoMsaa = true }; break;
+                case "--debug-view": o = o with { DebugView = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--size":
                 {

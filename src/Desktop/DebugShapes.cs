@@ -9,11 +9,11 @@ namespace Duoform.Desktop;
 /// </summary>
 internal sealed class DebugShapes
 {
-    private static readonly Color Trigger = new(1f, 0.85f, 0.1f, 0.9f);
-    private static readonly Color Moving = new(0.1f, 0.95f, 1f, 0.9f);
-    private static readonly Color Sleeping = new(0.3f, 0.45f, 1f, 0.8f);
-    private static readonly Color Static = new(0.55f, 0.85f, 0.5f, 0.6f);
-    private static readonly Color Path = new(1f, 0.3f, 0.9f, 1f);
+    public static readonly Color Trigger = new(1f, 0.85f, 0.1f);
+    public static readonly Color Moving = new(0.1f, 0.95f, 1f);
+    public static readonly Color Sleeping = new(0.3f, 0.45f, 1f);
+    public static readonly Color Static = new(0.45f, 1f, 0.35f);
+    public static readonly Color Path = new(1f, 0.3f, 0.9f);
 
     private readonly List<Collider> _colliders = new();
     private readonly List<NavMeshAgent> _agents = new();

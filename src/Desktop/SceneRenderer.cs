@@ -273,7 +273,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (l.Type == LightType.Directional) Gizmos.DrawRay(l.Transform.Position, l.Direction * 3f);
             else Gizmos.DrawWireSphere(l.Transform.Position, l.Range);
         }
+        // On top of everything: a collider inside its own body is what the view is for.
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.DisableDepthTest();
         foreach (var (a, b, color) in Gizmos.Segments) DrawLine3D(Mirror.P(a), Mirror.P(b), ToRl(color));
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.EnableDepthTest();
         Gizmos.Clear();
     }
 

@@ -35,6 +35,7 @@ internal sealed class Window : IDisposable
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_fonts) { Textures = _scene.Gpu };
         _audio = new AudioBridge();
+        _debug = Gizmos.Enabled = o.DebugView;
         _shotFolder = o.ScreenshotDir
             ?? (o.Screenshot is { } s ? Path.GetDirectoryName(Path.GetFullPath(s)) : null)
             ?? Path.Combine(UserPaths.DataFolder, "screenshots");
@@ -142,7 +143,7 @@ internal sealed class Window : IDisposable
             _scene.Draw(w, h);
             UIEventSystem.Instance.Refresh();
             _ui.Draw();
-            DrawOverlays(w);
+            DrawOverlays(w, h);
         }
         catch (Exception e)
         {
@@ -152,7 +153,7 @@ internal sealed class Window : IDisposable
         EndDrawing();
     }
 
-    private void DrawOverlays(int width)
+    private void DrawOverlays(int width, int height)
     {
         if (_showFps)
         {
@@ -165,11 +166,11 @@ internal sealed class Window : IDisposable
         }
         if (_debug)
         {
-            const string label = "Debug view (F3): colliders, agent paths, lights";
+            const string label = "debug view (F3)";
             var font = _fonts.Get(18, false);
             var size = MeasureTextEx(font, label, 18, 0.5f);
-            DrawRectangle(width - (int)size.X - 18, 6, (int)size.X + 12, 26, new R.Color(0, 0, 0, 170));
-            DrawTextEx(font, label, new Vector2(width - size.X - 12, 10), 18, 0.5f, new R.Color(255, 220, 90, 255));
+            DrawRectangle(width - (int)size.X - 18, height - 32, (int)size.X + 12, 26, new R.Color(0, 0, 0, 170));
+            DrawTextEx(font, label, new Vector2(width - size.X - 12, height - 28), 18, 0.5f, new R.Color(255, 220, 90, 255));
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Duoform.Engine;
+using Duoform.Game.scenes;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -92,6 +93,25 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(r.Lines, l => l.Contains("5 checksums matched over 150 frames", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void DebugView_DrawsTheCollidersOverTheScene()
+    {
+        int Lines(bool debug)
+        {
+            string png = Path.Combine(ShotFolder, debug ? "debug-view.png" : "debug-view-off.png");
+            var args = new List<string> { "--scene", GameScenes.Gameplay, "--frames", "30", "--no-vsync", "--no-msaa", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn("s.json") };
+            if (debug) args.Add("--debug-view");
+            var r = _host.Run(args, window: true);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Color32 c = DebugShapes.Static;
+            return new Picture(png).CountNear(0, 0, 1280, 720, c.R, c.G, c.B, 12);
+        }
+
+        int off = Lines(false), on = Lines(true);
+
+        Assert.True(on > 2000 && on > 10 * (off + 1), $"static-collider colour: {on} pixels with the debug view, {off} without");
     }
 
     private static string Safe(string name) => string.Concat(name.Select(c => char.IsLetterOrDigit(c) ? c : '_'));
