@@ -40,44 +40,57 @@ internal sealed unsafe class GpuCache
 
     private static R.Mesh[] Upload(Engine.Mesh mesh)
     {
-        var v = mesh.Vertices; var n = mesh.Normals; var uv = mesh.Uvs; var col = mesh.Colors; var idx = mesh.Indices;
-        if (idx.Length == 0) return Array.Empty<R.Mesh>();
-        var parts = new List<R.Mesh>();
-        const int limit = 65_532;
+        var parts = Split(mesh.Indices, MaxPartVertices);
+        var result = new R.Mesh[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+            result[i] = Build(parts[i].SourceOf, parts[i].Indices, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors);
+        return result;
+    }
+
+    /// <summary>Most vertices one GPU part holds: raylib indexes with 16 bits.</summary>
+    public const int MaxPartVertices = 65_532;
+
+    /// <summary>
+    /// Cuts a triangle list into parts of at most <paramref name="limit"/> vertices, whole
+    /// triangles each: per part, the source vertex of every part vertex and the part's indices.
+    /// </summary>
+    internal static List<(int[] SourceOf, int[] Indices)> Split(int[] indices, int limit)
+    {
+        var parts = new List<(int[], int[])>();
         var map = new Dictionary<int, int>();
         var chunk = new List<int>();
         void Flush()
         {
             if (chunk.Count == 0) return;
-            var local = new int[map.Count];
-            foreach (var (src, dst) in map) local[dst] = src;
-            parts.Add(Build(local, chunk, v, n, uv, col));
+            var sourceOf = new int[map.Count];
+            foreach (var (src, dst) in map) sourceOf[dst] = src;
+            parts.Add((sourceOf, chunk.ToArray()));
             map.Clear();
             chunk.Clear();
         }
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             if (map.Count + 3 > limit) Flush();
             for (int k = 0; k < 3; k++)
             {
-                int src = idx[t + k];
+                int src = indices[t + k];
                 if (!map.TryGetValue(src, out int dst)) { dst = map.Count; map[src] = dst; }
                 chunk.Add(dst);
             }
         }
         Flush();
-        return parts.ToArray();
+        return parts;
     }
 
-    private static R.Mesh Build(int[] sourceOf, List<int> indices, System.Numerics.Vector3[] v, System.Numerics.Vector3[] n, System.Numerics.Vector2[] uv, Color32[]? col)
+    private static R.Mesh Build(int[] sourceOf, int[] indices, System.Numerics.Vector3[] v, System.Numerics.Vector3[] n, System.Numerics.Vector2[] uv, Color32[]? col)
     {
         int count = sourceOf.Length;
-        var m = new R.Mesh { VertexCount = count, TriangleCount = indices.Count / 3 };
+        var m = new R.Mesh { VertexCount = count, TriangleCount = indices.Length / 3 };
         m.Vertices = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
         m.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
         m.TexCoords = (float*)MemAlloc((uint)(count * 2 * sizeof(float)));
         if (col is not null) m.Colors = (byte*)MemAlloc((uint)(count * 4));
-        m.Indices = (ushort*)MemAlloc((uint)(indices.Count * sizeof(ushort)));
+        m.Indices = (ushort*)MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int i = 0; i < count; i++)
         {
             int s = sourceOf[i];
@@ -88,7 +101,7 @@ internal sealed unsafe class GpuCache
             m.TexCoords[2 * i] = t.X; m.TexCoords[2 * i + 1] = t.Y;
             if (col is not null) { var c = col[s]; m.Colors[4 * i] = c.R; m.Colors[4 * i + 1] = c.G; m.Colors[4 * i + 2] = c.B; m.Colors[4 * i + 3] = c.A; }
         }
-        for (int i = 0; i < indices.Count; i++) m.Indices[i] = (ushort)indices[i];
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
         UploadMesh(&m, false);
         return m;
     }
