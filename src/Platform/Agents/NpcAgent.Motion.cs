@@ -5,9 +5,11 @@ namespace Duoform.Platform.Agents;
 
 public sealed partial class NpcAgent
 {
-    /// <summary>A chased target must move this far before the path is planned again.</summary>
+    /// <summary>A chased target must move this far (or a share of its distance, when far) before the path is planned again.</summary>
     private const float RepathDistance = 1f;
+    private const float RepathShare = 0.15f;
     private const float RepathInterval = 0.3f;
+    private const float MaxRepathInterval = 1.5f;
 
     [NonSerialized] private bool _hasDestination;
     [NonSerialized] private Vector3 _lastDestination;
@@ -35,15 +37,18 @@ public sealed partial class NpcAgent
 
     private float CurrentSpeed => NavActive ? _nav!.Velocity.Length() : _moving ? _moveSpeedNow : 0f;
 
+    // A far target is planned for less often and less exactly: the path there hardly changes.
     private void Chase(Vector3 point, float dt)
     {
         _repathTimer -= dt;
-        if (_hasDestination && (_repathTimer > 0f || Vector3.DistanceSquared(point, _lastDestination) < RepathDistance * RepathDistance))
+        float distance = Vector3.Distance(point, Transform.Position);
+        float moved = MathF.Max(RepathDistance, distance * RepathShare);
+        if (_hasDestination && (_repathTimer > 0f || Vector3.DistanceSquared(point, _lastDestination) < moved * moved))
         {
             Resume();
             return;
         }
-        _repathTimer = RepathInterval;
+        _repathTimer = Mathf.Clamp(RepathInterval + distance * 0.02f, RepathInterval, MaxRepathInterval);
         Go(point, moveSpeed);
     }
 

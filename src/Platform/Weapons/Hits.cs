@@ -14,9 +14,6 @@ public static class Hits
 {
     public const string ApplyDamageMessage = "ApplyDamage";
 
-    /// <summary>Ray casts pass through at most this many skipped colliders before giving up.</summary>
-    private const int MaxSkips = 6;
-
     /// <summary>The object that hears "ApplyDamage" for a hit on <paramref name="collider"/>.</summary>
     public static GameObject ReceiverOf(Collider collider) =>
         collider.AttachedRigidbody is { } rb ? rb.GameObject : collider.GameObject;
@@ -62,37 +59,24 @@ public static class Hits
     /// <summary>As <see cref="Cast(Vector3, Vector3, float, int, Transform?, out RaycastHit)"/>, also passing through live agents of faction <paramref name="passFaction"/> (−1: none).</summary>
     internal static bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Transform? ignore, int passFaction, out RaycastHit hit)
     {
-        hit = default;
-        float len = direction.Length();
-        if (!float.IsFinite(len) || len < 1e-6f || !(maxDistance > 0f)) return false;
-        var dir = direction / len;
-        float travelled = 0f;
-        var from = origin;
-        for (int i = 0; i <= MaxSkips; i++)
-        {
-            float left = maxDistance - travelled;
-            if (left <= 0f) return false;
-            if (!Physics.Raycast(from, dir, out hit, left, layerMask, QueryTriggerInteraction.Ignore)) return false;
-            if (!Skip(hit.Collider, ignore, passFaction))
-            {
-                hit.Distance += travelled;
-                return true;
-            }
-            // Restart just inside the skipped collider: a ray that starts inside a collider does not hit it.
-            float step = hit.Distance + 0.02f;
-            from += dir * step;
-            travelled += step;
-        }
-        hit = default;
-        return false;
+        var filter = new ShotFilter(ignore, passFaction);
+        return RayWalk.First(origin, direction, maxDistance, layerMask, ref filter, out hit);
     }
 
-    private static bool Skip(Collider c, Transform? ignore, int passFaction)
+    private readonly struct ShotFilter : IRayFilter
     {
-        if (ignore is not null && c.Transform.IsChildOf(ignore)) return true;
-        if (passFaction < 0) return false;
-        var agent = AgentOf(c);
-        return agent is not null && (int)agent.faction == passFaction;
+        private readonly Transform? _ignore;
+        private readonly int _passFaction;
+
+        public ShotFilter(Transform? ignore, int passFaction) { _ignore = ignore; _passFaction = passFaction; }
+
+        public bool Stops(Collider c)
+        {
+            if (_ignore is not null && c.Transform.IsChildOf(_ignore)) return false;
+            if (_passFaction < 0) return true;
+            var agent = AgentOf(c);
+            return agent is null || (int)agent.faction != _passFaction;
+        }
     }
 
     /// <summary>A direction within <paramref name="degrees"/> of <paramref name="forward"/>, drawn from <see cref="Rng"/>.</summary>

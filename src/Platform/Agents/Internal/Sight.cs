@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Platform.Weapons;
 
 namespace Duoform.Platform.Agents;
 
@@ -9,8 +10,6 @@ namespace Duoform.Platform.Agents;
 /// </summary>
 internal static class Sight
 {
-    private const int MaxSkips = 6;
-
     /// <summary>Whether nothing static stands between <paramref name="from"/> and <paramref name="to"/>.</summary>
     public static bool IsClear(Vector3 from, Vector3 to, Transform? target, Transform? ignore, int layerMask)
     {
@@ -18,24 +17,25 @@ internal static class Sight
         float dist = d.Length();
         if (!float.IsFinite(dist)) return false;
         if (dist < 1e-4f) return true;
-        var dir = d / dist;
-        var origin = from;
-        float left = dist;
-        for (int i = 0; i <= MaxSkips; i++)
-        {
-            if (!Physics.Raycast(origin, dir, out var hit, left, layerMask, QueryTriggerInteraction.Ignore)) return true;
-            var t = hit.Collider.Transform;
-            if (target is not null && t.IsChildOf(target)) return true;
-            bool passable = (ignore is not null && t.IsChildOf(ignore)) || !IsStatic(hit.Collider);
-            if (!passable) return false;
-            float step = hit.Distance + 0.02f;
-            origin += dir * step;
-            left -= step;
-            if (left <= 0f) return true;
-        }
-        return false;
+        var filter = new ViewFilter(target, ignore);
+        if (!RayWalk.First(from, d, dist, layerMask, ref filter, out var hit)) return true;
+        return target is not null && hit.Collider.Transform.IsChildOf(target);
     }
 
-    private static bool IsStatic(Collider c) =>
-        c.AttachedRigidbody is null && !c.CompareTag("Player") && c.GetComponentInParent<NpcAgent>() is null;
+    private readonly struct ViewFilter : IRayFilter
+    {
+        private readonly Transform? _target;
+        private readonly Transform? _ignore;
+
+        public ViewFilter(Transform? target, Transform? ignore) { _target = target; _ignore = ignore; }
+
+        // Stops at the target itself or at static geometry.
+        public bool Stops(Collider c)
+        {
+            var t = c.Transform;
+            if (_target is not null && t.IsChildOf(_target)) return true;
+            if (_ignore is not null && t.IsChildOf(_ignore)) return false;
+            return c.AttachedRigidbody is null && !c.CompareTag("Player") && c.GetComponentInParent<NpcAgent>() is null;
+        }
+    }
 }
