@@ -13,6 +13,7 @@ public sealed partial class NpcAgent
     private static readonly List<Collider> ColliderScratch = new(16);
 
     [NonSerialized] private float _attackTimer;
+    [NonSerialized] private float _targetDistance;
     [NonSerialized] private float _staggerTimer;
     [NonSerialized] private float _flashTimer;
     [NonSerialized] private List<Material>? _flashMaterials;
@@ -45,6 +46,7 @@ public sealed partial class NpcAgent
         var eye = EyePosition;
         var aim = AimOf(target);
         float dist = Vector3.Distance(eye, aim);
+        _targetDistance = dist;
         float hold = attackRange * (isRanged ? 0.7f : 0.8f);
         bool staggered = _staggerTimer > 0f;
         if (staggered) Halt();

@@ -161,7 +161,9 @@ public sealed partial class NpcAgent : Component
         _senseTimer -= dt;
         if (_senseTimer <= 0f)
         {
-            _senseTimer = MathF.Max(senseInterval, 0.02f);
+            // A target far out of reach is checked on less often: the chase is the same either way.
+            bool far = targets.Count > 0 && _targetDistance > attackRange * 2f;
+            _senseTimer = MathF.Max(senseInterval, 0.02f) * (far ? 2.5f : 1f);
             Sense();
         }
         _face = null;

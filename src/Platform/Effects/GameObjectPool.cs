@@ -30,7 +30,7 @@ public sealed class GameObjectPool
     public string Name => _name;
 
     /// <summary>Objects handed out and not yet back.</summary>
-    public int CountActive => _active;
+    public int CountActive => EngineObject.Alive(_root) ? _active : 0;
 
     /// <summary>Objects waiting in the pool.</summary>
     public int CountFree => EngineObject.Alive(_root) ? _pool.CountFree : 0;

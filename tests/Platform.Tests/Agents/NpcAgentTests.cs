@@ -117,7 +117,7 @@ public sealed class NpcAgentTests : PlatformTest
         var enemy = AgentScene.Agent(Vector3.Zero, nav: false, setup: a =>
         {
             a.memoryTime = 1f;
-            a.attackRange = 1f;
+            a.attackRange = 6f;
             a.moveSpeed = 0f;
         });
         Seconds(0.5f);

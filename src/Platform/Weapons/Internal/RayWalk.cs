@@ -10,12 +10,14 @@ internal interface IRayFilter
 }
 
 /// <summary>
-/// Walks a ray through everything it crosses, nearest first, until a filter stops it. One query
-/// gathers the hits (a crowd of agents in the way costs one query, not one per agent).
+/// Walks a ray through what it crosses, nearest first, until a filter stops it: each passed
+/// collider restarts the ray from just inside it (a ray that starts inside a collider does not
+/// hit it). Nearest-hit casts are used because they allocate nothing.
 /// </summary>
 internal static class RayWalk
 {
-    private static readonly RaycastHit[] Buffer = new RaycastHit[32];
+    /// <summary>Colliders passed before giving up (a dense crowd in the way counts as no hit).</summary>
+    private const int MaxPasses = 12;
 
     /// <summary>The first hit within <paramref name="maxDistance"/> that <paramref name="filter"/> stops at.</summary>
     public static bool First<TFilter>(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, ref TFilter filter, out RaycastHit hit)
@@ -27,28 +29,21 @@ internal static class RayWalk
         var dir = direction / len;
         float travelled = 0f;
         var from = origin;
-        // A full buffer may hide nearer hits further on; carry on from just past its last one.
-        for (int round = 0; round < 8; round++)
+        for (int i = 0; i <= MaxPasses; i++)
         {
             float left = maxDistance - travelled;
             if (left <= 0f) return false;
-            int n = Physics.RaycastNonAlloc(from, dir, Buffer, left, layerMask, QueryTriggerInteraction.Ignore);
-            try
+            if (!Physics.Raycast(from, dir, out hit, left, layerMask, QueryTriggerInteraction.Ignore)) return false;
+            if (filter.Stops(hit.Collider))
             {
-                for (int i = 0; i < n; i++)
-                {
-                    if (!filter.Stops(Buffer[i].Collider)) continue;
-                    hit = Buffer[i];
-                    hit.Distance += travelled;
-                    return true;
-                }
-                if (n < Buffer.Length) return false;
-                float step = Buffer[n - 1].Distance + 0.02f;
-                from += dir * step;
-                travelled += step;
+                hit.Distance += travelled;
+                return true;
             }
-            finally { Array.Clear(Buffer, 0, n); }
+            float step = hit.Distance + 0.02f;
+            from += dir * step;
+            travelled += step;
         }
+        hit = default;
         return false;
     }
 
