@@ -32,7 +32,7 @@ internal static class GameplayScene
         follow.distance = 4.2f;
         follow.height = 1.7f;
         follow.rightOffset = 0.55f;
-        follow.pitch = 10f;
+        follow.pitch = 4f;
         follow.mouseOrbitNeedsRightButton = false;
         hero.Controller.cameraTransform = cameraGo.Transform;
 

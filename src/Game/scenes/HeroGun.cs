@@ -23,7 +23,7 @@ public sealed class HeroGun : Component
     /// <summary>Seconds the character keeps facing the aim after the last shot.</summary>
     public float aimHold = 0.6f;
     /// <summary>Degrees around the crosshair within which an enemy is aimed at.</summary>
-    public float aimAssistAngle = 4f;
+    public float aimAssistAngle = 6f;
     public float range = 120f;
     /// <summary>Layers that stop the crosshair's ray.</summary>
     public int aimMask = Physics.DefaultRaycastLayers;
