@@ -112,7 +112,7 @@ internal static class GameplayScene
             m.spawnWaves = level.Waves > 1;
             m.totalWaves = level.Waves;
             m.joystickEnable = true;
-            m.totalEnemies = hud.CounterText;
+            m.totalEnemies = hud.EnemyCounter;
             m.txt = hud.CounterValue;
             missions[n - 1] = m;
         }
