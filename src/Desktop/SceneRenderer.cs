@@ -161,12 +161,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var color = mat?.Color ?? Engine.Color.White;
         _material.Maps[0].Color = ToRl(color);
         _material.Maps[0].Texture = mat?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        var em = mat is null ? Vector3.Zero : Lighting.Rgb(mat.Emission);
-        SetShaderValue(_shader, _locEmission, em, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locUnlit, mat is { Unlit: true } ? 1f : 0f, R.ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locSmooth, mat?.Smoothness ?? 0.2f, R.ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locUvScale, mat?.TextureScale ?? Vector2.One, R.ShaderUniformDataType.Vec2);
-        SetShaderValue(_shader, _locUvOffset, mat?.TextureOffset ?? Vector2.Zero, R.ShaderUniformDataType.Vec2);
+        var look = new SurfaceUniforms(
+            mat is null ? Vector3.Zero : Lighting.Rgb(mat.Emission),
+            mat is { Unlit: true } ? 1f : 0f,
+            mat?.Smoothness ?? 0.2f,
+            mat?.TextureScale ?? Vector2.One,
+            mat?.TextureOffset ?? Vector2.Zero);
+        SetSurface(look);
+    }
+
+    /// <summary>The per-material uniforms; sent only when they change, since most surfaces share the defaults.</summary>
+    private readonly record struct SurfaceUniforms(Vector3 Emission, float Unlit, float Smoothness, Vector2 UvScale, Vector2 UvOffset);
+
+    private SurfaceUniforms? _surface;
+
+    private void SetSurface(SurfaceUniforms u)
+    {
+        var last = _surface;
+        if (last is { } l && l == u) return;
+        if (last?.Emission != u.Emission) SetShaderValue(_shader, _locEmission, u.Emission, R.ShaderUniformDataType.Vec3);
+        if (last?.Unlit != u.Unlit) SetShaderValue(_shader, _locUnlit, u.Unlit, R.ShaderUniformDataType.Float);
+        if (last?.Smoothness != u.Smoothness) SetShaderValue(_shader, _locSmooth, u.Smoothness, R.ShaderUniformDataType.Float);
+        if (last?.UvScale != u.UvScale) SetShaderValue(_shader, _locUvScale, u.UvScale, R.ShaderUniformDataType.Vec2);
+        if (last?.UvOffset != u.UvOffset) SetShaderValue(_shader, _locUvOffset, u.UvOffset, R.ShaderUniformDataType.Vec2);
+        _surface = u;
     }
 
     private void SetFrameUniforms(Lighting l, Engine.Camera cam)
@@ -221,7 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadowCasters.Count == 0) return;
         R.Rlgl.DisableDepthMask();
         ApplyMaterial(null);
-        SetShaderValue(_shader, _locUnlit, 1f, R.ShaderUniformDataType.Float);
+        SetSurface(new SurfaceUniforms(Vector3.Zero, 1f, 0.2f, Vector2.One, Vector2.Zero));
         var parts = _gpu.Get(_disc);
         foreach (var caster in _shadowCasters)
         {
