@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Duoform.Engine;
 
 namespace Duoform.Desktop;
@@ -17,14 +16,8 @@ public static class GameHost
     {
         Log.OpenFile();
         var session = new RunSession(options);
-        // Ctrl+C and a polite kill end the run the normal way, so nothing asked for is lost.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        void Interrupt(PosixSignalContext c)
-        {
-            c.Cancel = true;
-            session.Interrupt();
-        }
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.Interrupt(); };
+        Console.CancelKeyPress += onCancel;
         Window? window = null;
         try
         {
@@ -63,6 +56,7 @@ public static class GameHost
         finally
         {
             window?.Dispose();
+            Console.CancelKeyPress -= onCancel;
         }
     }
 

@@ -22,9 +22,13 @@ public sealed class HeroGun : Component
     public ThirdPersonController? controller;
     /// <summary>Seconds the character keeps facing the aim after the last shot.</summary>
     public float aimHold = 0.6f;
-    /// <summary>Degrees around the crosshair within which an enemy is aimed at.</summary>
-    public float aimAssistAngle = 6f;
+    /// <summary>Degrees left or right of the crosshair within which an enemy is aimed at.</summary>
+    public float aimAssistAngle = 7f;
+    /// <summary>Degrees above or below the crosshair within which an enemy is aimed at: the follow camera looks down over the hero's shoulder, so height is forgiven more than bearing.</summary>
+    public float aimAssistPitch = 15f;
     public float range = 120f;
+    /// <summary>How far the shots are heard by enemies that have not found the hero yet.</summary>
+    public float hearingRadius = 90f;
     /// <summary>Layers that stop the crosshair's ray.</summary>
     public int aimMask = Physics.DefaultRaycastLayers;
 
@@ -62,7 +66,8 @@ public sealed class HeroGun : Component
             if (flat.LengthSquared() > 1e-4f) body!.Rotation = Rotations.LookRotation(flat);
         }
         muzzle.Rotation = Rotations.LookRotation(_aimPoint - muzzle.Position);
-        launcher.Launch();
+        // Gunfire carries: enemies across the block come to the sound instead of idling out of sight.
+        if (launcher.Launch()) NpcAgent.Alert(muzzle.Position, hearingRadius, launcher.OwnerRoot);
     }
 
     // Hands the facing back to the walk direction a moment after the last shot.
@@ -96,8 +101,8 @@ public sealed class HeroGun : Component
             if (a.isDead || a.faction == AgentFaction.civilian) continue;
             var to = a.AimPoint - ray.Origin;
             if (to.LengthSquared() > range * range) continue;
-            float angle = Rotations.Angle(ray.Direction, to);
-            if (angle < bestAngle) { bestAngle = angle; best = a; }
+            float angle = Rotations.Angle(ray.Direction with { Y = 0f }, to with { Y = 0f });
+            if (angle < bestAngle && MathF.Abs(Elevation(ray.Direction) - Elevation(to)) < aimAssistPitch) { bestAngle = angle; best = a; }
         }
         if (best is not null) return best.AimPoint;
 
@@ -107,4 +112,6 @@ public sealed class HeroGun : Component
         if (Physics.Raycast(start, ray.Direction, out var hit, range, aimMask, QueryTriggerInteraction.Ignore)) return hit.Point;
         return start + ray.Direction * range;
     }
+
+    private static float Elevation(Vector3 v) => MathF.Atan2(v.Y, MathF.Sqrt(v.X * v.X + v.Z * v.Z)) * (180f / MathF.PI);
 }

@@ -109,6 +109,24 @@ public sealed partial class NpcAgent
         return null;
     }
 
+    /// <summary>
+    /// A loud noise at <paramref name="position"/> (a gunshot, an explosion) made by <paramref name="source"/>:
+    /// every live enemy within <paramref name="radius"/> that has no target yet turns on the source and
+    /// hunts it for its memory time, even without seeing it. Sight takes over from there.
+    /// </summary>
+    public static void Alert(Vector3 position, float radius, Transform source)
+    {
+        if (!Alive(source) || !(radius > 0f)) return;
+        float r2 = radius * radius;
+        for (int i = 0; i < Live.Count; i++)
+        {
+            var a = Live[i];
+            if (a.isDead || a.faction != AgentFaction.enemy || a.targets.Count > 0 || !a.IsActiveAndEnabled) continue;
+            if (Vector3.DistanceSquared(a.Transform.Position, position) > r2) continue;
+            a.Pursue(source);
+        }
+    }
+
     /// <summary>Puts <paramref name="t"/> first among the targets, as seen now.</summary>
     private void Pursue(Transform t)
     {

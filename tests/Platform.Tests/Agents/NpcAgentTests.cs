@@ -108,6 +108,26 @@ public sealed class NpcAgentTests : PlatformTest
     }
 
     [Fact]
+    public void Alert_BringsUnawareEnemiesWithinEarshot_ButNotOthers()
+    {
+        AgentScene.Ground();
+        AgentScene.Building(new Vector3(0f, 0f, 6f), new Vector3(12f, 4f, 1f));
+        var player = AgentScene.Player(new Vector3(0f, 0f, 10f));
+        var near = AgentScene.Agent(Vector3.Zero, nav: false, setup: a => a.memoryTime = 30f);
+        var far = AgentScene.Agent(new Vector3(0f, 0f, -60f), nav: false);
+        var police = AgentScene.Agent(new Vector3(3f, 0f, 0f), nav: false, setup: a => a.faction = AgentFaction.police);
+        Seconds(0.5f);
+        Assert.Null(near.CurrentTarget); // the wall hides the player
+
+        NpcAgent.Alert(player.Transform.Position, 30f, player.Transform);
+        Seconds(0.5f);
+
+        Assert.Same(player.Transform, near.CurrentTarget);
+        Assert.Null(far.CurrentTarget);
+        Assert.Null(police.CurrentTarget);
+    }
+
+    [Fact]
     public void Target_OutOfSightLongerThanMemory_IsDropped()
     {
         AgentScene.Ground();
