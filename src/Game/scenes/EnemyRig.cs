@@ -36,11 +36,14 @@ internal static class EnemyRig
         body.BlobShadowRadius = 0.55f;
         HeroRig.Part<MeshRenderer>(go, "Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
         HeroRig.Part<MeshRenderer>(go, "Bandana", Mesh.Cylinder(), cloth, new Vector3(0, 1.78f, 0), new Vector3(0.39f, 0.05f, 0.39f));
-        HeroRig.Part<MeshRenderer>(go, "Left Arm", Mesh.Capsule(), cloth, new Vector3(-0.4f, 1.12f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+        var leftArm = HeroRig.Limb(go, "Left Arm", cloth, new Vector3(-0.4f, 1.42f, 0), new Vector3(0.16f, 0.3f, 0.16f));
         var arm = HeroRig.Part<MeshRenderer>(go, "Right Arm", Mesh.Capsule(), cloth, new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
         arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80f * Mathf.Deg2Rad);
-        HeroRig.Part<MeshRenderer>(go, "Left Leg", Mesh.Capsule(), dark, new Vector3(-0.15f, 0.34f, 0), new Vector3(0.2f, 0.34f, 0.2f));
-        HeroRig.Part<MeshRenderer>(go, "Right Leg", Mesh.Capsule(), dark, new Vector3(0.15f, 0.34f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        var walk = go.AddComponent<LimbSwing>();
+        walk.leftLeg = HeroRig.Limb(go, "Left Leg", dark, new Vector3(-0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        walk.rightLeg = HeroRig.Limb(go, "Right Leg", dark, new Vector3(0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        walk.swingArm = leftArm;
+        walk.runSpeed = 3.2f;
         HeroRig.Part<MeshRenderer>(go, "Gun", Mesh.Cube(), gun, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
         var muzzle = new GameObject("Muzzle", go.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);

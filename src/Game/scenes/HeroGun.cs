@@ -29,6 +29,9 @@ public sealed class HeroGun : Component
     public float range = 120f;
     /// <summary>How far the shots are heard by enemies that have not found the hero yet.</summary>
     public float hearingRadius = 90f;
+    /// <summary>Where the report of each shot sounds, and the sound.</summary>
+    public AudioSource? audioSource;
+    public AudioClip? shotSound;
     /// <summary>Layers that stop the crosshair's ray.</summary>
     public int aimMask = Physics.DefaultRaycastLayers;
 
@@ -66,8 +69,10 @@ public sealed class HeroGun : Component
             if (flat.LengthSquared() > 1e-4f) body!.Rotation = Rotations.LookRotation(flat);
         }
         muzzle.Rotation = Rotations.LookRotation(_aimPoint - muzzle.Position);
+        if (!launcher.Launch()) return;
         // Gunfire carries: enemies across the block come to the sound instead of idling out of sight.
-        if (launcher.Launch()) NpcAgent.Alert(muzzle.Position, hearingRadius, launcher.OwnerRoot);
+        NpcAgent.Alert(muzzle.Position, hearingRadius, launcher.OwnerRoot);
+        if (Alive(audioSource) && shotSound is not null) audioSource!.PlayOneShot(shotSound, 0.7f);
     }
 
     // Hands the facing back to the walk direction a moment after the last shot.

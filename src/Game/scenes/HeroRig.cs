@@ -46,11 +46,15 @@ internal sealed class HeroRig
         rig.Body.BlobShadowRadius = 0.55f;
         Part<MeshRenderer>(model, "Hero Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
         Part<MeshRenderer>(model, "Hero Hair", Mesh.Sphere(), dark, new Vector3(0, 1.76f, -0.03f), new Vector3(0.37f, 0.26f, 0.37f));
-        Part<MeshRenderer>(model, "Hero Left Arm", Mesh.Capsule(), rig.Materials[0], new Vector3(-0.4f, 1.12f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+        var leftArm = Limb(model, "Hero Left Arm", rig.Materials[0], new Vector3(-0.4f, 1.42f, 0), new Vector3(0.16f, 0.3f, 0.16f));
         var rightArm = Part<MeshRenderer>(model, "Hero Right Arm", Mesh.Capsule(), rig.Materials[0], new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
         rightArm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80f * Mathf.Deg2Rad);
-        Part<MeshRenderer>(model, "Hero Left Leg", Mesh.Capsule(), dark, new Vector3(-0.15f, 0.34f, 0), new Vector3(0.2f, 0.34f, 0.2f));
-        Part<MeshRenderer>(model, "Hero Right Leg", Mesh.Capsule(), dark, new Vector3(0.15f, 0.34f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        var leftLeg = Limb(model, "Hero Left Leg", dark, new Vector3(-0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        var rightLeg = Limb(model, "Hero Right Leg", dark, new Vector3(0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        var walk = root.AddComponent<LimbSwing>();
+        walk.leftLeg = leftLeg;
+        walk.rightLeg = rightLeg;
+        walk.swingArm = leftArm;
         Part<MeshRenderer>(model, "Hero Gun", Mesh.Cube(), gunMetal, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
 
         var muzzle = new GameObject("Hero Muzzle", root.Transform);
@@ -82,8 +86,21 @@ internal sealed class HeroRig
         trigger.launcher = launcher;
         trigger.body = root.Transform;
         trigger.controller = controller;
+        var report = muzzle.AddComponent<AudioSource>();
+        report.PlayOnAwake = false;
+        trigger.audioSource = report;
+        trigger.shotSound = ClipSynth.Gunshot();
         rig.Launcher = launcher;
         return rig;
+    }
+
+    /// <summary>An arm or leg hanging from a joint at <paramref name="joint"/>, so it swings from the shoulder or hip.</summary>
+    internal static Transform Limb(GameObject parent, string name, Material material, Vector3 joint, Vector3 scale)
+    {
+        var pivot = new GameObject(name + " Joint", parent.Transform);
+        pivot.Transform.LocalPosition = joint;
+        Part<MeshRenderer>(pivot, name, Mesh.Capsule(), material, new Vector3(0f, -scale.Y, 0f), scale);
+        return pivot.Transform;
     }
 
     internal static T Part<T>(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale) where T : MeshRenderer, new()
