@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Duoform.Engine;
 
 namespace Duoform.Desktop;
@@ -16,8 +17,14 @@ public static class GameHost
     {
         Log.OpenFile();
         var session = new RunSession(options);
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; session.Interrupt(); };
-        Console.CancelKeyPress += onCancel;
+        // Ctrl+C and a polite kill end the run the normal way, so nothing asked for is lost.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        void Interrupt(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            session.Interrupt();
+        }
         Window? window = null;
         try
         {
@@ -56,7 +63,6 @@ public static class GameHost
         finally
         {
             window?.Dispose();
-            Console.CancelKeyPress -= onCancel;
         }
     }
 

@@ -13,6 +13,8 @@ internal sealed class InputBridge
 {
     private static readonly (Key Key, R.KeyboardKey Rl)[] KeyMap = BuildKeyMap();
     private bool _cursorLocked, _cursorHidden;
+    // Capturing or freeing the pointer warps it; the next frames' delta is that jump, not the player's hand.
+    private int _skipDeltaFrames;
 
     private static (Key, R.KeyboardKey)[] BuildKeyMap()
     {
@@ -72,6 +74,7 @@ internal sealed class InputBridge
         }
         s.MousePosition = GetMousePosition();
         s.MouseDelta = GetMouseDelta();
+        if (_skipDeltaFrames > 0) { _skipDeltaFrames--; s.MouseDelta = System.Numerics.Vector2.Zero; }
         s.Wheel = GetMouseWheelMove();
 
         s.GamepadConnected = IsGamepadAvailable(0);
@@ -103,6 +106,7 @@ internal sealed class InputBridge
         {
             if (lockIt) DisableCursor(); else EnableCursor();
             _cursorLocked = lockIt;
+            _skipDeltaFrames = 2;
             _cursorHidden = lockIt;
         }
         bool hide = !lockIt && !Input.CursorVisible;

@@ -19,6 +19,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Engine.Mesh _disc;
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
     private readonly List<(MeshRenderer R, float Dist)> _opaque = new();
+    // Boxes of everything solid this frame, with their hierarchy roots, for finding the ground under blob shadows.
+    private readonly List<(Bounds Box, Transform Root)> _solids = new();
     private readonly List<MeshRenderer> _shadowCasters = new();
     private readonly List<Light> _points = new();
     private readonly List<IDrawGizmos> _gizmoDrawers = new();
@@ -27,6 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locEmission, _locUnlit,
         _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private int _frames;
+
+    private Vector3 _sortOrigin;
+    private readonly Comparison<Light> _byDistance;
 
     public bool DebugView { get; set; }
 
@@ -48,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locUvScale = L("uvScale"); _locUvOffset = L("uvOffset");
         _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
         _disc = MakeDisc();
+        _byDistance = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _sortOrigin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _sortOrigin));
     }
 
     private static Engine.Mesh MakeDisc()
@@ -103,6 +109,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float tx = ty * width / MathF.Max(1f, height);
         _transparent.Clear();
         _opaque.Clear();
+        _solids.Clear();
         _shadowCasters.Clear();
         var all = Renderer.AllEnabled;
         for (int i = 0; i < all.Count; i++)
@@ -111,9 +118,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var b = mr.Bounds;
             float radius = b.Extents.Length();
             var local = Vector3.Transform(b.Center - camPos, invRot);
-            if (mr.BlobShadow) _shadowCasters.Add(mr);
-            if (!InView(local, radius, tx, ty, cam.NearClip, cam.FarClip)) { CulledLastFrame++; continue; }
             var mat = mr.SharedMaterial;
+            if (mr.BlobShadow) _shadowCasters.Add(mr);
+            if (mat is not { IsTransparent: true }) _solids.Add((b, mr.Transform.Root));
+            if (!InView(local, radius, tx, ty, cam.NearClip, cam.FarClip)) { CulledLastFrame++; continue; }
             if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z)); continue; }
             _opaque.Add((mr, local.Z));
         }
@@ -161,12 +169,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var color = mat?.Color ?? Engine.Color.White;
         _material.Maps[0].Color = ToRl(color);
         _material.Maps[0].Texture = mat?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-        var em = mat is null ? Vector3.Zero : Lighting.Rgb(mat.Emission);
-        SetShaderValue(_shader, _locEmission, em, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locUnlit, mat is { Unlit: true } ? 1f : 0f, R.ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locSmooth, mat?.Smoothness ?? 0.2f, R.ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locUvScale, mat?.TextureScale ?? Vector2.One, R.ShaderUniformDataType.Vec2);
-        SetShaderValue(_shader, _locUvOffset, mat?.TextureOffset ?? Vector2.Zero, R.ShaderUniformDataType.Vec2);
+        var look = new SurfaceUniforms(
+            mat is null ? Vector3.Zero : Lighting.Rgb(mat.Emission),
+            mat is { Unlit: true } ? 1f : 0f,
+            mat?.Smoothness ?? 0.2f,
+            mat?.TextureScale ?? Vector2.One,
+            mat?.TextureOffset ?? Vector2.Zero);
+        SetSurface(look);
+    }
+
+    /// <summary>The per-material uniforms; sent only when they change, since most surfaces share the defaults.</summary>
+    private readonly record struct SurfaceUniforms(Vector3 Emission, float Unlit, float Smoothness, Vector2 UvScale, Vector2 UvOffset);
+
+    private SurfaceUniforms? _surface;
+
+    private void SetSurface(SurfaceUniforms u)
+    {
+        var last = _surface;
+        if (last is { } l && l == u) return;
+        if (last?.Emission != u.Emission) SetShaderValue(_shader, _locEmission, u.Emission, R.ShaderUniformDataType.Vec3);
+        if (last?.Unlit != u.Unlit) SetShaderValue(_shader, _locUnlit, u.Unlit, R.ShaderUniformDataType.Float);
+        if (last?.Smoothness != u.Smoothness) SetShaderValue(_shader, _locSmooth, u.Smoothness, R.ShaderUniformDataType.Float);
+        if (last?.UvScale != u.UvScale) SetShaderValue(_shader, _locUvScale, u.UvScale, R.ShaderUniformDataType.Vec2);
+        if (last?.UvOffset != u.UvOffset) SetShaderValue(_shader, _locUvOffset, u.UvOffset, R.ShaderUniformDataType.Vec2);
+        _surface = u;
     }
 
     private void SetFrameUniforms(Lighting l, Engine.Camera cam)
@@ -184,7 +210,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lights = Light.AllEnabled;
         var camPos = cam.Transform.Position;
         for (int i = 0; i < lights.Count; i++) if (lights[i].Type != LightType.Directional && lights[i].Intensity > 0f) _points.Add(lights[i]);
-        _points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+        _sortOrigin = camPos;
+        _points.Sort(_byDistance);
         int n = Math.Min(_points.Count, Shaders.MaxPointLights);
         Span<Vector3> pos = stackalloc Vector3[Shaders.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
@@ -221,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadowCasters.Count == 0) return;
         R.Rlgl.DisableDepthMask();
         ApplyMaterial(null);
-        SetShaderValue(_shader, _locUnlit, 1f, R.ShaderUniformDataType.Float);
+        SetSurface(new SurfaceUniforms(Vector3.Zero, 1f, 0.2f, Vector2.One, Vector2.Zero));
         var parts = _gpu.Get(_disc);
         foreach (var caster in _shadowCasters)
         {
@@ -238,18 +265,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.EnableDepthMask();
     }
 
-    /// <summary>The highest renderer top under the caster (roofs, the ground), else 0.</summary>
-    private static float GroundBelow(MeshRenderer caster, Bounds b)
+    /// <summary>The highest solid top under the caster (roofs, the ground), else 0.</summary>
+    private float GroundBelow(MeshRenderer caster, Bounds b)
     {
         var root = caster.Transform.Root;
         float best = float.NegativeInfinity;
         var c = b.Center;
-        var all = Renderer.AllEnabled;
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < _solids.Count; i++)
         {
-            var r = all[i];
-            if (r.Transform.IsChildOf(root) || r.SharedMaterial is { IsTransparent: true }) continue;
-            var rb = r.Bounds;
+            var (rb, solidRoot) = _solids[i];
+            if (solidRoot == root) continue;
             var min = rb.Min; var max = rb.Max;
             if (c.X < min.X || c.X > max.X || c.Z < min.Z || c.Z > max.Z) continue;
             if (max.Y <= b.Min.Y + 0.25f && max.Y > best) best = max.Y;

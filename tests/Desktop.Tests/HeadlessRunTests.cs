@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Duoform.Desktop.Tests;
@@ -44,6 +46,25 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(r.Lines, l => l.Contains("Unknown option \"--wings\"", StringComparison.Ordinal));
         Assert.Contains(r.Lines, l => l.Contains("--seed many", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Headless_OpenEndedRunStoppedBySignal_EndsCleanlyAndKeepsWhatItWasAskedFor()
+    {
+        string rec = _host.PathIn("stopped.replay"), settings = _host.PathIn("settings.json"), snapshot = _host.PathIn("end.json");
+        var args = new[] { "--headless", "--level", "2", "--settings", settings, "--record", rec, "--snapshot", snapshot };
+        var p = _host.Start(args);
+        // An open-ended headless run keeps to real time: give it a moment to get going.
+        Thread.Sleep(1500);
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+
+        var r = HostProcess.Finish(p, args);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.ReadAllLines(rec).Count(l => l.StartsWith("f ", StringComparison.Ordinal)) > 10, r.ToString());
+        Assert.True(File.Exists(snapshot));
+        using var stored = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(2, stored.RootElement.GetProperty("CurrentScene").GetProperty("int").GetInt32());
     }
 
     [Fact]

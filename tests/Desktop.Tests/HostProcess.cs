@@ -53,7 +53,11 @@ public sealed class HostProcess : IDisposable
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "duoform.dll");
 
     /// <summary>Runs with the given arguments. <paramref name="window"/>: open a display (under Xvfb when there is none); <paramref name="noDisplay"/>: hide every display.</summary>
-    public HostResult Run(IEnumerable<string> args, bool window = false, bool noDisplay = false, int timeoutSeconds = 120)
+    public HostResult Run(IEnumerable<string> args, bool window = false, bool noDisplay = false, int timeoutSeconds = 120) =>
+        Finish(Start(args, window, noDisplay), args, timeoutSeconds);
+
+    /// <summary>Starts a run and returns at once (for tests that signal it).</summary>
+    public Process Start(IEnumerable<string> args, bool window = false, bool noDisplay = false)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -72,7 +76,13 @@ public sealed class HostProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Waits for a started run to end and collects what it printed.</summary>
+    public static HostResult Finish(Process p, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        using var _ = p;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))

@@ -67,9 +67,9 @@ internal static class EnemyRig
         npc.detectionRadius = 55f;
         npc.fieldOfView = 160f;
         npc.awarenessRadius = 8f;
-        npc.memoryTime = 10f;
+        npc.memoryTime = 30f;
         npc.attackRange = 18f;
-        npc.attackRate = 0.8f;
+        npc.attackRate = 0.6f;
         npc.attackDamage = 3;
         npc.isRanged = true;
         npc.projectileSpeed = 45f;
@@ -78,6 +78,7 @@ internal static class EnemyRig
         npc.wanderRadius = 5f;
         npc.removeDelay = 2f;
 
+        go.AddComponent<EnemyHunt>().agent = npc;
         go.AddComponent<CallBackSciptOnDestroy>();
         return go;
     }

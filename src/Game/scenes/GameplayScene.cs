@@ -29,10 +29,10 @@ internal static class GameplayScene
         cameraGo.Transform.LookAt(city.HeroStart + new Vector3(0f, 1.6f, 4f));
         var follow = cameraGo.AddComponent<ThirdPersonCamera>();
         follow.target = hero.Root.Transform;
-        follow.distance = 4.2f;
+        follow.distance = 4.6f;
         follow.height = 1.7f;
-        follow.rightOffset = 0.55f;
-        follow.pitch = 10f;
+        follow.rightOffset = 0.9f;
+        follow.pitch = 4f;
         follow.mouseOrbitNeedsRightButton = false;
         hero.Controller.cameraTransform = cameraGo.Transform;
 
@@ -112,7 +112,7 @@ internal static class GameplayScene
             m.spawnWaves = level.Waves > 1;
             m.totalWaves = level.Waves;
             m.joystickEnable = true;
-            m.totalEnemies = hud.CounterText;
+            m.totalEnemies = hud.EnemyCounter;
             m.txt = hud.CounterValue;
             missions[n - 1] = m;
         }

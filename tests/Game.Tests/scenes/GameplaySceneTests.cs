@@ -266,4 +266,22 @@ public sealed class GameplaySceneTests : GameTest
         Assert.Equal("You were taken down!", UIEvents.Find<Text>("Fail Panel Subtitle")!.Value);
         Assert.Equal(1, Logs.Count("Fail"));
     }
+
+    [Fact]
+    public void Level1_PlayedWithThePad_TurningAndFiringClearsTheGangAndCompletes()
+    {
+        PlayLevel(1);
+        Seconds(1.5f);
+        var hero = ThirdPersonController.Current!;
+
+        // Hold the right trigger and turn slowly with the right stick: the gang comes to the hero and is shot down.
+        Input.Next.GamepadAxes[(int)GamepadAxis.RightTrigger] = 1f;
+        Input.Next.GamepadAxes[(int)GamepadAxis.RightX] = 0.2f;
+        Assert.True(StepUntil(() => Shown("Complete Panel"), 90f), $"not completed; {NpcAgent.All.Count} enemies left, hero health {hero.currentHealth}");
+
+        Assert.False(hero.isDead);
+        Assert.Empty(Enemies(1));
+        Assert.Equal(2, Settings.GetInt(StoredKeys.CurrentScene));
+        Assert.Equal(2, Settings.GetInt(StoredKeys.HighestLevel));
+    }
 }
