@@ -23,6 +23,7 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var s = Vector3.Max(Vector3.Abs(size * scale), new Vector3(PhysicsWorld.MinExtent));
+        SetBuilt(ColliderShapeKind.Box, s * 0.5f);
         return new BoxShape(s.X, s.Y, s.Z);
     }
 }

@@ -37,7 +37,12 @@ public sealed class CapsuleCollider : Collider
         float r = MathF.Max(radius * MathF.Max(a.X, a.Z), PhysicsWorld.MinExtent);
         float h = height * a.Y;
         float cylinder = h - 2f * r;
-        if (cylinder <= PhysicsWorld.MinExtent) return new SphereShape(r);
+        if (cylinder <= PhysicsWorld.MinExtent)
+        {
+            SetBuilt(ColliderShapeKind.Sphere, new Vector3(r));
+            return new SphereShape(r);
+        }
+        SetBuilt(ColliderShapeKind.Capsule, new Vector3(r, h * 0.5f, r));
         return new CapsuleShape(r, cylinder);
     }
 }

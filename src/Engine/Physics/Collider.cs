@@ -18,6 +18,11 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 BuiltScale;
     [NonSerialized] internal int TriggerIndex = -1;
     [NonSerialized] internal int Id;
+    // The built shape: its pose in the body's frame and its scaled size, for debug views.
+    [NonSerialized] internal Vector3 BuiltOffset;
+    [NonSerialized] internal Quaternion BuiltRotation = Quaternion.Identity;
+    [NonSerialized] internal ColliderShapeKind BuiltKind;
+    [NonSerialized] internal Vector3 BuiltHalf;
 
     /// <summary>A trigger reports overlaps and gives no contact response. Takes effect at once.</summary>
     public bool IsTrigger
@@ -36,6 +41,23 @@ public abstract class Collider : Component
 
     /// <summary>World-space box around the collider (from the physics world once registered).</summary>
     public Bounds Bounds => PhysicsWorld.BoundsOf(this);
+
+    /// <summary>
+    /// The shape as simulated, in world space (for debug views). Before the collider is in the world
+    /// (inactive object) its kind is <see cref="ColliderShapeKind.None"/>.
+    /// </summary>
+    public ColliderShape WorldShape
+    {
+        get
+        {
+            if (Body is not { } b) return default;
+            Quaternion rot = b.J.Orientation;
+            return new ColliderShape(BuiltKind, (Vector3)b.J.Position + Vector3.Transform(BuiltOffset, rot),
+                Quaternion.Normalize(rot * BuiltRotation), BuiltHalf);
+        }
+    }
+
+    internal void SetBuilt(ColliderShapeKind kind, Vector3 half) { BuiltKind = kind; BuiltHalf = half; }
 
     /// <summary>Builds the shape in the collider's own frame, sizes multiplied by <paramref name="scale"/>.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);

@@ -43,6 +43,20 @@ public sealed class MeshCollider : Collider
         return result;
     }
 
+    /// <summary>
+    /// Writes the hull points in world space, as simulated, into <paramref name="result"/> (for debug
+    /// views; <see cref="ColliderShape.Center"/> of a convex shape is the object's origin).
+    /// </summary>
+    public void GetWorldPoints(List<Vector3> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        result.Clear();
+        var shape = WorldShape;
+        if (shape.Kind != ColliderShapeKind.Convex) return;
+        var scale = BuiltScale;
+        foreach (var p in points) result.Add(shape.Center + Vector3.Transform(Finite(p) * scale, shape.Rotation));
+    }
+
     internal override Vector3 LocalCenter => Vector3.Zero;
 
     internal override Vector3 LocalSize
@@ -75,12 +89,17 @@ public sealed class MeshCollider : Collider
             for (int i = 0; i < points.Length; i++) scaled[i] = Finite(points[i]) * scale;
             try
             {
-                return new PointCloudShape(scaled);
+                var shape = new PointCloudShape(scaled);
+                Vector3 min = scaled[0], max = scaled[0];
+                foreach (var p in scaled) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+                SetBuilt(ColliderShapeKind.Convex, (max - min) * 0.5f);
+                return shape;
             }
             catch (InvalidOperationException) { }
             catch (ArgumentException) { }
         }
         Log.Warning($"MeshCollider on '{Name}' has {points.Length} points that span no volume; using a small sphere.");
+        SetBuilt(ColliderShapeKind.Sphere, new Vector3(0.05f));
         return new SphereShape(MathF.Max(PhysicsWorld.MinExtent, 0.05f));
     }
 }

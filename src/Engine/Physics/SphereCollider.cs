@@ -19,6 +19,8 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        return new SphereShape(MathF.Max(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), PhysicsWorld.MinExtent));
+        float r = MathF.Max(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), PhysicsWorld.MinExtent);
+        SetBuilt(ColliderShapeKind.Sphere, new Vector3(r));
+        return new SphereShape(r);
     }
 }

@@ -303,6 +303,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         c.Shape = shape;
         c.Body = body;
         c.BuiltScale = scale;
+        c.BuiltOffset = offset;
+        c.BuiltRotation = relRot;
         body.Colliders.Add(c);
         _shapeOwners[shape.ShapeId] = c;
         if (c.IsTrigger) { c.TriggerIndex = _triggers.Count; _triggers.Add(c); }
