@@ -115,6 +115,7 @@ public sealed class GameObject : EngineObject
         if (_destroyed) { Log.Warning($"AddComponent<{c.GetType().Name}> on destroyed object '{_name}' ignored."); return c; }
         c.AttachTo(this);
         _components.Add(c);
+        ComponentsVersion++;
         ComponentAdded?.Invoke(c);
         Lifecycle.Touch(this);
         if (ActiveInHierarchyCached) Lifecycle.Activate(c);
@@ -124,7 +125,10 @@ public sealed class GameObject : EngineObject
     /// <summary>Raised for every component added to any object.</summary>
     internal static event Action<Component>? ComponentAdded;
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c) { _components.Remove(c); ComponentsVersion++; }
+
+    /// <summary>Changes whenever a component is added or removed (lets systems cache per-object facts).</summary>
+    internal int ComponentsVersion { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

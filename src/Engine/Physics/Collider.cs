@@ -18,6 +18,10 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 BuiltScale;
     [NonSerialized] internal int TriggerIndex = -1;
     [NonSerialized] internal int Id;
+    /// <summary>Built or rebuilt since the last contact pass: its overlaps must be tested, not assumed.</summary>
+    [NonSerialized] internal bool Fresh;
+    [NonSerialized] internal int StayVersion = -1;
+    [NonSerialized] internal bool HasStayReceiver;
     // The built shape: its pose in the body's frame and its scaled size, for debug views.
     [NonSerialized] internal Vector3 BuiltOffset;
     [NonSerialized] internal Quaternion BuiltRotation = Quaternion.Identity;

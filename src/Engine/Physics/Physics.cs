@@ -16,6 +16,16 @@ public static class Physics
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers. Off by default.</summary>
     public static bool QueriesHitTriggers { get; set; }
 
+    /// <summary>
+    /// Whether bodies at rest fall asleep and cost nothing until something wakes them. On by default;
+    /// off keeps every body simulated each step (for measuring the worst case).
+    /// </summary>
+    public static bool AllowSleeping
+    {
+        get => PhysicsWorld.SleepingAllowed;
+        set => PhysicsWorld.SetSleeping(value);
+    }
+
     public static Vector3 Gravity
     {
         get => PhysicsWorld.GravityValue;

@@ -159,6 +159,51 @@ public sealed class ContactLifetimeTests : EngineTest
         Assert.Equal(new[] { "TriggerEnter Zone", "TriggerExit Zone" }, bodyRec.Calls);
     }
 
+    /// <summary>A box asleep on the ground inside a zone; changes to either must still be noticed.</summary>
+    private (ContactRecorder Zone, Rigidbody Box, ContactRecorder BoxRec) RestingInZone()
+    {
+        PhysicsScene.Ground();
+        var zone = PhysicsScene.TriggerBox<ContactRecorder>(new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), "Zone");
+        var box = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f));
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        Seconds(3f);
+        Assert.True(box.IsSleeping);
+        return (zone, box, rec);
+    }
+
+    [Fact]
+    public void SleepingBody_MovedAwayByItsTransform_LeavesZoneAndGround()
+    {
+        var (zone, box, rec) = RestingInZone();
+        box.Transform.Position = new Vector3(10f, 5f, 0f);
+        Frames(2);
+        Assert.Equal(new[] { "TriggerEnter Box", "TriggerExit Box" }, zone.Calls);
+        Assert.Equal(new[] { "TriggerEnter Zone", "CollisionEnter Ground", "CollisionExit Ground", "TriggerExit Zone" }, rec.Calls);
+    }
+
+    [Fact]
+    public void ZoneEnabledOverASleepingBody_Enters()
+    {
+        var (zone, _, _) = RestingInZone();
+        var collider = zone.GetComponent<BoxCollider>()!;
+        collider.Enabled = false;
+        Seconds(1f);
+        collider.Enabled = true;
+        Frames(2);
+        Assert.Equal(new[] { "TriggerEnter Box", "TriggerExit Box", "TriggerEnter Box" }, zone.Calls);
+    }
+
+    [Fact]
+    public void ZoneShrunkAwayFromASleepingBody_Exits()
+    {
+        var (zone, _, _) = RestingInZone();
+        var collider = zone.GetComponent<BoxCollider>()!;
+        collider.Center = new Vector3(0f, 1.5f, 0f);
+        collider.Size = new Vector3(4f, 0.5f, 4f);
+        Frames(2);
+        Assert.Equal(new[] { "TriggerEnter Box", "TriggerExit Box" }, zone.Calls);
+    }
+
     private sealed class DestroyOnEnter : Component
     {
         protected internal override void OnTriggerEnter(Collider other) => EngineObject.Destroy(GameObject);

@@ -25,6 +25,10 @@ internal sealed class PhysicsBody
     public Vector3? TargetPosition;
     public Quaternion? TargetRotation;
     public Vector3 PreStepVelocity;
+    /// <summary>Static, or asleep through the last step: nothing about its contacts can have changed.</summary>
+    public bool AtRest;
+    /// <summary>The step in which Jitter last ended one of this body's contacts.</summary>
+    public int EndedStamp = -1;
     private bool _followedTarget;
 
     public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? rigidbody, Transform transform)
@@ -242,6 +246,7 @@ internal sealed class PhysicsBody
     public void PostStep()
     {
         var motion = J.MotionType;
+        AtRest = motion == MotionType.Static || !J.IsActive;
         if (motion == MotionType.Dynamic)
         {
             if (!J.IsActive) return;

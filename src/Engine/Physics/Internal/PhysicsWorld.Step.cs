@@ -14,6 +14,8 @@ internal sealed partial class PhysicsWorld
     {
         public Collider A, B;
         public int Seen;
+        /// <summary>The step the broad phase last handed this pair to the filter (overlapping or not).</summary>
+        public int Tested;
         public bool New;
     }
 
@@ -64,10 +66,11 @@ internal sealed partial class PhysicsWorld
         if (_disposed) return;
         AttachPending();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
+        // The filter records trigger pairs during the step under this stamp.
+        _stepStamp++;
         _world.Step(dt, multiThread: false);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         _lastSyncGlobal = Transform.GlobalVersion;
-        _stepStamp++;
         FindCollisions();
         FindTriggerOverlaps();
         Deliver();
@@ -104,6 +107,8 @@ internal sealed partial class PhysicsWorld
         {
             ref var cd = ref contacts[i];
             if (cd.UsageMask == 0) continue;
+            // Both asleep (or static): the pair is as it was, and is kept below without a lookup.
+            if (AtRest(ref cd.Body1.Data) && AtRest(ref cd.Body2.Data)) continue;
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             long key = Key(c1, c2);
             if (_collisionIndex.TryGetValue(key, out int idx))
@@ -142,9 +147,34 @@ internal sealed partial class PhysicsWorld
         {
             var p = _collisions[i];
             if (p.Seen == _stepStamp) continue;
+            if (Resting(p.A, p.B) && (!EndedNow(p.A) && !EndedNow(p.B) || StillTouching(p.A, p.B))) { p.Seen = _stepStamp; _collisions[i] = p; continue; }
             RemovePairAt(_collisions, _collisionIndex, i);
             _events.Add(new ContactEvent { Kind = EventKind.CollisionExit, A = p.A, B = p.B, ToA = true, ToB = true, RelativeVelocity = RelVel(p.A, p.B) });
         }
+    }
+
+    private static bool AtRest(ref RigidBodyData d) => d.MotionType == MotionType.Static || !d.IsActive;
+
+    /// <summary>Neither collider changed or moved in the last step.</summary>
+    private static bool Resting(Collider a, Collider b) =>
+        !a.Fresh && !b.Fresh && a.Body is { AtRest: true } && b.Body is { AtRest: true };
+
+    private bool EndedNow(Collider c) => c.Body!.EndedStamp == _stepStamp;
+
+    /// <summary>Whether Jitter still holds a contact between the two shapes (a resting pair skipped above).</summary>
+    private static bool StillTouching(Collider a, Collider b)
+    {
+        if (a.Shape is not { } sa || b.Shape is not { } sb) return false;
+        // Look through the dynamic side: a static ground may touch a thousand bodies.
+        var body = a.Body!.J.MotionType == MotionType.Static ? b.Body!.J : a.Body!.J;
+        ulong ka = sa.ShapeId, kb = sb.ShapeId;
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            if (cd.UsageMask == 0) continue;
+            if (cd.Key.Key1 == ka && cd.Key.Key2 == kb || cd.Key.Key1 == kb && cd.Key.Key2 == ka) return true;
+        }
+        return false;
     }
 
     private static Vector3 RelVel(Collider a, Collider b) =>
@@ -164,47 +194,91 @@ internal sealed partial class PhysicsWorld
         list.RemoveAt(last);
     }
 
-    // ----- triggers: our own overlap pass, so sleeping and code-moved bodies count too -----
+    // ----- triggers: tested in the broad-phase filter during the step, kept when Jitter skips a resting pair -----
+
+    /// <summary>Called from the filter for a pair with a trigger: records it when the shapes overlap.</summary>
+    private void TestTrigger(Collider x, Collider y, RigidBodyShape sx, RigidBodyShape sy)
+    {
+        var bx = x.Body!.J;
+        var by = y.Body!.J;
+        if (bx.MotionType == MotionType.Static && by.MotionType == MotionType.Static) return;
+        if (NarrowPhase.Overlap(sx, sy, bx.Orientation, by.Orientation, bx.Position, by.Position)) MarkTrigger(x, y);
+        else if (_triggerIndex.TryGetValue(Key(x, y), out int idx))
+        {
+            var p = _triggerPairs[idx];
+            p.Tested = _stepStamp;
+            _triggerPairs[idx] = p;
+        }
+    }
 
     private void FindTriggerOverlaps()
     {
-        var tree = _world.DynamicTree;
-        for (int t = 0; t < _triggers.Count; t++)
+        // New and rebuilt colliders next to resting ones get no filter call; test them here.
+        for (int f = 0; f < _fresh.Count; f++)
         {
-            var trigger = _triggers[t];
-            if (trigger.Shape is not { } tShape) continue;
-            var tBody = trigger.Body!;
-            int tLayer = trigger.GameObject.Layer;
+            var c = _fresh[f];
+            if (c.Shape is not { } shape || c.Body is null) continue;
             _candidates.Clear();
-            var box = tShape.WorldBoundingBox;
-            tree.Query(_candidates, in box);
+            var box = shape.WorldBoundingBox;
+            _world.DynamicTree.Query(_candidates, in box);
             for (int i = 0; i < _candidates.Count; i++)
             {
-                if (_candidates[i] is not RigidBodyShape s || s == tShape) continue;
-                if (!_shapeOwners.TryGetValue(s.ShapeId, out var other)) continue;
-                var oBody = other.Body!;
-                if (oBody == tBody) continue;
-                if (other.IsTrigger && other.Id < trigger.Id) continue; // that trigger's own pass has this pair
-                if (!LayersCollide(tLayer, other.GameObject.Layer)) continue;
-                if (tBody.J.MotionType == MotionType.Static && oBody.J.MotionType == MotionType.Static) continue;
-                var tj = tBody.J;
-                var oj = oBody.J;
-                if (!NarrowPhase.Overlap(tShape, s, tj.Orientation, oj.Orientation, tj.Position, oj.Position)) continue;
-                MarkTrigger(trigger, other);
+                if (_candidates[i] is not RigidBodyShape s || s == shape || Owner(s) is not { } other) continue;
+                if ((!c.IsTrigger && !other.IsTrigger) || other.Body == c.Body) continue;
+                if (!LayersCollide(c.GameObject.Layer, other.GameObject.Layer)) continue;
+                TestTrigger(c, other, shape, s);
             }
         }
+        _candidates.Clear();
         for (int i = _triggerPairs.Count - 1; i >= 0; i--)
         {
             var p = _triggerPairs[i];
+            if (p.Seen != _stepStamp && p.Tested != _stepStamp && StillOverlapping(p.A, p.B))
+            {
+                // The broad phase skipped the pair because both sides sleep or stand: nothing changed.
+                p.Seen = _stepStamp;
+                _triggerPairs[i] = p;
+            }
             if (p.Seen == _stepStamp)
             {
                 // A pair found this step got its enter; stays start with the next step.
                 if (p.New) { p.New = false; _triggerPairs[i] = p; }
-                else _events.Add(new ContactEvent { Kind = EventKind.TriggerStay, A = p.A, B = p.B, ToA = true, ToB = true });
+                else if (WantsStay(p.A) || WantsStay(p.B)) _events.Add(new ContactEvent { Kind = EventKind.TriggerStay, A = p.A, B = p.B, ToA = true, ToB = true });
                 continue;
             }
             RemovePairAt(_triggerPairs, _triggerIndex, i);
             _events.Add(new ContactEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, ToA = true, ToB = true });
+        }
+        for (int i = 0; i < _fresh.Count; i++) _fresh[i].Fresh = false;
+        _fresh.Clear();
+    }
+
+    /// <summary>A pair the filter did not see: still inside only if both rest and their boxes still meet.</summary>
+    private static bool StillOverlapping(Collider a, Collider b)
+    {
+        if (a.Fresh || b.Fresh || a.Shape is not { } sa || b.Shape is not { } sb) return false;
+        if (a.Body is not { AtRest: true } || b.Body is not { AtRest: true }) return false;
+        var x = sa.WorldBoundingBox;
+        var y = sb.WorldBoundingBox;
+        return x.Min.X <= y.Max.X && y.Min.X <= x.Max.X && x.Min.Y <= y.Max.Y && y.Min.Y <= x.Max.Y && x.Min.Z <= y.Max.Z && y.Min.Z <= x.Max.Z;
+    }
+
+    /// <summary>Whether the collider's object (or its body's) has a component listening for stays; cached per component set.</summary>
+    private static bool WantsStay(Collider c)
+    {
+        var go = c.GameObject;
+        var rbGo = c.Body?.Rigidbody?.GameObject;
+        int version = go.ComponentsVersion * 31 + (rbGo is null || rbGo == go ? 0 : rbGo.ComponentsVersion + 1);
+        if (c.StayVersion == version) return c.HasStayReceiver;
+        c.StayVersion = version;
+        c.HasStayReceiver = Listens(go) || (rbGo is not null && rbGo != go && Listens(rbGo));
+        return c.HasStayReceiver;
+
+        static bool Listens(GameObject g)
+        {
+            var comps = g.ComponentsInternal;
+            for (int i = 0; i < comps.Count; i++) if (comps[i].Info.Has(Callbacks.TriggerStay)) return true;
+            return false;
         }
     }
 
@@ -226,7 +300,10 @@ internal sealed partial class PhysicsWorld
         _events.Add(new ContactEvent { Kind = EventKind.TriggerEnter, A = a, B = b, ToA = true, ToB = true });
     }
 
-    /// <summary>A collider left the world: its pairs end, and only the side still present hears of it.</summary>
+    /// <summary>
+    /// A collider left the world: its pairs end. Both sides hear the exit if they are still there to
+    /// hear it (a collider switched off on an active object is; a deactivated or destroyed object is not).
+    /// </summary>
     private void DropPairs(Collider c)
     {
         DropFrom(_collisions, _collisionIndex, c, EventKind.CollisionExit);
@@ -240,7 +317,7 @@ internal sealed partial class PhysicsWorld
             var p = list[i];
             if (p.A != c && p.B != c) continue;
             RemovePairAt(list, index, i);
-            _events.Add(new ContactEvent { Kind = exit, A = p.A, B = p.B, ToA = p.A != c, ToB = p.B != c });
+            _events.Add(new ContactEvent { Kind = exit, A = p.A, B = p.B, ToA = true, ToB = true });
         }
     }
 

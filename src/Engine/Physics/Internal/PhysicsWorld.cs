@@ -20,6 +20,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     private static PhysicsWorld? _instance;
     private static readonly int[] LayerMasks = new int[32];
     internal static Vector3 GravityValue = new(0f, -9.81f, 0f);
+    internal static bool SleepingAllowed = true;
 
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
@@ -27,6 +28,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingAttach = new();
     private readonly List<Collider> _colliderScratch = new();
+    private readonly List<Collider> _fresh = new();
     private int _nextColliderId;
     private bool _disposed;
 
@@ -42,12 +44,22 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         _world = new World
         {
             Gravity = GravityValue,
+            AllowDeactivation = SleepingAllowed,
             BroadPhaseFilter = this,
         };
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
+        _onEndCollide = OnEndCollide;
+    }
+
+    private readonly Action<Arbiter> _onEndCollide;
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is PhysicsBody a) a.EndedStamp = _stepStamp;
+        if (arbiter.Body2.Tag is PhysicsBody b) b.EndedStamp = _stepStamp;
     }
 
     /// <summary>The physics world, created (and registered as a frame system) on first use.</summary>
@@ -80,6 +92,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         _bodies.Clear();
         _shapeOwners.Clear();
         _triggers.Clear();
+        foreach (var c in _fresh) c.Fresh = false;
+        _fresh.Clear();
         _world.Dispose();
         if (_instance == this) _instance = null;
         ClearContactState();
@@ -90,6 +104,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     {
         Array.Fill(LayerMasks, ~0);
         GravityValue = new Vector3(0f, -9.81f, 0f);
+        SleepingAllowed = true;
         Physics.QueriesHitTriggers = false;
         LayerMask.ResetNames();
     }
@@ -104,6 +119,14 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
             _instance!._world.Gravity = GravityValue;
             foreach (var b in _instance._bodies) if (b.J.MotionType == MotionType.Dynamic) b.J.SetActivationState(true);
         }
+    }
+
+    internal static void SetSleeping(bool allow)
+    {
+        SleepingAllowed = allow;
+        if (!Exists) return;
+        _instance!._world.AllowDeactivation = allow;
+        if (!allow) foreach (var b in _instance._bodies) b.WakeUp();
     }
 
     internal static void IgnoreLayerCollision(int a, int b, bool ignore)
@@ -149,9 +172,23 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (a.RigidBody == b.RigidBody) return false;
-        if (!_shapeOwners.TryGetValue(a.ShapeId, out var ca) || !_shapeOwners.TryGetValue(b.ShapeId, out var cb)) return true;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
-        return LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer);
+        if (Owner(a) is not { } ca || Owner(b) is not { } cb) return true;
+        if (!LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
+        if (ca.IsTrigger || cb.IsTrigger)
+        {
+            TestTrigger(ca, cb, a, b);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The collider a shape was built for, through its body (no lookup table on the hot path).</summary>
+    internal static Collider? Owner(RigidBodyShape shape)
+    {
+        if (shape.RigidBody?.Tag is not PhysicsBody body) return null;
+        var cs = body.Colliders;
+        for (int i = 0; i < cs.Count; i++) if (ReferenceEquals(cs[i].Shape, shape)) return cs[i];
+        return null;
     }
 
     // ----- bodies and colliders -----
@@ -196,6 +233,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         if (c.Body is not { } body) return;
         DetachShape(c, dropPairs: false, keepBody: true);
         AttachShape(body, c);
+        // A body asleep on a shape that changed must settle on the new one.
+        body.WakeUp();
     }
 
     internal bool ScaleChanged(PhysicsBody body)
@@ -260,6 +299,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     {
         var j = _world.CreateRigidBody();
         if (rb is null) j.MotionType = MotionType.Static;
+        j.EndCollide += _onEndCollide;
         var body = new PhysicsBody(this, j, rb, t) { Index = _bodies.Count };
         _bodies.Add(body);
         return body;
@@ -308,6 +348,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         body.Colliders.Add(c);
         _shapeOwners[shape.ShapeId] = c;
         if (c.IsTrigger) { c.TriggerIndex = _triggers.Count; _triggers.Add(c); }
+        if (!c.Fresh) { c.Fresh = true; _fresh.Add(c); }
         if (body.Rigidbody is not null) body.ApplySettings();
     }
 
