@@ -23,6 +23,15 @@ public sealed class NavGrid
     private float[] _height = Array.Empty<float>();
     // Connected walkable areas: a goal in another area than the start is unreachable without a search.
     private int[] _region = Array.Empty<int>();
+    // Per straight direction (+X, −X, +Z, −Z) and cell: steps to the next cell where a straight run
+    // stops, with the top bit set when that cell is a jump point (clear: the last cell before a wall).
+    private readonly ushort[][] _runs = { Array.Empty<ushort>(), Array.Empty<ushort>(), Array.Empty<ushort>(), Array.Empty<ushort>() };
+    private const ushort JumpBit = 0x8000;
+    // The same for the diagonals (+X+Z, −X+Z, +X−Z, −X−Z): steps to the first cell whose straight
+    // runs reach a jump point, or to the last cell before the diagonal is blocked.
+    private readonly ushort[][] _diagonals = { Array.Empty<ushort>(), Array.Empty<ushort>(), Array.Empty<ushort>(), Array.Empty<ushort>() };
+
+    private static int Diag(int dx, int dz) => (dx > 0 ? 0 : 1) + (dz > 0 ? 0 : 2);
     private bool _built;
 
     // A* working sets, reused by every query.
@@ -31,6 +40,7 @@ public sealed class NavGrid
     private int[] _openStamp = Array.Empty<int>();
     private int[] _closedStamp = Array.Empty<int>();
     private int _stamp;
+    private float _tieBreak = 1f;
     private int[] _heap = Array.Empty<int>();
     private float[] _heapF = Array.Empty<float>();
     private int _heapCount;
@@ -83,6 +93,7 @@ public sealed class NavGrid
         _heap = new int[n];
         _heapF = new float[n];
         _stamp = 0;
+        _tieBreak = 1f + 1f / (_w + _h);
         var world = PhysicsWorld.Instance;
         world.SyncTransforms();
         var candidates = new List<IDynamicTreeProxy>();
@@ -103,6 +114,59 @@ public sealed class NavGrid
                 _walkable[i] = !Blocked(world, c.X, c.Z, ground, candidates);
             }
         LabelRegions();
+        BuildRuns();
+    }
+
+    private static int Dir(int dx, int dz) => dx > 0 ? 0 : dx < 0 ? 1 : dz > 0 ? 2 : 3;
+
+    // A straight run stops at a cell where a side cell is open but the one behind it is not: a way
+    // round a wall's end opens there.
+    private bool JumpCell(int x, int z, int dx, int dz) => dx != 0
+        ? W(x, z - 1) && !W(x - dx, z - 1) || W(x, z + 1) && !W(x - dx, z + 1)
+        : W(x - 1, z) && !W(x - 1, z - dz) || W(x + 1, z) && !W(x + 1, z - dz);
+
+    private void BuildRuns()
+    {
+        int n = _w * _h;
+        for (int d = 0; d < 4; d++) _runs[d] = new ushort[n];
+        for (int d = 0; d < 4; d++)
+        {
+            int dx = d == 0 ? 1 : d == 1 ? -1 : 0, dz = d == 2 ? 1 : d == 3 ? -1 : 0;
+            var run = _runs[d];
+            // Sweep against the direction so each cell builds on the one ahead of it.
+            int lines = dx != 0 ? _h : _w, length = dx != 0 ? _w : _h;
+            for (int line = 0; line < lines; line++)
+                for (int k = length - 1; k >= 0; k--)
+                {
+                    int along = (dx + dz) > 0 ? k : length - 1 - k;
+                    int x = dx != 0 ? along : line, z = dx != 0 ? line : along;
+                    int i = z * _w + x;
+                    if (!_walkable[i]) continue;
+                    if (JumpCell(x, z, dx, dz)) { run[i] = JumpBit; continue; }
+                    int nx = x + dx, nz = z + dz;
+                    run[i] = W(nx, nz) ? (ushort)(run[nz * _w + nx] + 1) : (ushort)0;
+                }
+        }
+        for (int d = 0; d < 4; d++)
+        {
+            int dx = (d & 1) == 0 ? 1 : -1, dz = (d & 2) == 0 ? 1 : -1;
+            var diag = _diagonals[d] = new ushort[n];
+            var runX = _runs[Dir(dx, 0)];
+            var runZ = _runs[Dir(0, dz)];
+            for (int zi = 0; zi < _h; zi++)
+            {
+                int z = dz > 0 ? _h - 1 - zi : zi;
+                for (int xi = 0; xi < _w; xi++)
+                {
+                    int x = dx > 0 ? _w - 1 - xi : xi;
+                    int i = z * _w + x;
+                    if (!_walkable[i]) continue;
+                    bool sideX = W(x + dx, z), sideZ = W(x, z + dz);
+                    if (sideX && (runX[i + dx] & JumpBit) != 0 || sideZ && (runZ[i + dz * _w] & JumpBit) != 0) { diag[i] = JumpBit; continue; }
+                    diag[i] = sideX && sideZ && W(x + dx, z + dz) ? (ushort)(diag[i + dx + dz * _w] + 1) : (ushort)0;
+                }
+            }
+        }
     }
 
     // Diagonal steps need both side cells free, so four-way connection gives the same areas as the search.
@@ -156,15 +220,16 @@ public sealed class NavGrid
             if (p is not RigidBodyShape shape || !world.TryGetCollider(shape, out var c)) continue;
             if (c.IsTrigger || (s.ObstacleLayers & (1 << c.GameObject.Layer)) == 0) continue;
             if (c.Body!.J.MotionType != MotionType.Static) continue;
-            // Agents standing still at build time are not part of the city.
-            if (c.GetComponentInParent<NavMeshAgent>(includeInactive: true) is not null) continue;
             if ((s.GroundLayers & (1 << c.GameObject.Layer)) != 0)
             {
                 // Ground counts as an obstacle only where it rises above the step height (a kerb is fine, a wall is not).
                 if (c.Bounds.Max.Y <= ground + s.StepHeight) continue;
             }
             var j = c.Body.J;
-            if (NarrowPhase.Overlap(column, shape, identity, j.Orientation, centre, j.Position)) return true;
+            if (!NarrowPhase.Overlap(column, shape, identity, j.Orientation, centre, j.Position)) continue;
+            // Agents standing still at build time are not part of the city.
+            if (c.GetComponentInParent<NavMeshAgent>(includeInactive: true) is not null) continue;
+            return true;
         }
         return false;
     }
@@ -314,6 +379,7 @@ public sealed class NavGrid
         ArgumentNullException.ThrowIfNull(result);
         result.Clear();
         EnsureBuilt();
+        LastSearchCost = -1f;
         if (!IsFinite(from) || !IsFinite(to)) return NavMeshPathStatus.PathInvalid;
         float snap = _s.CellSize * 4f;
         if (!NearestWalkable(from, snap, out int start)) return NavMeshPathStatus.PathInvalid;
@@ -332,7 +398,9 @@ public sealed class NavGrid
             return status;
         }
         // Same area, so the search always arrives; the check guards a grid rebuilt under us.
-        if (!AStar(start, goal)) return NavMeshPathStatus.PathInvalid;
+        if (!Search(start, goal)) return NavMeshPathStatus.PathInvalid;
+        // The jump points: the cell path runs straight (or diagonally) between each and the next, so
+        // only they can be corners.
         _cells.Clear();
         for (int c = goal; c != start; c = _parent[c]) _cells.Add(c);
         _cells.Add(start);
@@ -342,6 +410,12 @@ public sealed class NavGrid
         result.Add(startPoint);
         var anchor = startPoint;
         int last = _cells.Count - 1;
+        // Off-centre ends see along a run less far than the cell centres do: step through the centre then.
+        if (last > 1 && !Clear(startPoint, CellPoint(_cells[1])) && CellPoint(start) != startPoint)
+        {
+            anchor = CellPoint(start);
+            result.Add(anchor);
+        }
         for (int i = 1; i < last; i++)
         {
             var next = i + 1 == last ? goalPoint : CellPoint(_cells[i + 1]);
@@ -349,6 +423,7 @@ public sealed class NavGrid
             anchor = CellPoint(_cells[i]);
             result.Add(anchor);
         }
+        if (!Clear(anchor, goalPoint) && CellPoint(goal) != anchor) result.Add(CellPoint(goal));
         result.Add(goalPoint);
         return status;
     }
@@ -404,45 +479,146 @@ public sealed class NavGrid
         return CellCentre(x, z, InGrid(x, z) ? _height[z * _w + x] : _s.PlaneHeight);
     }
 
-    private bool AStar(int start, int goal)
+    /// <summary>Cost of the last search's cell path (octile, in cells), for checks against other searches.</summary>
+    internal float LastSearchCost { get; private set; }
+
+    /// <summary>
+    /// A* with jump points: from each cell the search jumps along straight and diagonal runs and stops
+    /// only where the walls make a turn worth considering, so long open streets cost one heap entry
+    /// instead of one per cell. Diagonal steps need both side cells free (no corner cutting); the
+    /// paths are as short as plain A* over the cells.
+    /// </summary>
+    private bool Search(int start, int goal)
     {
         if (++_stamp == int.MaxValue) { Array.Clear(_openStamp); Array.Clear(_closedStamp); _stamp = 1; }
         _heapCount = 0;
         int gx = goal % _w, gz = goal / _w;
         _g[start] = 0f;
+        _parent[start] = -1;
         _openStamp[start] = _stamp;
         Push(start, Heuristic(start % _w, start / _w, gx, gz));
+        Span<int> dirs = stackalloc int[16];
         while (_heapCount > 0)
         {
             int cur = Pop();
             if (_closedStamp[cur] == _stamp) continue;
             _closedStamp[cur] = _stamp;
-            if (cur == goal) return true;
+            if (cur == goal) { LastSearchCost = _g[cur]; return true; }
             int cx = cur % _w, cz = cur / _w;
-            for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = cx + dx, nz = cz + dz;
-                    if (!InGrid(nx, nz)) continue;
-                    int ni = nz * _w + nx;
-                    if (!_walkable[ni] || _closedStamp[ni] == _stamp) continue;
-                    if (dx != 0 && dz != 0 && (!_walkable[cz * _w + nx] || !_walkable[nz * _w + cx])) continue;
-                    float ng = _g[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
-                    if (_openStamp[ni] == _stamp && ng >= _g[ni]) continue;
-                    _g[ni] = ng;
-                    _parent[ni] = cur;
-                    _openStamp[ni] = _stamp;
-                    Push(ni, ng + Heuristic(nx, nz, gx, gz));
-                }
+            int n = Directions(cur, cx, cz, dirs);
+            for (int d = 0; d < n; d++)
+            {
+                int dx = dirs[2 * d], dz = dirs[2 * d + 1];
+                int jp = dx != 0 && dz != 0 ? JumpDiagonal(cx + dx, cz + dz, dx, dz, goal) : JumpStraight(cx + dx, cz + dz, dx, dz, goal);
+                if (jp < 0 || _closedStamp[jp] == _stamp) continue;
+                int jx = jp % _w, jz = jp / _w;
+                int ax = Math.Abs(jx - cx), az = Math.Abs(jz - cz);
+                float ng = _g[cur] + Math.Max(ax, az) + 0.41421356f * Math.Min(ax, az);
+                if (_openStamp[jp] == _stamp && ng >= _g[jp]) continue;
+                _g[jp] = ng;
+                _parent[jp] = cur;
+                _openStamp[jp] = _stamp;
+                Push(jp, ng + Heuristic(jx, jz, gx, gz));
+            }
         }
         return false;
     }
 
-    private static float Heuristic(int x, int z, int gx, int gz)
+    private bool W(int x, int z) => (uint)x < (uint)_w && (uint)z < (uint)_h && _walkable[z * _w + x];
+
+    /// <summary>The directions worth searching from a cell, given the direction it was reached in (pairs dx, dz).</summary>
+    private int Directions(int cur, int x, int z, Span<int> dirs)
+    {
+        int n = 0;
+        void Add(Span<int> d, int dx, int dz) { d[2 * n] = dx; d[2 * n + 1] = dz; n++; }
+        int p = _parent[cur];
+        if (p < 0)
+        {
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0 || !W(x + dx, z + dz)) continue;
+                    if (dx != 0 && dz != 0 && (!W(x + dx, z) || !W(x, z + dz))) continue;
+                    Add(dirs, dx, dz);
+                }
+            return n;
+        }
+        int sx = Math.Sign(x - p % _w), sz = Math.Sign(z - p / _w);
+        if (sx != 0 && sz != 0)
+        {
+            bool side = W(x, z + sz), ahead = W(x + sx, z);
+            if (side) Add(dirs, 0, sz);
+            if (ahead) Add(dirs, sx, 0);
+            if (side && ahead) Add(dirs, sx, sz);
+        }
+        else if (sx != 0)
+        {
+            bool next = W(x + sx, z), up = W(x, z + 1), down = W(x, z - 1);
+            if (next)
+            {
+                Add(dirs, sx, 0);
+                if (up) Add(dirs, sx, 1);
+                if (down) Add(dirs, sx, -1);
+            }
+            if (up) Add(dirs, 0, 1);
+            if (down) Add(dirs, 0, -1);
+        }
+        else
+        {
+            bool next = W(x, z + sz), right = W(x + 1, z), left = W(x - 1, z);
+            if (next)
+            {
+                Add(dirs, 0, sz);
+                if (right) Add(dirs, 1, sz);
+                if (left) Add(dirs, -1, sz);
+            }
+            if (right) Add(dirs, 1, 0);
+            if (left) Add(dirs, -1, 0);
+        }
+        return n;
+    }
+
+    /// <summary>Runs straight from (x, z) until the goal, a wall, or a cell where a side opens up behind a wall.</summary>
+    private int JumpStraight(int x, int z, int dx, int dz, int goal)
+    {
+        if (!W(x, z)) return -1;
+        int i = z * _w + x;
+        ushort r = _runs[Dir(dx, dz)][i];
+        int stop = r & ~JumpBit;
+        // The goal on this line within reach ends the run first.
+        int gx = goal % _w, gz = goal / _w;
+        int toGoal = dx != 0 ? (gz == z ? (gx - x) * dx : -1) : (gx == x ? (gz - z) * dz : -1);
+        if (toGoal >= 0 && toGoal <= stop) return goal;
+        return (r & JumpBit) != 0 ? i + stop * (dx + dz * _w) : -1;
+    }
+
+    /// <summary>Runs diagonally from (x, z), stopping where a straight run from the cell finds something.</summary>
+    private int JumpDiagonal(int x, int z, int dx, int dz, int goal)
+    {
+        if (!W(x, z)) return -1;
+        int i = z * _w + x;
+        ushort r = _diagonals[Diag(dx, dz)][i];
+        int stop = r & ~JumpBit;
+        // The goal's row or column crossed within reach: the cell there stops the run if its straight run reaches the goal.
+        int gx = goal % _w, gz = goal / _w;
+        int best = int.MaxValue;
+        int kz = (gz - z) * dz, kx = (gx - x) * dx;
+        if (kz >= 0 && kz <= stop && ReachesGoal(x + kz * dx, gz, dx, 0, goal)) best = kz;
+        if (kx >= 0 && kx <= stop && kx < best && ReachesGoal(gx, z + kx * dz, 0, dz, goal)) best = kx;
+        if (best != int.MaxValue) return i + best * (dx + dz * _w);
+        return (r & JumpBit) != 0 ? i + stop * (dx + dz * _w) : -1;
+    }
+
+    /// <summary>Whether (x, z) is the goal or its straight run along (dx, dz) arrives at it.</summary>
+    private bool ReachesGoal(int x, int z, int dx, int dz, int goal) =>
+        z * _w + x == goal || JumpStraight(x + dx, z + dz, dx, dz, goal) == goal;
+
+    // Octile distance, raised by a hair so that among the many equally short grid paths the search
+    // keeps going for the one nearest the goal instead of widening over all of them.
+    private float Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * _tieBreak;
     }
 
     // Binary heap keyed by f; stale entries are skipped on pop, so a cell may sit in it more than once.

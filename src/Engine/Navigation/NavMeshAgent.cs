@@ -58,21 +58,38 @@ public sealed class NavMeshAgent : Component
             return false;
         }
         if (_hasDestination && _destination == target && (HasPath || Pending)) return true;
-        // A chased target that stays in the goal's cell moves the path's end instead of planning again.
-        if (_hasDestination && HasPath && NavGrid.Current is { } grid && PathGoalCell >= 0 && grid.CellIndex(target) == PathGoalCell)
+        // A chased target that moves a little moves the path's end instead of planning again.
+        if (_hasDestination && HasPath && NavGrid.Current is { } grid)
         {
-            _destination = target;
-            if (Status == NavMeshPathStatus.PathComplete && grid.IsWalkable(target))
+            if (Status == NavMeshPathStatus.PathPartial && PathGoalCell >= 0 && grid.CellIndex(target) == PathGoalCell)
             {
-                Corners[^1] = new Vector3(target.X, grid.GroundHeight(target), target.Z);
-                if (NextCorner >= Corners.Count) NextCorner = Corners.Count - 1;
+                _destination = target;
+                return true;
             }
-            return true;
+            if (Status == NavMeshPathStatus.PathComplete && TryMoveEnd(grid, target)) return true;
         }
         _destination = target;
         _hasDestination = true;
         Pending = true;
         NavigationSystem.Instance.Request(this);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves the end of the path to <paramref name="target"/> when it is near the old end (within a
+    /// cell, or a small share of the way left) and in sight of the corner before it.
+    /// </summary>
+    private bool TryMoveEnd(NavGrid grid, Vector3 target)
+    {
+        if (Corners.Count < 2 || !grid.IsWalkable(target)) return false;
+        float slack = MathF.Max(grid.CellSize, 0.15f * RemainingDistance);
+        if (Flat(target - _destination) > slack) return false;
+        var end = new Vector3(target.X, grid.GroundHeight(target), target.Z);
+        var from = NextCorner >= Corners.Count - 1 ? SurfacePosition : Corners[^2];
+        if (!grid.LineOfSight(from, end)) return false;
+        _destination = target;
+        Corners[^1] = end;
+        if (NextCorner >= Corners.Count) NextCorner = Corners.Count - 1;
         return true;
     }
 

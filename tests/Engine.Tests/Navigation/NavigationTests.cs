@@ -106,6 +106,95 @@ public sealed class NavigationTests : EngineTest
     }
 
     [Fact]
+    public void FindPath_ThroughABlockGrid_ManyRandomPairs_EverySegmentClearAndEndsExact()
+    {
+        var grid = Block(() =>
+        {
+            // Eight more blocks round the middle one: a town of 3 x 3 blocks with 8 m streets.
+            for (int bx = -1; bx <= 1; bx++)
+                for (int bz = -1; bz <= 1; bz++)
+                    if (bx != 0 || bz != 0) Static("B", new Vector3(bx * 18f, 5f, bz * 18f), new Vector3(10f, 10f, 10f));
+        });
+        var random = new Random(5);
+        Vector3 Street()
+        {
+            while (true)
+            {
+                var p = new Vector3(random.NextSingle() * 56f - 28f, 0f, random.NextSingle() * 56f - 28f);
+                if (grid.IsWalkable(p)) return p;
+            }
+        }
+        var path = new List<Vector3>();
+        for (int n = 0; n < 60; n++)
+        {
+            var from = Street();
+            var to = Street();
+            Assert.True(grid.FindPath(from, to, path), $"no path {from} -> {to}");
+            Assert.Equal(from, path[0]);
+            Assert.Equal(to, path[^1]);
+            for (int i = 1; i < path.Count; i++)
+                Assert.True(grid.LineOfSight(path[i - 1], path[i]), $"{from} -> {to}: segment {i} blocked in {string.Join(" ", path)}");
+            Assert.True(PathLength(path) < Vector3.Distance(from, to) * 1.5f + 8f, $"{from} -> {to} takes {PathLength(path)}");
+        }
+    }
+
+    /// <summary>Plain Dijkstra over the cells (eight ways, no corner cutting): the shortest cell path's cost.</summary>
+    private static float ShortestCellPath(NavGrid grid, (int X, int Z) from, (int X, int Z) to)
+    {
+        int w = grid.Width, h = grid.Depth;
+        var dist = new float[w * h];
+        Array.Fill(dist, float.PositiveInfinity);
+        var queue = new PriorityQueue<int, float>();
+        dist[from.Z * w + from.X] = 0f;
+        queue.Enqueue(from.Z * w + from.X, 0f);
+        while (queue.TryDequeue(out int c, out float d))
+        {
+            if (d > dist[c]) continue;
+            int x = c % w, z = c / w;
+            if (x == to.X && z == to.Z) return d;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0 || !grid.IsCellWalkable(x + dx, z + dz)) continue;
+                    if (dx != 0 && dz != 0 && (!grid.IsCellWalkable(x + dx, z) || !grid.IsCellWalkable(x, z + dz))) continue;
+                    float nd = d + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
+                    int ni = (z + dz) * w + x + dx;
+                    if (nd < dist[ni]) { dist[ni] = nd; queue.Enqueue(ni, nd); }
+                }
+        }
+        return float.PositiveInfinity;
+    }
+
+    [Fact]
+    public void Search_OverScatteredPillars_FindsTheShortestCellPath()
+    {
+        var random = new Random(11);
+        var grid = Block(() =>
+        {
+            for (int i = 0; i < 120; i++)
+                Static("Pillar", new Vector3(random.Next(-28, 28) + 0.5f, 1f, random.Next(-28, 28) + 0.5f), new Vector3(random.Next(1, 4), 2f, random.Next(1, 4)));
+        });
+        var path = new List<Vector3>();
+        int searched = 0;
+        for (int n = 0; n < 80; n++)
+        {
+            var from = new Vector3(random.Next(-29, 29) + 0.5f, 0f, random.Next(-29, 29) + 0.5f);
+            var to = new Vector3(random.Next(-29, 29) + 0.5f, 0f, random.Next(-29, 29) + 0.5f);
+            if (!grid.IsWalkable(from) || !grid.IsWalkable(to)) continue;
+            float best = ShortestCellPath(grid, ((int)(from.X + 30f), (int)(from.Z + 30f)), ((int)(to.X + 30f), (int)(to.Z + 30f)));
+            bool found = grid.FindPath(from, to, path);
+            Assert.Equal(float.IsFinite(best), found);
+            if (!found) continue;
+            for (int i = 1; i < path.Count; i++) Assert.True(grid.LineOfSight(path[i - 1], path[i]), $"{from} -> {to}: segment {i} blocked");
+            Assert.True(PathLength(path) <= best + 1e-3f, $"{from} -> {to}: {PathLength(path)} is longer than the cell path {best}");
+            if (grid.LastSearchCost < 0f) continue;
+            searched++;
+            Assert.InRange(grid.LastSearchCost, best - 0.01f, best + 0.01f);
+        }
+        Assert.True(searched > 20, $"only {searched} pairs needed a search");
+    }
+
+    [Fact]
     public void FindPath_InOpenGround_IsTheStraightLine()
     {
         var grid = Block();
