@@ -284,4 +284,32 @@ public sealed class GameplaySceneTests : GameTest
         Assert.Equal(2, Settings.GetInt(StoredKeys.CurrentScene));
         Assert.Equal(2, Settings.GetInt(StoredKeys.HighestLevel));
     }
+
+    [Fact]
+    public void Level3_ThreeWavesCleared_AsksForARating_AndRateOpensTheStorePage()
+    {
+        Settings.SetInt(StoredKeys.HighestLevel, 3);
+        PlayLevel(3);
+        Seconds(1.2f);
+        for (int wave = 1; wave <= 3; wave++)
+        {
+            var enemies = Enemies(3);
+            Assert.Equal(4, enemies.Count);
+            foreach (var e in enemies) EngineObject.Destroy(e);
+            Frames(3);
+            Assert.Equal(Math.Min(wave + 1, 3), Mission(3).currentWaves);
+        }
+
+        Assert.True(StepUntil(() => Shown("Rate Panel"), 15f), "the rating prompt never showed");
+        Assert.False(Shown("Complete Panel"));
+        Assert.True(UIEvents.Click("Rate Button"));
+        Frames(1);
+
+        Assert.True(Shown("Complete Panel"));
+        Assert.Equal(new[] { StoredKeys.DefaultStorePageUrl }, OpenedLinks);
+        Assert.Equal(1, Settings.GetInt(StoredKeys.Rate));
+        // The last level moves nothing on.
+        Assert.Equal(3, Settings.GetInt(StoredKeys.CurrentScene));
+        Assert.Equal(3, Settings.GetInt(StoredKeys.HighestLevel));
+    }
 }
