@@ -2,11 +2,12 @@ using BenchmarkDotNet.Attributes;
 using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.scenes;
+using Duoform.Platform.Agents;
 
 namespace Duoform.Bench.Game;
 
 /// <summary>
-/// The real gameplay scene, headless: one frame of level 3 with its first wave on the streets
+/// The real gameplay scene, headless: one frame of level 3 with its first wave hunting the hero
 /// (city colliders, walk grid, enemies, HUD and level controller all running), and the scene's
 /// build including the walk grid.
 /// </summary>
@@ -29,7 +30,10 @@ public class GameplaySceneBenchmarks
     {
         Fresh();
         SceneManager.LoadSceneNow(GameScenes.Gameplay);
-        Runtime.StepSeconds(3f, 1f / 60f);
+        Runtime.StepSeconds(1.5f, 1f / 60f);
+        // The gang keeps hunting and shooting, but harmlessly: a fallen hero would stop the level and leave idle frames to measure.
+        foreach (var npc in NpcAgent.All) npc.attackDamage = 0;
+        Runtime.StepSeconds(1.5f, 1f / 60f);
     }
 
     /// <summary>One 60 fps frame of play.</summary>
