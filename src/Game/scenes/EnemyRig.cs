@@ -18,12 +18,12 @@ internal static class EnemyRig
         holder.SetActive(false);
         return new[]
         {
-            Template(holder, "Emerald Red", new Color(0.78f, 0.16f, 0.14f)),
-            Template(holder, "Emerald Green", new Color(0.12f, 0.62f, 0.3f)),
+            Template(holder, "Emerald Red", new Color(0.78f, 0.16f, 0.14f), female: false),
+            Template(holder, "Emerald Green", new Color(0.12f, 0.62f, 0.3f), female: true),
         };
     }
 
-    private static GameObject Template(GameObject holder, string name, Color colour)
+    private static GameObject Template(GameObject holder, string name, Color colour, bool female)
     {
         var go = new GameObject(name, holder.Transform) { Tag = "Emerald" };
         var cloth = new Material(name + " Cloth", colour) { Smoothness = 0.3f };
@@ -79,6 +79,9 @@ internal static class EnemyRig
         npc.removeDelay = 2f;
 
         go.AddComponent<EnemyHunt>().agent = npc;
+        var cry = go.AddComponent<EnemyCry>();
+        cry.female = female;
+        npc.OnDeath.Bind(cry, nameof(EnemyCry.Cry));
         go.AddComponent<CallBackSciptOnDestroy>();
         return go;
     }

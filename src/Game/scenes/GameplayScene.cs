@@ -61,7 +61,8 @@ internal static class GameplayScene
         lgm.customScenes = Missions(controller, city, templates, hero, hud);
     }
 
-    private static void Daylight()
+    /// <summary>The city's daylight: a warm sun, ambient, sky gradient and distance fog.</summary>
+    internal static void Daylight()
     {
         RenderSettings.AmbientColor = new Color(0.48f, 0.5f, 0.56f);
         RenderSettings.SkyColor = new Color(0.3f, 0.55f, 0.9f);

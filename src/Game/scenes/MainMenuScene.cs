@@ -3,22 +3,24 @@ using Duoform.Engine;
 
 namespace Duoform.Game.scenes;
 
-/// <summary>The "MainMenu" scene: the sound manager, a camera, and the level list.</summary>
+/// <summary>The "MainMenu" scene: the city seen from a slowly circling camera, the sound manager, and the level list.</summary>
 internal static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
-        RenderSettings.ResetToDefaults();
+        GameplayScene.Daylight();
+        CityBuilder.Build();
         SoundRig.Build();
-        var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.ClearColor = new Color(0.07f, 0.1f, 0.16f);
+        var camera = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.FarClip = 500f;
+        camera.GameObject.AddComponent<MenuCameraOrbit>();
 
         var canvas = UiKit.Canvas("MenuCanvas");
         var root = canvas.Transform;
         var menu = new GameObject("Level List Menu").AddComponent<LevelListMenu>();
 
-        UiKit.Box("Backdrop", root, UiKit.Center, Vector2.Zero, new Vector2(1280, 720), new Color(0.08f, 0.12f, 0.2f), 0f)
+        // The city turns behind a veil, so the cards stay easy to read.
+        UiKit.Box("Backdrop", root, UiKit.Center, Vector2.Zero, new Vector2(1280, 720), new Color(0.05f, 0.08f, 0.14f, 0.55f), 0f)
             .RectTransform.Stretch();
         UiKit.Box("Stripe", root, UiKit.Top, new Vector2(0, 150), new Vector2(1280, 6), UiKit.Emerald, 0f);
         UiKit.Label("Title", root, "DUOFORM", 84, UiKit.Top, new Vector2(0, 80), new Vector2(900, 100), color: UiKit.Accent, bold: true);

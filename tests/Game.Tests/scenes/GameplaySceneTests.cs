@@ -227,6 +227,8 @@ public sealed class GameplaySceneTests : GameTest
         Input.Next.MouseButtons[0] = true;
         Assert.True(StepUntil(() => npc.isDead, 2f), $"the enemy survived with {npc.health} health");
         Input.Next.MouseButtons[0] = false;
+        var cries = Duoform.Game.audio.SoundManager.Instance!.maleDeathSounds.Concat(Duoform.Game.audio.SoundManager.Instance.femaleDeathSounds);
+        Assert.Contains(Duoform.Game.audio.SoundManager.Instance.effects!.ActiveOneShots, o => cries.Contains(o.Clip));
 
         Assert.True(StepUntil(() => !target.IsAlive, 4f), "the dead enemy was never removed");
         Frames(1);
