@@ -45,10 +45,12 @@ internal sealed class NavigationSystem : IFrameSystem
         for (int i = 0; i < _agents.Count; i++) Place(_agents[i], grid);
         Plan(grid);
         if (dt <= 0f) return;
+        BuildNeighbourHash();
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
             if (!a.IsActiveAndEnabled) continue;
+            _moving = i;
             try { Move(a, grid, dt); }
             catch (Exception e) { Safe.Report(a, "NavMeshAgent", e); }
         }
@@ -178,22 +180,73 @@ internal sealed class NavigationSystem : IFrameSystem
         return 2f * MathF.Acos(d) * Mathf.Rad2Deg;
     }
 
+    // ----- neighbours: agents bucketed by square cells two radii wide, rebuilt each frame -----
+
+    private int[] _bucketHead = Array.Empty<int>();
+    private long[] _bucketKey = Array.Empty<long>();
+    private int[] _nextInBucket = Array.Empty<int>();
+    private float _bucketSize = 1f;
+    private int _moving;
+
+    private long BucketKey(Vector3 p, int ox = 0, int oz = 0)
+    {
+        long x = (long)MathF.Floor(p.X / _bucketSize) + ox, z = (long)MathF.Floor(p.Z / _bucketSize) + oz;
+        return (x << 32) ^ (z & 0xFFFFFFFFL);
+    }
+
+    private int Slot(long key)
+    {
+        int mask = _bucketHead.Length - 1;
+        int s = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15UL)) >> 40) & mask;
+        while (_bucketHead[s] >= 0 && _bucketKey[s] != key) s = (s + 1) & mask;
+        return s;
+    }
+
+    private void BuildNeighbourHash()
+    {
+        int n = _agents.Count;
+        int size = 16;
+        while (size < n * 2) size <<= 1;
+        if (_bucketHead.Length != size) { _bucketHead = new int[size]; _bucketKey = new long[size]; }
+        Array.Fill(_bucketHead, -1);
+        if (_nextInBucket.Length < n) _nextInBucket = new int[Math.Max(n, _nextInBucket.Length * 2)];
+        float radius = 0.25f;
+        for (int i = 0; i < n; i++) if (_agents[i].IsActiveAndEnabled) radius = MathF.Max(radius, _agents[i].Radius);
+        _bucketSize = MathF.Min(radius * 2f, 1e4f);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            if (!a.IsActiveAndEnabled || !float.IsFinite(a.SurfacePosition.X) || !float.IsFinite(a.SurfacePosition.Z)) continue;
+            long key = BucketKey(a.SurfacePosition);
+            int s = Slot(key);
+            _bucketKey[s] = key;
+            _nextInBucket[i] = _bucketHead[s];
+            _bucketHead[s] = i;
+        }
+    }
+
     private Vector3 Separation(NavMeshAgent a, Vector3 pos)
     {
         Vector3 push = Vector3.Zero;
-        for (int i = 0; i < _agents.Count; i++)
-        {
-            var o = _agents[i];
-            if (o == a || !o.IsActiveAndEnabled) continue;
-            var d = pos - o.SurfacePosition;
-            d.Y = 0f;
-            float min = a.Radius + o.Radius;
-            float dist = d.Length();
-            if (dist >= min) continue;
-            // Coincident agents split along a fixed axis picked by order, so the result is repeatable.
-            var dir = dist > 1e-4f ? d / dist : (i < _agents.IndexOf(a) ? Vector3.UnitX : -Vector3.UnitX);
-            push += dir * ((min - dist) / MathF.Max(min, 1e-3f)) * MathF.Max(a.Speed, 1f);
-        }
+        int self = _moving;
+        for (int oz = -1; oz <= 1; oz++)
+            for (int ox = -1; ox <= 1; ox++)
+            {
+                int s = Slot(BucketKey(pos, ox, oz));
+                for (int i = _bucketHead[s]; i >= 0; i = _nextInBucket[i])
+                {
+                    if (i == self) continue;
+                    var o = _agents[i];
+                    var d = pos - o.SurfacePosition;
+                    d.Y = 0f;
+                    float min = a.Radius + o.Radius;
+                    float dist = d.Length();
+                    if (dist >= min) continue;
+                    // Coincident agents split along a fixed axis picked by order, so the result is repeatable.
+                    var dir = dist > 1e-4f ? d / dist : (i < self ? Vector3.UnitX : -Vector3.UnitX);
+                    push += dir * ((min - dist) / MathF.Max(min, 1e-3f)) * MathF.Max(a.Speed, 1f);
+                }
+            }
         return push;
     }
 

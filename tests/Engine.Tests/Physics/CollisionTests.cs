@@ -71,6 +71,29 @@ public sealed class CollisionTests : EngineTest
     }
 
     [Fact]
+    public void KinematicThroughAWallAndABox_OnlyTheBoxThatCanBePushedReportsContact()
+    {
+        Runtime.Batch(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(2f, 0f, 0f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 4f, 4f);
+        });
+        var box = PhysicsScene.Box(new Vector3(5f, 0f, 0f));
+        box.UseGravity = false;
+        var mover = PhysicsScene.Box(Vector3.Zero, name: "Mover");
+        mover.IsKinematic = true;
+        var rec = mover.GameObject.AddComponent<ContactRecorder>();
+        for (int i = 0; i < 60; i++)
+        {
+            mover.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            Runtime.Step(Frame);
+        }
+        Assert.Equal(new[] { "CollisionEnter Box" }, rec.Calls.Where(c => c.StartsWith("CollisionEnter", StringComparison.Ordinal)));
+        Assert.True(box.Transform.Position.X > 5.5f, "the dynamic box was pushed");
+    }
+
+    [Fact]
     public void Throwing_Callback_IsLogged_AndOtherReceiversStillHear()
     {
         var ground = PhysicsScene.Ground();

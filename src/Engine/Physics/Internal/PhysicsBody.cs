@@ -236,10 +236,26 @@ internal sealed class PhysicsBody
             float angle = 2f * MathF.Atan2(sinHalf, dq.W);
             w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
         }
-        else if (rot != targetRot) J.Orientation = targetRot;
+        // A turn below a few microradians is rounding noise; setting the orientation would rebuild the
+        // body's bounds and drop its contacts every step.
+        SetKinematicVelocity(v, w);
+        PreStepVelocity = v;
+    }
+
+    // Jitter's velocity setters do activation bookkeeping; an awake body takes the values directly,
+    // and an unchanged value is not written at all.
+    private void SetKinematicVelocity(Vector3 v, Vector3 w)
+    {
+        ref var data = ref J.Data;
+        if ((Vector3)data.Velocity == v && (Vector3)data.AngularVelocity == w) return;
+        if (J.IsActive)
+        {
+            data.Velocity = v;
+            data.AngularVelocity = w;
+            return;
+        }
         J.Velocity = v;
         J.AngularVelocity = w;
-        PreStepVelocity = v;
     }
 
     /// <summary>After the step: dynamic bodies write their pose to the transform; kinematic targets are reached.</summary>
@@ -264,8 +280,7 @@ internal sealed class PhysicsBody
                 TargetRotation = null;
                 _followedTarget = false;
             }
-            J.Velocity = JVector.Zero;
-            J.AngularVelocity = JVector.Zero;
+            // The velocity stays until the next step works out the next move (zero when none).
             SyncedVersion = PhysicsWorld.VersionOf(Transform);
         }
     }

@@ -179,7 +179,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
             TestTrigger(ca, cb, a, b);
             return false;
         }
-        return true;
+        // Neither side can be pushed (agents on the ground, cars past buildings): no contact to solve
+        // and none reported.
+        return a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic;
     }
 
     /// <summary>The collider a shape was built for, through its body (no lookup table on the hot path).</summary>
