@@ -29,6 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locEmission, _locUnlit,
         _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private int _frames;
+    private readonly int _locMvp, _locMatModel, _locMatNormal, _locColDiffuse, _locTexture0;
+    private bool _direct;
+    private Matrix4x4 _view, _projection;
 
     private Vector3 _sortOrigin;
     private readonly Comparison<Light> _byDistance;
@@ -51,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSunDir = L("sunDir"); _locSunColor = L("sunColor"); _locAmbSky = L("ambientSky"); _locAmbGround = L("ambientGround");
         _locViewPos = L("viewPos"); _locEmission = L("emission"); _locUnlit = L("unlit"); _locSmooth = L("smoothness");
         _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locUvScale = L("uvScale"); _locUvOffset = L("uvOffset");
+        _locMvp = L("mvp"); _locMatModel = L("matModel"); _locMatNormal = L("matNormal"); _locColDiffuse = L("colDiffuse"); _locTexture0 = L("texture0");
         _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
         _disc = MakeDisc();
         _byDistance = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _sortOrigin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _sortOrigin));
@@ -127,6 +131,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Near to far, so hidden surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        BeginSurfaces();
         foreach (var (r, _) in _opaque) DrawRenderer(r, r.SharedMaterial);
         DrawShadows();
         if (_transparent.Count > 0)
@@ -136,9 +141,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var (r, _) in _transparent) DrawRenderer(r, r.SharedMaterial);
             R.Rlgl.EnableDepthMask();
         }
+        EndSurfaces();
         if (DebugView) DrawDebug();
         EndMode3D();
         Gizmos.Clear();
+    }
+
+    /// <summary>
+    /// Surfaces are drawn with the lighting shader bound once for all of them: raylib's DrawMesh
+    /// switches programs around every call, which a software renderer pays for on each draw.
+    /// </summary>
+    private void BeginSurfaces()
+    {
+        _direct = IsShaderValid(_shader);
+        if (!_direct) return;
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.EnableShader(_shader.Id);
+        _view = R.Rlgl.GetMatrixModelview();
+        _projection = R.Rlgl.GetMatrixProjection();
+        int slot = 0;
+        R.Rlgl.SetUniform(_locTexture0, &slot, (int)R.ShaderUniformDataType.Int, 1);
+        R.Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void EndSurfaces()
+    {
+        if (!_direct) return;
+        R.Rlgl.DisableVertexArray();
+        R.Rlgl.DisableTexture();
+        R.Rlgl.DisableShader();
+        _direct = false;
+    }
+
+    /// <summary>One GPU mesh with the current material (<see cref="_material"/>'s colour and texture) at a raylib model matrix.</summary>
+    private void DrawPart(R.Mesh mesh, Matrix4x4 model)
+    {
+        if (!_direct || !R.Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            DrawMesh(mesh, _material, model);
+            if (_direct) R.Rlgl.EnableShader(_shader.Id);
+            return;
+        }
+        var c = _material.Maps[0].Color;
+        var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        R.Rlgl.SetUniform(_locColDiffuse, &colour, (int)R.ShaderUniformDataType.Vec4, 1);
+        // Bound on every draw: a texture uploaded on first use in between leaves slot 0 unbound.
+        R.Rlgl.EnableTexture(_material.Maps[0].Texture.Id);
+        R.Rlgl.SetUniformMatrix(_locMatModel, model);
+        R.Rlgl.SetUniformMatrix(_locMatNormal, R.Raymath.MatrixTranspose(R.Raymath.MatrixInvert(model)));
+        R.Rlgl.SetUniformMatrix(_locMvp, R.Raymath.MatrixMultiply(R.Raymath.MatrixMultiply(model, _view), _projection));
+        R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
     private static bool InView(Vector3 local, float r, float tx, float ty, float near, float far)
@@ -158,7 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ApplyMaterial(mat);
             var model = Mirror.Model(mr.Transform.LocalToWorld);
-            foreach (var p in parts) DrawMesh(p, _material, model);
+            foreach (var p in parts) DrawPart(p, model);
             DrawnLastFrame++;
         }
         catch (Exception e) { ReportOnce($"Drawing '{mr.Name}' failed: {e.Message}"); }
@@ -260,7 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (fade <= 0f) continue;
             _material.Maps[0].Color = new R.Color(0, 0, 0, (int)(120 * fade));
             var m = Matrix4x4.CreateScale(radius * (1f + h * 0.08f), 1f, radius * (1f + h * 0.08f)) * Matrix4x4.CreateTranslation(b.Center.X, ground + 0.03f, b.Center.Z);
-            foreach (var p in parts) DrawMesh(p, _material, Mirror.Model(m));
+            foreach (var p in parts) DrawPart(p, Mirror.Model(m));
         }
         R.Rlgl.EnableDepthMask();
     }
