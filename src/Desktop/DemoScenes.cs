@@ -26,7 +26,9 @@ internal static class DemoScenes
         camGo.Transform.LookAt(new Vector3(0f, 1f, 2f));
 
         Solid("Ground", Mesh.Plane(), new Vector3(0f, 0f, 40f), new Vector3(30f, 1f, 30f), new Color(0.36f, 0.52f, 0.30f));
-        Solid("Crate", Mesh.Cube(), new Vector3(-3f, 0.75f, 2f), new Vector3(1.5f), new Color(0.85f, 0.55f, 0.2f)).BlobShadow = true;
+        var crate = Solid("Crate", Mesh.Cube(), new Vector3(-3f, 0.75f, 2f), new Vector3(1.5f), new Color(0.85f, 0.55f, 0.2f));
+        crate.BlobShadow = true;
+        crate.SharedMaterial!.MainTexture = Texture2D.Checker("Crate boards", 64, 4, new Color32(255, 255, 255, 255), new Color32(150, 110, 70, 255));
         Solid("Ball", Mesh.Sphere(), new Vector3(0f, 1f, 1f), new Vector3(2f), new Color(0.85f, 0.2f, 0.2f)).BlobShadow = true;
         Solid("Pillar", Mesh.Cylinder(), new Vector3(3.2f, 1.5f, 3f), new Vector3(1f, 1.5f, 1f), new Color(0.3f, 0.45f, 0.9f));
         var spinner = Solid("Spinner", Mesh.Capsule(), new Vector3(-5.5f, 1.4f, -1f), new Vector3(1f, 1.4f, 1f), new Color(0.95f, 0.85f, 0.3f));

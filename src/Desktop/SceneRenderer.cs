@@ -29,7 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locEmission, _locUnlit,
         _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private int _frames;
-    private readonly int _locMvp, _locMatModel, _locMatNormal, _locColDiffuse, _locTexture0;
+    private readonly int _locMvp, _locMatModel, _locMatNormal, _locColDiffuse, _locTexture0, _locTextured;
     private bool _direct;
     private Matrix4x4 _view, _projection;
 
@@ -54,7 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSunDir = L("sunDir"); _locSunColor = L("sunColor"); _locAmbSky = L("ambientSky"); _locAmbGround = L("ambientGround");
         _locViewPos = L("viewPos"); _locEmission = L("emission"); _locUnlit = L("unlit"); _locSmooth = L("smoothness");
         _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locUvScale = L("uvScale"); _locUvOffset = L("uvOffset");
-        _locMvp = L("mvp"); _locMatModel = L("matModel"); _locMatNormal = L("matNormal"); _locColDiffuse = L("colDiffuse"); _locTexture0 = L("texture0");
+        _locMvp = L("mvp"); _locMatModel = L("matModel"); _locMatNormal = L("matNormal"); _locColDiffuse = L("colDiffuse"); _locTexture0 = L("texture0"); _locTextured = L("textured");
         _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
         _disc = MakeDisc();
         _byDistance = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _sortOrigin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _sortOrigin));
@@ -226,12 +226,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             mat is { Unlit: true } ? 1f : 0f,
             mat?.Smoothness ?? 0.2f,
             mat?.TextureScale ?? Vector2.One,
-            mat?.TextureOffset ?? Vector2.Zero);
+            mat?.TextureOffset ?? Vector2.Zero,
+            mat?.MainTexture is null ? 0f : 1f);
         SetSurface(look);
     }
 
     /// <summary>The per-material uniforms; sent only when they change, since most surfaces share the defaults.</summary>
-    private readonly record struct SurfaceUniforms(Vector3 Emission, float Unlit, float Smoothness, Vector2 UvScale, Vector2 UvOffset);
+    private readonly record struct SurfaceUniforms(Vector3 Emission, float Unlit, float Smoothness, Vector2 UvScale, Vector2 UvOffset, float Textured);
 
     private SurfaceUniforms? _surface;
 
@@ -244,6 +245,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (last?.Smoothness != u.Smoothness) SetShaderValue(_shader, _locSmooth, u.Smoothness, R.ShaderUniformDataType.Float);
         if (last?.UvScale != u.UvScale) SetShaderValue(_shader, _locUvScale, u.UvScale, R.ShaderUniformDataType.Vec2);
         if (last?.UvOffset != u.UvOffset) SetShaderValue(_shader, _locUvOffset, u.UvOffset, R.ShaderUniformDataType.Vec2);
+        if (last?.Textured != u.Textured) SetShaderValue(_shader, _locTextured, u.Textured, R.ShaderUniformDataType.Float);
         _surface = u;
     }
 
@@ -300,7 +302,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadowCasters.Count == 0) return;
         R.Rlgl.DisableDepthMask();
         ApplyMaterial(null);
-        SetSurface(new SurfaceUniforms(Vector3.Zero, 1f, 0.2f, Vector2.One, Vector2.Zero));
+        SetSurface(new SurfaceUniforms(Vector3.Zero, 1f, 0.2f, Vector2.One, Vector2.Zero, 0f));
         var parts = _gpu.Get(_disc);
         foreach (var caster in _shadowCasters)
         {
