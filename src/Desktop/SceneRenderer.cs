@@ -132,7 +132,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near to far, so hidden surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         BeginSurfaces();
+        // Opaque surfaces replace what is behind them; blending would only cost a read per pixel.
+        R.Rlgl.DisableColorBlend();
         foreach (var (r, _) in _opaque) DrawRenderer(r, r.SharedMaterial);
+        R.Rlgl.EnableColorBlend();
         DrawShadows();
         if (_transparent.Count > 0)
         {
