@@ -96,6 +96,36 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Button_UnderThePointer_LooksHoveredThenPressed()
+    {
+        // Find the main menu's quit button where the window last drew its caption.
+        var menu = _host.Run(new[] { "--scene", GameScenes.MainMenu, "--frames", "10", "--no-vsync", "--no-msaa", "--screenshot", _host.PathIn("menu.png"), "--settings", _host.PathIn("s.json") }, window: true);
+        Assert.True(menu.ExitCode == 0, menu.ToString());
+        var quit = ReadManifest(_host.PathIn("menu.png.json")).Texts.Single(t => t.Value == "Quit");
+        int x = quit.X + 6, y = quit.Y + quit.H / 2;
+        string script = _host.PathIn("press.play");
+        File.WriteAllText(script, string.Join("\n",
+            "duoform-replay 1", "seed 5", $"scene {GameScenes.MainMenu}",
+            "frames 21",
+            $"f 0.016666668 m {x} {y}", "frames 20",
+            "f 0.016666668 b+Left", "frames 20"));
+        string shots = _host.PathIn("press");
+
+        var r = _host.Run(new[] { "--replay", script, "--no-vsync", "--no-msaa", "--screenshot-every", "21", shots }, window: true);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        float Luma(int frame)
+        {
+            var p = new Picture(Path.Combine(shots, $"frame_{frame:D6}.png"));
+            var c = p.Pixel(x, y);
+            return 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        }
+        float normal = Luma(21), hovered = Luma(42), pressed = Luma(63);
+        Assert.True(normal > hovered + 2 && hovered > pressed + 5, $"button face: normal {normal}, hovered {hovered}, pressed {pressed}");
+        Assert.InRange(pressed / normal, 0.65f, 0.85f);
+    }
+
+    [WindowFact]
     public void DebugView_DrawsTheCollidersOverTheScene()
     {
         int Lines(bool debug)
@@ -145,6 +175,8 @@ public sealed class WindowTests : IDisposable
         }
 
         public string At(int x, int y) { var c = _px[y * Width + x]; return $"({c.R},{c.G},{c.B})"; }
+
+        public Color Pixel(int x, int y) => _px[y * Width + x];
 
         public int Distance(int x, int y, int r, int g, int b)
         {
