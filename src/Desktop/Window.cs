@@ -22,6 +22,7 @@ internal sealed class Window : IDisposable
     private readonly InputBridge _input = new();
     private readonly string _shotFolder;
     private readonly HashSet<string> _reported = new();
+    private readonly List<string> _shots = new();
     private bool _showFps, _debug, _screenshotTaken, _shotRequested;
     private float _frameMs, _worstMs;
     private double _fpsWindowStart;
@@ -82,29 +83,34 @@ internal sealed class Window : IDisposable
             _input.ApplyCursor();
             _audio.Pump();
             int frame = session.FramesRun;
-            string? shot = null;
+            _shots.Clear();
             bool manifest = false;
             if (session.Done && _o.Screenshot is { } last)
             {
-                shot = last;
+                _shots.Add(last);
                 manifest = true;
                 _screenshotTaken = true;
             }
             if (_o.ScreenshotDir is { } dir && _o.ScreenshotEvery > 0 && frame % _o.ScreenshotEvery == 0)
             {
-                shot ??= Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame_{frame:D6}.png"));
+                _shots.Add(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame_{frame:D6}.png")));
                 manifest = true;
             }
             if (_shotRequested)
             {
                 _shotRequested = false;
-                shot ??= Path.Combine(_shotFolder, $"screenshot_{Stamp()}.png");
+                _shots.Add(Path.Combine(_shotFolder, $"screenshot_{Stamp()}.png"));
             }
-            DrawFrame(shot, manifest);
+            DrawFrame(_shots, manifest);
             Measure();
         }
         // A run that ended by quitting or closing still leaves the picture it was asked for.
-        if (_o.Screenshot is { } final && !_screenshotTaken && !WindowShouldClose()) DrawFrame(final, true);
+        if (_o.Screenshot is { } final && !_screenshotTaken && !WindowShouldClose())
+        {
+            _shots.Clear();
+            _shots.Add(final);
+            DrawFrame(_shots, true);
+        }
     }
 
     /// <summary>A replay lays its UI out for the window size it was recorded at.</summary>
@@ -133,7 +139,8 @@ internal sealed class Window : IDisposable
 
     private static string Stamp() => DateTime.Now.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
 
-    private void DrawFrame(string? shotPath, bool manifest)
+    /// <summary>Draws a frame and saves it to each of <paramref name="shotPaths"/> (usually none).</summary>
+    private void DrawFrame(List<string> shotPaths, bool manifest)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
@@ -149,7 +156,7 @@ internal sealed class Window : IDisposable
         {
             if (_reported.Add(e.Message)) Log.Error($"Drawing the frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
-        if (shotPath is not null) Capture(shotPath, manifest ? ShotManifest.Build(w, h) : null);
+        if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h) : null);
         EndDrawing();
     }
 
@@ -174,24 +181,29 @@ internal sealed class Window : IDisposable
         }
     }
 
-    /// <summary>Saves what is drawn so far this frame (before the buffers swap) as a PNG.</summary>
-    private static void Capture(string path, ShotManifest.Manifest? manifest)
+    /// <summary>Saves what is drawn so far this frame (before the buffers swap) as PNGs.</summary>
+    private static void Capture(List<string> paths, ShotManifest.Manifest? manifest)
     {
+        R.Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
         try
         {
-            RunSession.EnsureFolder(path);
-            R.Rlgl.DrawRenderBatchActive();
-            var img = LoadImageFromScreen();
-            bool ok = ExportImage(img, path);
-            UnloadImage(img);
-            if (!ok) { Log.Error($"Screenshot {path} could not be written."); return; }
-            if (manifest is not null) ShotManifest.Write(path, manifest);
-            Log.Info($"Screenshot written to {path}.");
+            foreach (var path in paths)
+            {
+                try
+                {
+                    RunSession.EnsureFolder(path);
+                    if (!ExportImage(img, path)) { Log.Error($"Screenshot {path} could not be written."); continue; }
+                    if (manifest is not null) ShotManifest.Write(path, manifest);
+                    Log.Info($"Screenshot written to {path}.");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Log.Error($"Screenshot {path} could not be written: {e.Message}");
+                }
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Screenshot {path} could not be written: {e.Message}");
-        }
+        finally { UnloadImage(img); }
     }
 
     private void Measure()
