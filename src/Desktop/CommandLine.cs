@@ -53,7 +53,7 @@ public static class CommandLine
           --replay FILE             play FILE's recorded or scripted input instead of live input
           --snapshot FILE           write the scene as JSON to FILE at the end of the run
           --no-vsync                do not wait for the display (measure frame time)
-          --no-msaa                 no smoothed edges (much faster on software OpenGL, as under Xvfb)
+          --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --debug-view              start with the debug view (F3) on
           --size WxH                window size in pixels (default 1280x720)
           --fullscreen              start full screen (F11 or Alt+Enter toggles)

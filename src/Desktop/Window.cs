@@ -46,18 +46,24 @@ internal sealed class Window : IDisposable
     public static Window? Open(Options o)
     {
         SetTraceLogLevel(R.TraceLogLevel.Warning);
-        var flags = R.ConfigFlags.ResizableWindow;
+        // Multisampling is nearly free on a graphics card and halves the frame rate of a software
+        // renderer (Mesa under Xvfb). Which one this is shows only once a context exists, and raylib
+        // cannot drop the flag again, so a hidden window asks first and the real one follows.
+        var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.HiddenWindow;
         if (!o.NoVsync) flags |= R.ConfigFlags.VSyncHint;
-        // Multisampling is nearly free on a graphics card and costs a software renderer dearly.
-        if (!o.NoMsaa) flags |= R.ConfigFlags.Msaa4xHint;
-        SetConfigFlags(flags);
-        int w = o.Width, h = o.Height;
-        InitWindow(w, h, "Duoform");
-        if (!IsWindowReady())
+        if (!o.NoMsaa)
         {
-            Log.Error("The window could not be opened (an OpenGL 3.3 display is needed). Run it with --headless, or under xvfb-run -a.");
-            return null;
+            SetConfigFlags(flags);
+            if (!Init(o)) return null;
+            var renderer = GlInfo.Renderer();
+            bool software = renderer is not null && GlInfo.IsSoftware(renderer);
+            if (software) Log.Info($"Software OpenGL ({renderer}): drawing without multisampled edges.");
+            CloseWindow();
+            if (!software) flags |= R.ConfigFlags.Msaa4xHint;
         }
+        SetConfigFlags(flags);
+        if (!Init(o)) return null;
+        ClearWindowState(R.ConfigFlags.HiddenWindow);
         SetWindowMinSize(320, 200);
         // Escape is the game's back key, not a way to close the window.
         SetExitKey(R.KeyboardKey.Null);
@@ -65,6 +71,14 @@ internal sealed class Window : IDisposable
         SetTargetFPS(o.NoVsync ? 0 : Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60));
         if (o.Fullscreen) ToggleBorderlessWindowed();
         return new Window(o);
+    }
+
+    private static bool Init(Options o)
+    {
+        InitWindow(o.Width, o.Height, "Duoform");
+        if (IsWindowReady()) return true;
+        Log.Error("The window could not be opened (an OpenGL 3.3 display is needed). Run it with --headless, or under xvfb-run -a.");
+        return false;
     }
 
     public void Run(RunSession session)
