@@ -53,7 +53,7 @@ public sealed class WindowTests : IDisposable
         string png = Path.Combine(ShotFolder, Safe(scene) + ".png");
         if (File.Exists(png)) File.Delete(png);
 
-        var r = _host.Run(new[] { "--scene", scene, "--frames", "60", "--no-vsync", "--no-msaa", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn("s.json") },
+        var r = _host.Run(new[] { "--scene", scene, "--frames", "60", "--no-vsync", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn("s.json") },
             window: true);
 
         Assert.True(r.ExitCode == 0, r.ToString());
