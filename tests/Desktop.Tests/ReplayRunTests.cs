@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Duoform.Engine;
+using Duoform.Game.scenes;
 
 namespace Duoform.Desktop.Tests;
 
@@ -69,6 +70,19 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         var error = Assert.Single(r.ErrorLines);
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Replay_ScriptClickingANamedButton_PressesItThroughThePointer()
+    {
+        string script = _host.PathIn("quit.play");
+        File.WriteAllText(script, $"duoform-replay 1\nscene {GameScenes.MainMenu}\nframes 10\nclick \"Quit Button\"\nframes 300\n");
+
+        var r = _host.Run(new[] { "--headless", "--replay", script });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(r.Lines, l => l.Contains("Quit requested", StringComparison.Ordinal));
+        Assert.Contains(r.Lines, l => l.StartsWith("[info] Ran 12 frames", StringComparison.Ordinal));
     }
 
     [Fact]
