@@ -67,15 +67,18 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2, stored.RootElement.GetProperty("CurrentScene").GetProperty("int").GetInt32());
     }
 
-    [Fact]
-    public void NoDisplay_SaysHowToRunInOneLineAndFails()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4093", "the display :4093 cannot be reached")]
+    public void NoDisplay_SaysHowToRunInOneLineAndFails(string? display, string reason)
     {
-        var r = _host.Run(new[] { "--frames", "10" }, noDisplay: true);
+        var r = _host.Run(new[] { "--frames", "10" }, noDisplay: true, display: display);
 
         Assert.NotEqual(0, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("xvfb-run -a dotnet run --project src/Desktop -c Release", line);
         Assert.Contains("--headless", line);
+        Assert.Contains(reason, line);
         Assert.Equal("", r.Stdout.Trim());
     }
 

@@ -53,11 +53,11 @@ public sealed class HostProcess : IDisposable
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "duoform.dll");
 
     /// <summary>Runs with the given arguments. <paramref name="window"/>: open a display (under Xvfb when there is none); <paramref name="noDisplay"/>: hide every display.</summary>
-    public HostResult Run(IEnumerable<string> args, bool window = false, bool noDisplay = false, int timeoutSeconds = 120) =>
-        Finish(Start(args, window, noDisplay), args, timeoutSeconds);
+    public HostResult Run(IEnumerable<string> args, bool window = false, bool noDisplay = false, int timeoutSeconds = 120, string? display = null) =>
+        Finish(Start(args, window, noDisplay, display), args, timeoutSeconds);
 
     /// <summary>Starts a run and returns at once (for tests that signal it).</summary>
-    public Process Start(IEnumerable<string> args, bool window = false, bool noDisplay = false)
+    public Process Start(IEnumerable<string> args, bool window = false, bool noDisplay = false, string? display = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -76,6 +76,7 @@ public sealed class HostProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         return Process.Start(psi)!;
     }
 
