@@ -82,6 +82,17 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("", r.Stdout.Trim());
     }
 
+    [XvfbFact]
+    public void DisplayWithoutOpenGL_SaysHowToRunInOneLineAndFails()
+    {
+        var r = _host.Run(new[] { "--frames", "10" }, ownXvfb: "-screen 0 640x480x24 -extension GLX");
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("has no OpenGL (GLX) support", line);
+        Assert.Contains("--headless", line);
+    }
+
     [Fact]
     public void Help_PrintsUsageAndExitsZero()
     {

@@ -43,6 +43,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that needs an Xvfb of its own: reported skipped, with the reason, without xvfb-run.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowSupport.XvfbRun is null) Skip = "no xvfb-run: install xvfb and xauth";
+    }
+}
+
 /// <summary>Runs the built game (duoform.dll beside the tests) in its own process with its own config and data folders.</summary>
 public sealed class HostProcess : IDisposable
 {
@@ -53,18 +62,19 @@ public sealed class HostProcess : IDisposable
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "duoform.dll");
 
     /// <summary>Runs with the given arguments. <paramref name="window"/>: open a display (under Xvfb when there is none); <paramref name="noDisplay"/>: hide every display.</summary>
-    public HostResult Run(IEnumerable<string> args, bool window = false, bool noDisplay = false, int timeoutSeconds = 120, string? display = null) =>
-        Finish(Start(args, window, noDisplay, display), args, timeoutSeconds);
+    public HostResult Run(IEnumerable<string> args, bool window = false, bool noDisplay = false, int timeoutSeconds = 120, string? display = null, string? ownXvfb = null) =>
+        Finish(Start(args, window, noDisplay, display, ownXvfb), args, timeoutSeconds);
 
     /// <summary>Starts a run and returns at once (for tests that signal it).</summary>
-    public Process Start(IEnumerable<string> args, bool window = false, bool noDisplay = false, string? display = null)
+    /// <param name="ownXvfb">Server arguments for an Xvfb of the run's own, whatever display there is.</param>
+    public Process Start(IEnumerable<string> args, bool window = false, bool noDisplay = false, string? display = null, string? ownXvfb = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && !WindowSupport.HasDisplay)
+        if (ownXvfb is not null || (window && !WindowSupport.HasDisplay))
         {
             psi.FileName = WindowSupport.XvfbRun ?? throw new InvalidOperationException("no display");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", ownXvfb ?? "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(Dll);
