@@ -17,7 +17,19 @@ public sealed class Transform : Component
     private int _version;
 
     /// <summary>Raised when the pose of this transform was set from outside (physics syncs kinematic bodies).</summary>
-    internal int Version { get => _version; private set { _version = value; GlobalVersion++; } }
+    internal int Version
+    {
+        get => _version;
+        private set
+        {
+            _version = value;
+            GlobalVersion++;
+            for (var b = PhysicsBodies; b is not null; b = b.NextOnTransform) b.TransformTouched();
+        }
+    }
+
+    /// <summary>Physics bodies that take their pose from this transform; told when it is set, so resting bodies need no polling.</summary>
+    internal PhysicsBody? PhysicsBodies;
 
     /// <summary>Counts pose changes of all transforms, so physics queries can skip syncing when nothing moved.</summary>
     internal static int GlobalVersion;

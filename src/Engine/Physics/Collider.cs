@@ -22,6 +22,9 @@ public abstract class Collider : Component
     [NonSerialized] internal bool Fresh;
     [NonSerialized] internal int StayVersion = -1;
     [NonSerialized] internal bool HasStayReceiver;
+    /// <summary>Keys of the touching and trigger pairs this collider is in.</summary>
+    [NonSerialized] internal List<long>? CollisionKeys;
+    [NonSerialized] internal List<long>? TriggerKeys;
     // The built shape: its pose in the body's frame and its scaled size, for debug views.
     [NonSerialized] internal Vector3 BuiltOffset;
     [NonSerialized] internal Quaternion BuiltRotation = Quaternion.Identity;

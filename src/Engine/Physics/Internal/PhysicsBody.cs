@@ -27,8 +27,10 @@ internal sealed class PhysicsBody
     public Vector3 PreStepVelocity;
     /// <summary>Static, or asleep through the last step: nothing about its contacts can have changed.</summary>
     public bool AtRest;
-    /// <summary>The step in which Jitter last ended one of this body's contacts.</summary>
-    public int EndedStamp = -1;
+    /// <summary>Next body on the same transform (two static colliders on one object are two bodies).</summary>
+    public PhysicsBody? NextOnTransform;
+    /// <summary>Bookkeeping of the world's per-step lists: queued for a visit, visited this step, polled for parent moves.</summary>
+    public int QueuedEpoch = -1, VisitStamp = -1, ParentedIndex = -1;
     private bool _followedTarget;
 
     public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? rigidbody, Transform transform)
@@ -41,6 +43,22 @@ internal sealed class PhysicsBody
         J.Position = transform.Position;
         J.Orientation = transform.Rotation;
         SyncedVersion = PhysicsWorld.VersionOf(transform);
+        NextOnTransform = transform.PhysicsBodies;
+        transform.PhysicsBodies = this;
+    }
+
+    /// <summary>Code set the pose of the transform: look at this body in the next step (or query).</summary>
+    public void TransformTouched() => World.TransformTouched(this);
+
+    public void Unlink()
+    {
+        ref var link = ref Transform.PhysicsBodies;
+        while (link is not null)
+        {
+            if (link == this) { link = NextOnTransform; break; }
+            link = ref link.NextOnTransform;
+        }
+        NextOnTransform = null;
     }
 
     public bool IsDynamic => Rigidbody is { IsKinematic: false };
@@ -75,12 +93,13 @@ internal sealed class PhysicsBody
     public Quaternion Rotation => J.Orientation;
     public bool IsSleeping => !J.IsActive;
 
-    public void WakeUp() { if (J.MotionType != MotionType.Static) J.SetActivationState(true); }
+    public void WakeUp() { World.Enqueue(this); if (J.MotionType != MotionType.Static) J.SetActivationState(true); }
     public void Sleep() { if (J.MotionType != MotionType.Static) J.SetActivationState(false); }
 
     /// <summary>Applies mass, drag, gravity, kinematic and rotation settings of the rigid body.</summary>
     public void ApplySettings()
     {
+        World.Enqueue(this);
         var wanted = WantedMotion;
         if (J.MotionType != wanted)
         {
@@ -121,6 +140,7 @@ internal sealed class PhysicsBody
         TargetPosition = null;
         TargetRotation = null;
         SyncedVersion = PhysicsWorld.VersionOf(Transform);
+        World.Enqueue(this);
     }
 
     public void MoveTo(Vector3? position, Quaternion? rotation)
@@ -135,6 +155,7 @@ internal sealed class PhysicsBody
         }
         if (position is not null) TargetPosition = position;
         if (rotation is not null) TargetRotation = Quaternion.Normalize(rotation.Value);
+        World.Enqueue(this);
     }
 
     public Vector3 InverseInertiaTimes(Vector3 torque)
@@ -282,6 +303,7 @@ internal sealed class PhysicsBody
             }
             // The velocity stays until the next step works out the next move (zero when none).
             SyncedVersion = PhysicsWorld.VersionOf(Transform);
+            if ((Vector3)J.Velocity != Vector3.Zero || (Vector3)J.AngularVelocity != Vector3.Zero) World.Enqueue(this);
         }
     }
 }

@@ -16,11 +16,8 @@ internal sealed partial class PhysicsWorld
     private int _queryMask;
     private bool _queryTriggers;
 
-    private sealed class HitComparer : IComparer<RaycastHit>
-    {
-        public static readonly HitComparer Instance = new();
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
-    }
+    // A cached delegate: sorting through an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<RaycastHit> NearestFirst = static (x, y) => x.Distance.CompareTo(y.Distance);
 
     /// <summary>Origin-inside hits come back with a zero normal; those colliders are not hit.</summary>
     private static bool ValidHit(in JVector normal) => normal.X != 0f || normal.Y != 0f || normal.Z != 0f;
@@ -94,7 +91,7 @@ internal sealed partial class PhysicsWorld
             _hits.Add(new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = c });
         }
         _candidates.Clear();
-        _hits.Sort(HitComparer.Instance);
+        _hits.Sort(NearestFirst);
     }
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q)

@@ -16,7 +16,10 @@ internal sealed partial class PhysicsWorld
         public int Seen;
         /// <summary>The step the broad phase last handed this pair to the filter (overlapping or not).</summary>
         public int Tested;
-        public bool New;
+        /// <summary>The step the pair began (its enter); stays start with the next one.</summary>
+        public int Created;
+        /// <summary>A trigger pair in the list of pairs someone listens to stays for.</summary>
+        public bool InStay;
     }
 
     private struct ContactEvent
@@ -42,6 +45,19 @@ internal sealed partial class PhysicsWorld
     private readonly ContactPoint[][] _contactArrays = { Array.Empty<ContactPoint>(), new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
     private readonly Collision _collision = new();
     private int _stepStamp;
+    // Only what moved costs per step: bodies Jitter has awake, bodies queued (transform set by code,
+    // settings, forces, a kinematic still moving) and bodies under a parent (polled, since a parent's
+    // move does not reach them).
+    private readonly List<PhysicsBody> _queued = new();
+    private readonly List<PhysicsBody> _parented = new();
+    private readonly List<PhysicsBody> _stepBodies = new();
+    private int _queueEpoch;
+    private bool _writingBack;
+    private readonly List<(PhysicsBody, PhysicsBody)> _endedBodies = new();
+    private readonly List<long> _collisionRecheck = new();
+    private readonly List<long> _triggerRecheck = new();
+    private readonly List<long> _stayKeys = new();
+    private bool _staysDirty;
     private int _lastSyncGlobal = -1;
     internal readonly List<ParticleEmitter> Particles = new();
 
@@ -56,6 +72,68 @@ internal sealed partial class PhysicsWorld
         _triggerIndex.Clear();
         _events.Clear();
         _contactPoints.Clear();
+        _queued.Clear();
+        _parented.Clear();
+        _stepBodies.Clear();
+        _endedBodies.Clear();
+        _collisionRecheck.Clear();
+        _triggerRecheck.Clear();
+        _stayKeys.Clear();
+    }
+
+    /// <summary>Looks at the body in the next step (and the next query's sync).</summary>
+    internal void Enqueue(PhysicsBody b)
+    {
+        if (b.QueuedEpoch == _queueEpoch) return;
+        b.QueuedEpoch = _queueEpoch;
+        _queued.Add(b);
+    }
+
+    internal void TransformTouched(PhysicsBody b)
+    {
+        // The step's own write-back is not a move by code.
+        if (_writingBack || _disposed) return;
+        Enqueue(b);
+        TrackParent(b);
+    }
+
+    private void TrackParent(PhysicsBody b)
+    {
+        if (b.ParentedIndex >= 0 || b.Transform.Parent is null) return;
+        b.ParentedIndex = _parented.Count;
+        _parented.Add(b);
+    }
+
+    private void Visit(PhysicsBody b)
+    {
+        if (b.VisitStamp == _stepStamp || b.Index < 0) return;
+        b.VisitStamp = _stepStamp;
+        _stepBodies.Add(b);
+    }
+
+    /// <summary>This step's bodies: awake in Jitter, queued, or under a parent that moved.</summary>
+    private void CollectStepBodies()
+    {
+        _stepBodies.Clear();
+        foreach (var j in _world.RigidBodies.Active) if (j.Tag is PhysicsBody b) Visit(b);
+        for (int i = 0; i < _queued.Count; i++) Visit(_queued[i]);
+        _queued.Clear();
+        _queueEpoch++;
+        for (int i = _parented.Count - 1; i >= 0; i--)
+        {
+            var b = _parented[i];
+            if (b.Index < 0 || b.Transform.Parent is null)
+            {
+                var last = _parented[^1];
+                _parented[i] = last;
+                last.ParentedIndex = i;
+                _parented.RemoveAt(_parented.Count - 1);
+                b.ParentedIndex = -1;
+                if (b.Index >= 0 && VersionOf(b.Transform) != b.SyncedVersion) Visit(b);
+                continue;
+            }
+            if (VersionOf(b.Transform) != b.SyncedVersion) Visit(b);
+        }
     }
 
     void IFrameSystem.FixedStep(float step) => Step(step);
@@ -65,11 +143,19 @@ internal sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         AttachPending();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt);
         // The filter records trigger pairs during the step under this stamp.
         _stepStamp++;
+        CollectStepBodies();
+        for (int i = 0; i < _stepBodies.Count; i++) _stepBodies[i].PreStep(dt);
         _world.Step(dt, multiThread: false);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        _writingBack = true;
+        try
+        {
+            // Bodies woken during the step by an awake neighbour move too.
+            foreach (var j in _world.RigidBodies.Active) if (j.Tag is PhysicsBody b) Visit(b);
+            for (int i = 0; i < _stepBodies.Count; i++) _stepBodies[i].PostStep();
+        }
+        finally { _writingBack = false; }
         _lastSyncGlobal = Transform.GlobalVersion;
         FindCollisions();
         FindTriggerOverlaps();
@@ -83,11 +169,18 @@ internal sealed partial class PhysicsWorld
         if (_disposed) return;
         AttachPending();
         if (_lastSyncGlobal == Transform.GlobalVersion) return;
-        for (int i = 0; i < _bodies.Count; i++)
+        // Queued bodies stay queued: the step still follows them.
+        for (int i = 0; i < _queued.Count; i++) SyncBody(_queued[i]);
+        for (int i = 0; i < _parented.Count; i++) SyncBody(_parented[i]);
+        _lastSyncGlobal = Transform.GlobalVersion;
+    }
+
+    private void SyncBody(PhysicsBody b)
+    {
         {
-            var b = _bodies[i];
+            if (b.Index < 0) return;
             int v = VersionOf(b.Transform);
-            if (v == b.SyncedVersion) continue;
+            if (v == b.SyncedVersion) return;
             if (ScaleChanged(b)) RebuildShapes(b);
             if (b.Rigidbody is null && !b.MovedByCode) { b.MovedByCode = true; b.J.MotionType = MotionType.Kinematic; }
             // Placed at once; a kinematic body then follows without a push for this move.
@@ -95,14 +188,14 @@ internal sealed partial class PhysicsWorld
             b.J.Orientation = b.Transform.Rotation;
             b.SyncedVersion = v;
         }
-        _lastSyncGlobal = Transform.GlobalVersion;
     }
 
     // ----- collisions: Jitter's contact list, diffed against the last step -----
 
     private void FindCollisions()
     {
-        var contacts = _world.RawData.Contacts;
+        // Contacts of sleeping islands sit in the inactive part and are as they were.
+        var contacts = _world.RawData.ActiveContacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -121,7 +214,9 @@ internal sealed partial class PhysicsWorld
             var a = c1.Id < c2.Id ? c1 : c2;
             var b = a == c1 ? c2 : c1;
             _collisionIndex[key] = _collisions.Count;
-            _collisions.Add(new Pair { A = a, B = b, Seen = _stepStamp });
+            _collisions.Add(new Pair { A = a, B = b, Seen = _stepStamp, Created = _stepStamp });
+            (a.CollisionKeys ??= new List<long>()).Add(key);
+            (b.CollisionKeys ??= new List<long>()).Add(key);
 
             // Contact points from A's side, normals pointing from B towards A.
             int start = _contactPoints.Count;
@@ -143,23 +238,65 @@ internal sealed partial class PhysicsWorld
                 RelativeVelocity = b.Body!.PreStepVelocity - a.Body!.PreStepVelocity,
             });
         }
-        for (int i = _collisions.Count - 1; i >= 0; i--)
+        // A pair ends only when Jitter ends its contact (or a shape is rebuilt): look at those alone.
+        for (int i = 0; i < _endedBodies.Count; i++)
         {
-            var p = _collisions[i];
-            if (p.Seen == _stepStamp) continue;
-            if (Resting(p.A, p.B) && (!EndedNow(p.A) && !EndedNow(p.B) || StillTouching(p.A, p.B))) { p.Seen = _stepStamp; _collisions[i] = p; continue; }
-            RemovePairAt(_collisions, _collisionIndex, i);
+            var (x, y) = _endedBodies[i];
+            for (int m = 0; m < x.Colliders.Count; m++)
+            {
+                var cx = x.Colliders[m];
+                if (cx.CollisionKeys is not { Count: > 0 }) continue;
+                for (int n = 0; n < y.Colliders.Count; n++)
+                    if (y.Colliders[n].CollisionKeys is { Count: > 0 }) _collisionRecheck.Add(Key(cx, y.Colliders[n]));
+            }
+        }
+        _endedBodies.Clear();
+        // Jitter can also drop the contact of a body that woke or was moved without telling.
+        for (int b = 0; b < _stepBodies.Count; b++)
+        {
+            var body = _stepBodies[b];
+            if (body.AtRest) continue;
+            var cs = body.Colliders;
+            for (int i = 0; i < cs.Count; i++) if (cs[i].CollisionKeys is { Count: > 0 } keys) _collisionRecheck.AddRange(keys);
+        }
+        for (int i = 0; i < _collisionRecheck.Count; i++)
+        {
+            if (!_collisionIndex.TryGetValue(_collisionRecheck[i], out int idx)) continue;
+            var p = _collisions[idx];
+            if (p.Seen == _stepStamp || p.A.Body is { AtRest: true } && p.B.Body is { AtRest: true } && StillTouching(p.A, p.B)) continue;
+            RemoveCollisionAt(idx);
             _events.Add(new ContactEvent { Kind = EventKind.CollisionExit, A = p.A, B = p.B, ToA = true, ToB = true, RelativeVelocity = RelVel(p.A, p.B) });
         }
+        _collisionRecheck.Clear();
+    }
+
+    /// <summary>A collider's shape is about to be replaced: its pairs are checked after the next step.</summary>
+    private void QueueRecheck(Collider c)
+    {
+        if (c.CollisionKeys is { Count: > 0 } ck) _collisionRecheck.AddRange(ck);
+        if (c.TriggerKeys is { Count: > 0 } keys) _triggerRecheck.AddRange(keys);
+    }
+
+    private void RemoveCollisionAt(int i)
+    {
+        var p = _collisions[i];
+        long key = Key(p.A, p.B);
+        p.A.CollisionKeys?.Remove(key);
+        p.B.CollisionKeys?.Remove(key);
+        RemovePairAt(_collisions, _collisionIndex, i);
+    }
+
+    private void RemoveTriggerAt(int i)
+    {
+        var p = _triggerPairs[i];
+        long key = Key(p.A, p.B);
+        p.A.TriggerKeys?.Remove(key);
+        p.B.TriggerKeys?.Remove(key);
+        if (p.InStay) _stayKeys.Remove(key);
+        RemovePairAt(_triggerPairs, _triggerIndex, i);
     }
 
     private static bool AtRest(ref RigidBodyData d) => d.MotionType == MotionType.Static || !d.IsActive;
-
-    /// <summary>Neither collider changed or moved in the last step.</summary>
-    private static bool Resting(Collider a, Collider b) =>
-        !a.Fresh && !b.Fresh && a.Body is { AtRest: true } && b.Body is { AtRest: true };
-
-    private bool EndedNow(Collider c) => c.Body!.EndedStamp == _stepStamp;
 
     /// <summary>Whether Jitter still holds a contact between the two shapes (a resting pair skipped above).</summary>
     private static bool StillTouching(Collider a, Collider b)
@@ -208,6 +345,7 @@ internal sealed partial class PhysicsWorld
             var p = _triggerPairs[idx];
             p.Tested = _stepStamp;
             _triggerPairs[idx] = p;
+            _triggerRecheck.Add(Key(x, y));
         }
     }
 
@@ -230,27 +368,53 @@ internal sealed partial class PhysicsWorld
             }
         }
         _candidates.Clear();
-        for (int i = _triggerPairs.Count - 1; i >= 0; i--)
+        // A pair can only have ended if the filter saw it apart, or one side moved or was rebuilt;
+        // pairs of sleeping and standing colliders are as they were.
+        for (int b = 0; b < _stepBodies.Count; b++)
         {
-            var p = _triggerPairs[i];
-            if (p.Seen != _stepStamp && p.Tested != _stepStamp && StillOverlapping(p.A, p.B))
-            {
-                // The broad phase skipped the pair because both sides sleep or stand: nothing changed.
-                p.Seen = _stepStamp;
-                _triggerPairs[i] = p;
-            }
-            if (p.Seen == _stepStamp)
-            {
-                // A pair found this step got its enter; stays start with the next step.
-                if (p.New) { p.New = false; _triggerPairs[i] = p; }
-                else if (WantsStay(p.A) || WantsStay(p.B)) _events.Add(new ContactEvent { Kind = EventKind.TriggerStay, A = p.A, B = p.B, ToA = true, ToB = true });
-                continue;
-            }
-            RemovePairAt(_triggerPairs, _triggerIndex, i);
+            var cs = _stepBodies[b].Colliders;
+            for (int i = 0; i < cs.Count; i++) if (cs[i].TriggerKeys is { Count: > 0 } keys) _triggerRecheck.AddRange(keys);
+        }
+        for (int i = 0; i < _fresh.Count; i++) if (_fresh[i].TriggerKeys is { Count: > 0 } keys) _triggerRecheck.AddRange(keys);
+        for (int i = 0; i < _triggerRecheck.Count; i++)
+        {
+            if (!_triggerIndex.TryGetValue(_triggerRecheck[i], out int idx)) continue;
+            var p = _triggerPairs[idx];
+            if (p.Seen == _stepStamp) continue;
+            // Not handed to the filter because both sides sleep or stand: nothing changed.
+            if (p.Tested != _stepStamp && StillOverlapping(p.A, p.B)) continue;
+            RemoveTriggerAt(idx);
             _events.Add(new ContactEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, ToA = true, ToB = true });
         }
+        _triggerRecheck.Clear();
+        AddStays();
         for (int i = 0; i < _fresh.Count; i++) _fresh[i].Fresh = false;
         _fresh.Clear();
+    }
+
+    /// <summary>Stays for the pairs someone listens to; the list is rebuilt when components or shapes change.</summary>
+    private void AddStays()
+    {
+        if (_staysDirty)
+        {
+            _staysDirty = false;
+            _stayKeys.Clear();
+            for (int i = 0; i < _triggerPairs.Count; i++)
+            {
+                var p = _triggerPairs[i];
+                p.InStay = WantsStay(p.A) || WantsStay(p.B);
+                _triggerPairs[i] = p;
+                if (p.InStay) _stayKeys.Add(Key(p.A, p.B));
+            }
+        }
+        for (int i = 0; i < _stayKeys.Count; i++)
+        {
+            if (!_triggerIndex.TryGetValue(_stayKeys[i], out int idx)) continue;
+            var p = _triggerPairs[idx];
+            // A pair found this step got its enter; stays start with the next step.
+            if (p.Created == _stepStamp) continue;
+            _events.Add(new ContactEvent { Kind = EventKind.TriggerStay, A = p.A, B = p.B, ToA = true, ToB = true });
+        }
     }
 
     /// <summary>A pair the filter did not see: still inside only if both rest and their boxes still meet.</summary>
@@ -295,8 +459,12 @@ internal sealed partial class PhysicsWorld
         }
         var a = x.Id < y.Id ? x : y;
         var b = a == x ? y : x;
+        bool stay = !_staysDirty && (WantsStay(a) || WantsStay(b));
         _triggerIndex[key] = _triggerPairs.Count;
-        _triggerPairs.Add(new Pair { A = a, B = b, Seen = _stepStamp, New = true });
+        _triggerPairs.Add(new Pair { A = a, B = b, Seen = _stepStamp, Created = _stepStamp, InStay = stay });
+        (a.TriggerKeys ??= new List<long>()).Add(key);
+        (b.TriggerKeys ??= new List<long>()).Add(key);
+        if (stay) _stayKeys.Add(key);
         _events.Add(new ContactEvent { Kind = EventKind.TriggerEnter, A = a, B = b, ToA = true, ToB = true });
     }
 
@@ -306,18 +474,19 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void DropPairs(Collider c)
     {
-        DropFrom(_collisions, _collisionIndex, c, EventKind.CollisionExit);
-        DropFrom(_triggerPairs, _triggerIndex, c, EventKind.TriggerExit);
-    }
-
-    private void DropFrom(List<Pair> list, Dictionary<long, int> index, Collider c, EventKind exit)
-    {
-        for (int i = list.Count - 1; i >= 0; i--)
+        while (c.CollisionKeys is { Count: > 0 } ck)
         {
-            var p = list[i];
-            if (p.A != c && p.B != c) continue;
-            RemovePairAt(list, index, i);
-            _events.Add(new ContactEvent { Kind = exit, A = p.A, B = p.B, ToA = true, ToB = true });
+            if (!_collisionIndex.TryGetValue(ck[^1], out int idx)) { ck.RemoveAt(ck.Count - 1); continue; }
+            var p = _collisions[idx];
+            RemoveCollisionAt(idx);
+            _events.Add(new ContactEvent { Kind = EventKind.CollisionExit, A = p.A, B = p.B, ToA = true, ToB = true });
+        }
+        while (c.TriggerKeys is { Count: > 0 } keys)
+        {
+            if (!_triggerIndex.TryGetValue(keys[^1], out int idx)) { keys.RemoveAt(keys.Count - 1); continue; }
+            var p = _triggerPairs[idx];
+            RemoveTriggerAt(idx);
+            _events.Add(new ContactEvent { Kind = EventKind.TriggerExit, A = p.A, B = p.B, ToA = true, ToB = true });
         }
     }
 

@@ -37,6 +37,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         ResetStatics();
         Runtime.ResetHooks += ResetStatics;
         GameObject.LayerChanged += OnLayerChanged;
+        // A new component may listen for trigger stays.
+        GameObject.ComponentAdded += _ => { if (Exists) _instance!._staysDirty = true; };
     }
 
     private PhysicsWorld()
@@ -56,10 +58,11 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
 
     private readonly Action<Arbiter> _onEndCollide;
 
+    // Jitter ended a contact: the only way a touching pair can end besides a collider leaving, so
+    // only these pairs are looked at for exits.
     private void OnEndCollide(Arbiter arbiter)
     {
-        if (arbiter.Body1.Tag is PhysicsBody a) a.EndedStamp = _stepStamp;
-        if (arbiter.Body2.Tag is PhysicsBody b) b.EndedStamp = _stepStamp;
+        if (arbiter.Body1.Tag is PhysicsBody a && arbiter.Body2.Tag is PhysicsBody b) _endedBodies.Add((a, b));
     }
 
     /// <summary>The physics world, created (and registered as a frame system) on first use.</summary>
@@ -87,7 +90,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         foreach (var b in _bodies)
         {
             if (b.Rigidbody is { } rb) rb.Body = null;
-            foreach (var c in b.Colliders) { c.Body = null; c.Shape = null; c.TriggerIndex = -1; }
+            b.Unlink();
+            foreach (var c in b.Colliders) { c.Body = null; c.Shape = null; c.TriggerIndex = -1; c.CollisionKeys?.Clear(); c.TriggerKeys?.Clear(); }
         }
         _bodies.Clear();
         _shapeOwners.Clear();
@@ -233,6 +237,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     internal void RebuildCollider(Collider c)
     {
         if (c.Body is not { } body) return;
+        // Its contacts go with the old shape; whichever the new one does not renew end after the step.
+        QueueRecheck(c);
         DetachShape(c, dropPairs: false, keepBody: true);
         AttachShape(body, c);
         // A body asleep on a shape that changed must settle on the new one.
@@ -273,6 +279,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         foreach (var c in _colliderScratch)
         {
             if (c.Body is null || c.Body == body || FindRigidbody(c) != rb) continue;
+            QueueRecheck(c);
             DetachShape(c, dropPairs: false);
             AttachShape(body, c);
         }
@@ -304,6 +311,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         j.EndCollide += _onEndCollide;
         var body = new PhysicsBody(this, j, rb, t) { Index = _bodies.Count };
         _bodies.Add(body);
+        Enqueue(body);
+        TrackParent(body);
         return body;
     }
 
@@ -316,6 +325,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         moved.Index = body.Index;
         _bodies.RemoveAt(last);
         body.Index = -1;
+        body.Unlink();
         _world.Remove(body.J);
     }
 
@@ -351,6 +361,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         _shapeOwners[shape.ShapeId] = c;
         if (c.IsTrigger) { c.TriggerIndex = _triggers.Count; _triggers.Add(c); }
         if (!c.Fresh) { c.Fresh = true; _fresh.Add(c); }
+        _staysDirty = true;
         if (body.Rigidbody is not null) body.ApplySettings();
     }
 
