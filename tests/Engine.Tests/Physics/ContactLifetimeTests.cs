@@ -208,4 +208,64 @@ public sealed class ContactLifetimeTests : EngineTest
     {
         protected internal override void OnTriggerEnter(Collider other) => EngineObject.Destroy(GameObject);
     }
+
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void RestingPairs_StaysKeepComing_AndStartForAListenerAddedLater()
+    {
+        var (zone, box, _) = RestingInZone();
+        var steps = zone.GameObject.AddComponent<StepCounter>();
+        int before = zone.StayCount;
+        Frames(10);
+        Assert.True(steps.Steps > 0);
+        Assert.Equal(before + steps.Steps, zone.StayCount);
+
+        // A zone nobody listens to for stays, then a listener on the sleeping body inside it.
+        var quiet = PhysicsScene.TriggerBox<Marker>(new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f), "Quiet");
+        Frames(3);
+        var late = box.GameObject.AddComponent<StayCounter>();
+        steps.Steps = 0;
+        Frames(5);
+        Assert.True(box.IsSleeping);
+        Assert.Equal(2 * steps.Steps, late.Stays);
+        Assert.Equal(new[] { "Quiet", "Zone" }, late.Others.Distinct().Order());
+    }
+
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected internal override void FixedUpdate() => Steps++;
+    }
+
+    private sealed class StayCounter : Component
+    {
+        public int Stays;
+        public readonly List<string> Others = new();
+        protected internal override void OnTriggerStay(Collider other) { Stays++; Others.Add(other.GameObject.Name); }
+    }
+
+    [Fact]
+    public void StaticColliderUnderAParentMovedByCode_EntersAndLeavesAZone()
+    {
+        PhysicsScene.Ground();
+        var zone = PhysicsScene.TriggerBox<ContactRecorder>(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), "Zone");
+        var rig = new GameObject("Rig");
+        rig.Transform.Position = new Vector3(10f, 0f, 0f);
+        var post = new GameObject("Post", rig.Transform);
+        post.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        Seconds(1f);
+        Assert.Empty(zone.Calls);
+
+        rig.Transform.Position = Vector3.Zero;
+        Frames(2);
+        Assert.Equal(new[] { "TriggerEnter Post" }, zone.Calls);
+        Assert.True(Physics.CheckSphere(new Vector3(0f, 1f, 0f), 0.1f));
+
+        rig.Transform.Position = new Vector3(-10f, 0f, 0f);
+        Frames(2);
+        Assert.Equal(new[] { "TriggerEnter Post", "TriggerExit Post" }, zone.Calls);
+        Assert.False(Physics.CheckSphere(new Vector3(0f, 1f, 0f), 0.1f));
+    }
 }

@@ -177,17 +177,15 @@ internal sealed partial class PhysicsWorld
 
     private void SyncBody(PhysicsBody b)
     {
-        {
-            if (b.Index < 0) return;
-            int v = VersionOf(b.Transform);
-            if (v == b.SyncedVersion) return;
-            if (ScaleChanged(b)) RebuildShapes(b);
-            if (b.Rigidbody is null && !b.MovedByCode) { b.MovedByCode = true; b.J.MotionType = MotionType.Kinematic; }
-            // Placed at once; a kinematic body then follows without a push for this move.
-            b.J.Position = b.Transform.Position;
-            b.J.Orientation = b.Transform.Rotation;
-            b.SyncedVersion = v;
-        }
+        if (b.Index < 0) return;
+        int v = VersionOf(b.Transform);
+        if (v == b.SyncedVersion) return;
+        if (ScaleChanged(b)) RebuildShapes(b);
+        if (b.Rigidbody is null && !b.MovedByCode) { b.MovedByCode = true; b.J.MotionType = MotionType.Kinematic; }
+        // Placed at once; a kinematic body then follows without a push for this move.
+        b.J.Position = b.Transform.Position;
+        b.J.Orientation = b.Transform.Rotation;
+        b.SyncedVersion = v;
     }
 
     // ----- collisions: Jitter's contact list, diffed against the last step -----
