@@ -101,7 +101,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Clears depth as well as colour: the sky is drawn over the colour, but a depth buffer
         // left from the last frame would make anything that moved fight its old self.
         ClearBackground(ToRl(cam.ClearColor));
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(cam, width, height);
 
         var lighting = Lighting.Current();
         SetFrameUniforms(lighting, cam);
@@ -136,6 +135,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.DisableColorBlend();
         foreach (var (r, _) in _opaque) DrawRenderer(r, r.SharedMaterial);
         R.Rlgl.EnableColorBlend();
+        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        {
+            EndSurfaces();
+            DrawSky(cam, width, height);
+            BeginSurfaces();
+        }
         DrawShadows();
         if (_transparent.Count > 0)
         {
@@ -285,20 +290,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fixed (float* r = range) SetShaderValueV(_shader, _locPointRange, r, R.ShaderUniformDataType.Float, Shaders.MaxPointLights);
     }
 
-    /// <summary>Horizontal bands of the sky gradient, coloured by each band's view elevation.</summary>
+    /// <summary>
+    /// Horizontal bands of the sky gradient, coloured by each band's view elevation, on quads just
+    /// inside the far plane. Drawn after the opaque surfaces, so the depth test skips every pixel
+    /// they already cover instead of filling the whole screen first.
+    /// </summary>
     private static void DrawSky(Engine.Camera cam, int width, int height)
     {
         const int bands = 32;
+        float depth = cam.FarClip * 0.995f;
         float x = width * 0.5f;
-        var top = Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(x, 0)).Direction.Y);
+        Vector3 At(float px, float py) => Mirror.P(cam.ScreenToWorldPoint(new Vector3(px, py, depth)));
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.DisableDepthMask();
+        R.Rlgl.DisableBackfaceCulling();
+        R.Rlgl.Begin(R.DrawMode.Quads);
+        var top = ToRl(Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(x, 0)).Direction.Y));
         for (int i = 0; i < bands; i++)
         {
-            int y0 = height * i / bands, y1 = height * (i + 1) / bands;
-            var bottom = Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(x, y1)).Direction.Y);
-            DrawRectangleGradientV(0, y0, width, y1 - y0, ToRl(top), ToRl(bottom));
+            // A pixel past the edges, so no seam shows at the window border.
+            float y0 = i == 0 ? -2f : height * i / (float)bands, y1 = i == bands - 1 ? height + 2f : height * (i + 1) / (float)bands;
+            var bottom = ToRl(Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(x, MathF.Min(y1, height))).Direction.Y));
+            R.Rlgl.Color4ub(top.R, top.G, top.B, 255);
+            Vertex(At(-2f, y0));
+            R.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+            Vertex(At(-2f, y1));
+            Vertex(At(width + 2f, y1));
+            R.Rlgl.Color4ub(top.R, top.G, top.B, 255);
+            Vertex(At(width + 2f, y0));
             top = bottom;
         }
+        R.Rlgl.End();
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.EnableBackfaceCulling();
+        R.Rlgl.EnableDepthMask();
     }
+
+    private static void Vertex(Vector3 p) => R.Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
     private void DrawShadows()
     {

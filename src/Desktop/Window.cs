@@ -46,24 +46,23 @@ internal sealed class Window : IDisposable
     public static Window? Open(Options o)
     {
         SetTraceLogLevel(R.TraceLogLevel.Warning);
-        // Multisampling is nearly free on a graphics card and halves the frame rate of a software
-        // renderer (Mesa under Xvfb). Which one this is shows only once a context exists, and raylib
-        // cannot drop the flag again, so a hidden window asks first and the real one follows.
-        var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.HiddenWindow;
+        var flags = R.ConfigFlags.ResizableWindow;
         if (!o.NoVsync) flags |= R.ConfigFlags.VSyncHint;
+        // Multisampling is nearly free on a graphics card and halves the frame rate of a software
+        // renderer (Mesa under Xvfb), so it is asked for only where the renderer is not one.
         if (!o.NoMsaa)
         {
-            SetConfigFlags(flags);
-            if (!Init(o)) return null;
-            var renderer = GlInfo.Renderer();
-            bool software = renderer is not null && GlInfo.IsSoftware(renderer);
-            if (software) Log.Info($"Software OpenGL ({renderer}): drawing without multisampled edges.");
-            CloseWindow();
-            if (!software) flags |= R.ConfigFlags.Msaa4xHint;
+            if (GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer))
+                Log.Info($"Software OpenGL ({renderer}): drawing without multisampled edges.");
+            else flags |= R.ConfigFlags.Msaa4xHint;
         }
         SetConfigFlags(flags);
-        if (!Init(o)) return null;
-        ClearWindowState(R.ConfigFlags.HiddenWindow);
+        InitWindow(o.Width, o.Height, "Duoform");
+        if (!IsWindowReady())
+        {
+            Log.Error("The window could not be opened (an OpenGL 3.3 display is needed). Run it with --headless, or under xvfb-run -a.");
+            return null;
+        }
         SetWindowMinSize(320, 200);
         // Escape is the game's back key, not a way to close the window.
         SetExitKey(R.KeyboardKey.Null);
@@ -71,14 +70,6 @@ internal sealed class Window : IDisposable
         SetTargetFPS(o.NoVsync ? 0 : Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60));
         if (o.Fullscreen) ToggleBorderlessWindowed();
         return new Window(o);
-    }
-
-    private static bool Init(Options o)
-    {
-        InitWindow(o.Width, o.Height, "Duoform");
-        if (IsWindowReady()) return true;
-        Log.Error("The window could not be opened (an OpenGL 3.3 display is needed). Run it with --headless, or under xvfb-run -a.");
-        return false;
     }
 
     public void Run(RunSession session)
