@@ -42,6 +42,11 @@ internal sealed class GameplayHud
         hud.CounterValue = UiKit.Label("Enemy Counter Text", c, "", 36, UiKit.Top, new Vector2(78, 46), new Vector2(110, 44),
             TextAnchor.MiddleCenter, UiKit.Accent, bold: true);
         hud.CounterText = hud.CounterValue.GameObject;
+        var waveLabel = UiKit.Label("Wave Text", c, "", 22, UiKit.Top, new Vector2(0, 96), new Vector2(240, 28), color: UiKit.Accent, bold: true);
+        waveLabel.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
+        var waves = play.AddComponent<WaveCounter>();
+        waves.manager = lgm;
+        waves.label = waveLabel;
         hud.EnemyCounter.SetActive(false);
 
         hud.TimeText = UiKit.Label("Countdown Text", p, "", 48, UiKit.Top, new Vector2(0, 48), new Vector2(240, 64), color: Color.White, bold: true);
@@ -74,22 +79,22 @@ internal sealed class GameplayHud
         banner.panel.SetActive(false);
 
         // ----- level panels -----
-        ui.pause = Card(root, "Pause Panel", "PAUSED", "The city holds its breath.", UiKit.Accent, out var pauseCard);
+        ui.pause = Card(root, "Pause Panel", "PAUSED", "The city holds its breath.", UiKit.Accent, 3, out var pauseCard);
         Buttons(pauseCard, lgm, ("Resume Button", "Resume", UiKit.ButtonGreen, nameof(LocalGameManager.OnResume)),
             ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
             ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
 
-        ui.levelComplete = Card(root, "Complete Panel", "LEVEL COMPLETE", "Mission accomplished.", UiKit.Emerald, out var doneCard);
+        ui.levelComplete = Card(root, "Complete Panel", "LEVEL COMPLETE", "Mission accomplished.", UiKit.Emerald, 3, out var doneCard);
         Buttons(doneCard, lgm, ("Next Button", "Next Level", UiKit.ButtonGreen, nameof(LocalGameManager.OnClickNextLevel)),
             ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
             ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
 
-        ui.levelFail = Card(root, "Fail Panel", "LEVEL FAILED", "", UiKit.Danger, out var failCard);
+        ui.levelFail = Card(root, "Fail Panel", "LEVEL FAILED", "", UiKit.Danger, 2, out var failCard);
         failCard.GameObject.AddComponent<FailReasonText>().text = failCard.Transform.Find("Fail Panel Subtitle")!.GameObject.GetComponent<Text>();
         Buttons(failCard, lgm, ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
             ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
 
-        ui.rateUsPanel = Card(root, "Rate Panel", "ENJOYING DUOFORM?", "Tell others with a rating in the store.", UiKit.Accent, out var rateCard);
+        ui.rateUsPanel = Card(root, "Rate Panel", "ENJOYING DUOFORM?", "Tell others with a rating in the store.", UiKit.Accent, 2, out var rateCard);
         Buttons(rateCard, lgm, ("Rate Button", "Rate", UiKit.ButtonGreen, nameof(LocalGameManager.OnRateUS)),
             ("Later Button", "Later", UiKit.ButtonGrey, nameof(LocalGameManager.OnLater)));
 
@@ -100,12 +105,13 @@ internal sealed class GameplayHud
         return hud;
     }
 
-    /// <summary>A full-screen panel: a dimmer and a centred card with a title and a subtitle.</summary>
-    private static GameObject Card(Transform root, string name, string title, string subtitle, Color titleColor, out Image card)
+    /// <summary>A full-screen panel: a dimmer and a centred card with a title, a subtitle and room for <paramref name="buttons"/> buttons.</summary>
+    private static GameObject Card(Transform root, string name, string title, string subtitle, Color titleColor, int buttons, out Image card)
     {
         var group = UiKit.Group(name, root);
         UiKit.Cover("Dim", group.Transform, UiKit.Dim);
-        card = UiKit.Box("Card", group.Transform, UiKit.Center, Vector2.Zero, new Vector2(520, 440), UiKit.PanelDark, 22f);
+        // Nearly opaque: the objective banner and the HUD behind it must not read through the card's text.
+        card = UiKit.Box("Card", group.Transform, UiKit.Center, Vector2.Zero, new Vector2(520, 200 + buttons * 80), UiKit.PanelSolid, 22f);
         UiKit.Box("Card Stripe", card.Transform, UiKit.Top, new Vector2(0, 4), new Vector2(520, 8), titleColor, 4f);
         UiKit.Label(name + " Title", card.Transform, title, 46, UiKit.Top, new Vector2(0, 62), new Vector2(500, 60), color: titleColor, bold: true);
         UiKit.Label(name + " Subtitle", card.Transform, subtitle, 24, UiKit.Top, new Vector2(0, 112), new Vector2(480, 34));

@@ -7,6 +7,7 @@ namespace Duoform.Game.scenes;
 internal static class UiKit
 {
     public static readonly Color PanelDark = new(0.05f, 0.07f, 0.11f, 0.82f);
+    public static readonly Color PanelSolid = new(0.05f, 0.07f, 0.11f, 0.96f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     public static readonly Color Accent = new(1f, 0.78f, 0.18f);
     public static readonly Color Emerald = new(0.15f, 0.85f, 0.45f);

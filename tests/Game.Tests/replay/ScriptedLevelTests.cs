@@ -11,10 +11,13 @@ public sealed class ScriptedLevelTests : GameTest
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "replay", name);
 
-    [Fact]
-    public void Script_ClearsLevelOne_AndTheSnapshotShowsTheCompletionPanel()
+    // Level 1 moves progress on to level 2; level 3 is the last, and its rating prompt is put off with "Later".
+    [Theory]
+    [InlineData("level1-clear.play", 2)]
+    [InlineData("level3-clear.play", 3)]
+    public void Script_ClearsTheLevel_AndTheSnapshotShowsTheCompletionPanel(string script, int storedLevel)
     {
-        var play = InputRecording.Load(Script("level1-clear.play"));
+        var play = InputRecording.Load(Script(script));
         new ReplayPlayer(play).RunHeadless();
 
         using var snap = JsonDocument.Parse(SceneSnapshot.Capture());
@@ -23,8 +26,9 @@ public sealed class ScriptedLevelTests : GameTest
             .ToDictionary(p => p.GetProperty("panel").GetString()!, p => p.GetProperty("active").GetBoolean());
         Assert.True(panels.GetValueOrDefault("Complete Panel"), "active panels: " + string.Join(", ", panels.Where(p => p.Value).Select(p => p.Key)) + "; shown: " + string.Join(" | ", root.GetProperty("ui").EnumerateArray().Where(p => p.GetProperty("active").GetBoolean()).SelectMany(p => p.GetProperty("texts").EnumerateArray().Select(t => t.GetString()))));
         Assert.False(panels.GetValueOrDefault("Fail Panel"));
-        Assert.Equal(2, root.GetProperty("settings").GetProperty("CurrentScene").GetInt32());
-        Assert.Equal(2, root.GetProperty("settings").GetProperty("HighestLevel").GetInt32());
+        Assert.False(panels.GetValueOrDefault("Rate Panel"));
+        Assert.Equal(storedLevel, root.GetProperty("settings").GetProperty("CurrentScene").GetInt32());
+        Assert.Equal(storedLevel, root.GetProperty("settings").GetProperty("HighestLevel").GetInt32());
         Assert.Empty(Logs.Errors);
     }
 }

@@ -19,6 +19,8 @@ public sealed class GameplaySceneTests : GameTest
         SceneManager.LoadSceneNow(GameScenes.Gameplay);
     }
 
+    private static string? Label(string name) => GameObject.Find(name)?.GetComponent<Text>()?.Value;
+
     private static bool Shown(string name) => GameObject.Find(name) is { ActiveInHierarchy: true };
 
     private static MissionManager Mission(int level) => (MissionManager)LocalGameManager.Instance.customScenes[level - 1];
@@ -295,12 +297,17 @@ public sealed class GameplaySceneTests : GameTest
         Seconds(1.2f);
         for (int wave = 1; wave <= 3; wave++)
         {
+            // The HUD says which wave is on, and each new one is announced on the banner.
+            Assert.Equal($"WAVE {wave}/3", Label("Wave Text"));
+            if (wave > 1) Assert.Equal($"WAVE {wave} OF 3", Label("Objective Heading"));
+            Seconds(4f);
             var enemies = Enemies(3);
             Assert.Equal(4, enemies.Count);
             foreach (var e in enemies) EngineObject.Destroy(e);
             Frames(3);
             Assert.Equal(Math.Min(wave + 1, 3), Mission(3).currentWaves);
         }
+        Assert.Equal("MISSION ACCOMPLISHED", Label("Objective Heading"));
 
         Assert.True(StepUntil(() => Shown("Rate Panel"), 15f), "the rating prompt never showed");
         Assert.False(Shown("Complete Panel"));
