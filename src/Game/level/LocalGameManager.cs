@@ -93,15 +93,29 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
         SoundManager.Instance?.SetBackgroundVolume(0.3f);
         int index = currentScene - 1;
         if (index >= 0 && index < customScenes.Length && Alive(customScenes[index]))
+        {
             customScenes[index].GameObject.SetActive(true);
+            _running = customScenes[index];
+        }
         OnStart.Invoke();
         IsTimerLevel = currentScene == 2;
         if (Alive(enemCounter)) enemCounter!.SetActive(currentScene != 2);
     }
 
+    // The started mission switches itself off when its last enemy falls; the level is won from then
+    // on, though the end banner still runs for a few seconds before the completion.
+    [NonSerialized] private MissionParent? _running;
+    private bool MissionAccomplished => _running is not null && _running.IsAlive && !_running.GameObject.ActiveSelf;
+
     protected override void Update()
     {
         if (!IsTimerLevel) return;
+        if (MissionAccomplished)
+        {
+            // The clock stops with the last elimination, not when the banner is done.
+            IsTimerLevel = false;
+            return;
+        }
         if (time >= 0.2f)
         {
             time -= Time.DeltaTime;
@@ -139,9 +153,9 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
     /// <summary>The level is lost: failure sound and panel, the game stands still.</summary>
     public void Fail(LevelFailReason levelFailReason)
     {
-        if (isCompleted)
+        if (isCompleted || MissionAccomplished)
         {
-            Log.Info($"Fail ({levelFailReason}) after the level was completed; ignored.");
+            Log.Info($"Fail ({levelFailReason}) after the level was won; ignored.");
             return;
         }
         PlayEndSound();

@@ -124,6 +124,19 @@ public sealed class GameplaySceneTests : GameTest
     }
 
     [Fact]
+    public void Level2_GangClearedInTheLastSeconds_IsWon_EvenIfTheClockRunsOutDuringTheEndBanner()
+    {
+        PlayLevel(2);
+        Seconds(1.2f);
+        LocalGameManager.Instance.time = 2f;
+        foreach (var e in Enemies(2)) EngineObject.Destroy(e);
+
+        Assert.True(StepUntil(() => Shown("Rate Panel") || Shown("Complete Panel") || Shown("Fail Panel"), 15f), "the level never ended");
+        Assert.False(Shown("Fail Panel"), "a won level was failed by the clock: " + LocalGameManager.Instance.levelFail);
+        Assert.Equal(3, Settings.GetInt(StoredKeys.CurrentScene));
+    }
+
+    [Fact]
     public void Escape_PausesAndResumeButtonResumes()
     {
         PlayLevel(1);
