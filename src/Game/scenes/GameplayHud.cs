@@ -100,6 +100,10 @@ internal sealed class GameplayHud
 
         foreach (var panelGo in new[] { ui.pause, ui.levelComplete, ui.levelFail, ui.rateUsPanel }) panelGo.SetActive(false);
 
+        var fade = canvas.GameObject.AddComponent<BannerFade>();
+        fade.ui = ui;
+        fade.group = bannerGo.AddComponent<CanvasGroup>();
+
         var keys = canvas.GameObject.AddComponent<PauseKey>();
         keys.ui = ui;
         return hud;

@@ -162,6 +162,32 @@ public sealed class GameplaySceneTests : GameTest
     }
 
     [Fact]
+    public void PausedDuringTheEndBanner_TheBannerHidesBehindThePanel_AndTheLevelStillCompletesAfterResume()
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+        foreach (var e in Enemies(1)) EngineObject.Destroy(e);
+        Frames(3);
+        float BannerAlpha() => CanvasGroup.EffectiveAt(GameObject.Find("Objective Heading")!).Alpha;
+        Assert.Equal("MISSION ACCOMPLISHED", Label("Objective Heading"));
+        Assert.Equal(1f, BannerAlpha());
+
+        Input.Next.Keys[(int)Key.Escape] = true;
+        Frames(1);
+        Input.Next.Keys[(int)Key.Escape] = false;
+        Seconds(10f);
+        Assert.True(Shown("Pause Panel"));
+        Assert.Equal(0f, BannerAlpha());
+        Assert.False(Shown("Complete Panel"));
+
+        Assert.True(UIEvents.Click("Resume Button"));
+        Frames(1);
+        Assert.Equal(1f, BannerAlpha());
+        Assert.True(StepUntil(() => Shown("Complete Panel"), 8f), "the level never completed after the pause");
+        Assert.Equal(2, Settings.GetInt(StoredKeys.CurrentScene));
+    }
+
+    [Fact]
     public void PauseButtonThenEscape_PausesAndResumes_AndBackReturnsToTheMenuWhilePaused()
     {
         PlayLevel(1);
