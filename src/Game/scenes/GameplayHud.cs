@@ -42,7 +42,7 @@ internal sealed class GameplayHud
         hud.CounterValue = UiKit.Label("Enemy Counter Text", c, "", 36, UiKit.Top, new Vector2(78, 46), new Vector2(110, 44),
             TextAnchor.MiddleCenter, UiKit.Accent, bold: true);
         hud.CounterText = hud.CounterValue.GameObject;
-        var waveLabel = UiKit.Label("Wave Text", c, "", 22, UiKit.Top, new Vector2(0, 96), new Vector2(240, 28), color: UiKit.Accent, bold: true);
+        var waveLabel = UiKit.Label("Wave Text", c, "", 20, UiKit.Top, new Vector2(0, 92), new Vector2(240, 22), color: UiKit.Accent, bold: true);
         waveLabel.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
         var waves = play.AddComponent<WaveCounter>();
         waves.manager = lgm;
