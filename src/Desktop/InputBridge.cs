@@ -13,6 +13,26 @@ internal sealed class InputBridge
 {
     private static readonly (Key Key, R.KeyboardKey Rl)[] KeyMap = BuildKeyMap();
     private bool _cursorLocked, _cursorHidden;
+    // Keys pressed since the last frame, from raylib's press queue: a tap that went down and up
+    // between two frames leaves no trace in the held state, but it is in the queue.
+    private readonly bool[] _tapped = new bool[512];
+    private readonly List<int> _tappedKeys = new();
+
+    /// <summary>Reads raylib's queue of key presses (once per frame, before <see cref="Poll"/> and the host keys).</summary>
+    public void CollectPresses()
+    {
+        foreach (var k in _tappedKeys) _tapped[k] = false;
+        _tappedKeys.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (k < 0 || k >= _tapped.Length || _tapped[k]) continue;
+            _tapped[k] = true;
+            _tappedKeys.Add(k);
+        }
+    }
+
+    /// <summary>Whether the key went down since the last frame, however briefly.</summary>
+    public bool Pressed(R.KeyboardKey key) => (int)key >= 0 && (int)key < _tapped.Length && _tapped[(int)key];
     // Capturing or freeing the pointer warps it; the next frames' delta is that jump, not the player's hand.
     private int _skipDeltaFrames;
 
@@ -64,7 +84,7 @@ internal sealed class InputBridge
             s.Clear();
             return;
         }
-        foreach (var (key, rl) in KeyMap) s.Keys[(int)key] = IsKeyDown(rl) || IsKeyPressed(rl);
+        foreach (var (key, rl) in KeyMap) s.Keys[(int)key] = IsKeyDown(rl) || Pressed(rl);
 
         for (int b = 0; b < 3; b++)
         {

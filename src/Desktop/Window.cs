@@ -80,6 +80,7 @@ internal sealed class Window : IDisposable
         {
             if (WindowShouldClose()) { session.Interrupt(); break; }
             float live = GetFrameTime();
+            _input.CollectPresses();
             HostKeys();
             if (!session.Replaying) _input.Poll();
             float dt = session.BeforeStep(live);
@@ -129,17 +130,17 @@ internal sealed class Window : IDisposable
 
     private void HostKeys()
     {
-        if (IsKeyPressed(R.KeyboardKey.F1)) _showFps = !_showFps;
-        if (IsKeyPressed(R.KeyboardKey.F2))
+        if (_input.Pressed(R.KeyboardKey.F1)) _showFps = !_showFps;
+        if (_input.Pressed(R.KeyboardKey.F2))
             RunSession.WriteSnapshot(Path.Combine(_shotFolder, $"snapshot_{Stamp()}.json"));
-        if (IsKeyPressed(R.KeyboardKey.F3))
+        if (_input.Pressed(R.KeyboardKey.F3))
         {
             _debug = !_debug;
             Gizmos.Enabled = _debug;
         }
         bool alt = IsKeyDown(R.KeyboardKey.LeftAlt) || IsKeyDown(R.KeyboardKey.RightAlt);
-        if (IsKeyPressed(R.KeyboardKey.F11) || (alt && IsKeyPressed(R.KeyboardKey.Enter))) ToggleBorderlessWindowed();
-        if (IsKeyPressed(R.KeyboardKey.F12)) _shotRequested = true;
+        if (_input.Pressed(R.KeyboardKey.F11) || (alt && _input.Pressed(R.KeyboardKey.Enter))) ToggleBorderlessWindowed();
+        if (_input.Pressed(R.KeyboardKey.F12)) _shotRequested = true;
     }
 
     private static string Stamp() => DateTime.Now.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);

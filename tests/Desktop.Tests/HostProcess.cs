@@ -17,6 +17,8 @@ public static class WindowSupport
 
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
+    public static string? Xdotool { get; } = FindOnPath("xdotool");
+
     /// <summary>Null when a window can be opened; else why not.</summary>
     public static string? WhyNot =>
         HasDisplay || XvfbRun is not null ? null
@@ -40,6 +42,16 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (WindowSupport.WhyNot is { } why) Skip = why;
+    }
+}
+
+/// <summary>A test that types into a window of its own: needs xvfb-run and xdotool, else reported skipped with the reason.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (WindowSupport.XvfbRun is null) Skip = "no xvfb-run: install xvfb and xauth";
+        else if (WindowSupport.Xdotool is null) Skip = "no xdotool to type into the window: install xdotool";
     }
 }
 
@@ -88,6 +100,16 @@ public sealed class HostProcess : IDisposable
         }
         if (display is not null) psi.Environment["DISPLAY"] = display;
         return Process.Start(psi)!;
+    }
+
+    /// <summary>Runs any command with the same config and data folders as the game's runs.</summary>
+    public static HostResult RunCommand(string file, IEnumerable<string> args, HostProcess home, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = home.PathIn("config");
+        psi.Environment["XDG_DATA_HOME"] = home.PathIn("data");
+        return Finish(Process.Start(psi)!, args, timeoutSeconds);
     }
 
     /// <summary>Waits for a started run to end and collects what it printed.</summary>

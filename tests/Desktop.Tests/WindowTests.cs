@@ -125,6 +125,32 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(pressed / normal, 0.65f, 0.85f);
     }
 
+    [XdotoolFact]
+    public void HostKeys_TappedInTheWindow_WriteSnapshotAndScreenshot()
+    {
+        // The game and xdotool share an Xvfb of their own; taps are shorter than a frame.
+        string shots = _host.PathIn("keys");
+        string script = _host.PathIn("keys.sh");
+        File.WriteAllText(script, $$"""
+            "$@" --scene "{{GameScenes.Gameplay}}" --no-vsync --settings '{{_host.PathIn("s.json")}}' --screenshot '{{Path.Combine(shots, "final.png")}}' &
+            game=$!
+            window=$(timeout 60 xdotool search --sync --name '^Duoform$' | head -1)
+            xdotool windowfocus "$window"
+            sleep 1
+            for key in F1 F3 F2 F12; do xdotool key --delay 5 "$key"; sleep 0.4; done
+            sleep 1
+            kill -TERM "$game"
+            wait "$game"
+            """);
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var r = HostProcess.RunCommand(WindowSupport.XvfbRun!, new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, dotnet, HostProcess.Dll }, _host);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Single(Directory.GetFiles(shots, "snapshot_*.json"));
+        Assert.Single(Directory.GetFiles(shots, "screenshot_*.png"));
+        Assert.Contains(r.Lines, l => l.Contains("Screenshot written to", StringComparison.Ordinal) && l.Contains("final.png", StringComparison.Ordinal));
+    }
+
     [WindowFact]
     public void DebugView_DrawsTheCollidersOverTheScene()
     {
