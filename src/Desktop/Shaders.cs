@@ -69,8 +69,8 @@ internal static class Shaders
             vec3 light = ambient + sunColor * nl;
             vec3 viewDir = normalize(viewPos - fragPosition);
             vec3 h = normalize(toSun + viewDir);
-            float spec = nl > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 56.0 * smoothness) * smoothness : 0.0;
-            vec3 specular = sunColor * spec;
+            float highlight = nl > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 56.0 * smoothness) * smoothness : 0.0;
+            vec3 specular = sunColor * highlight;
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;
