@@ -7,6 +7,8 @@ namespace Duoform.Platform.Characters;
 /// An orbiting follow camera behind a target (the current character controller by default): mouse,
 /// right stick or touch drag turn it, pitch is clamped, the pivot follows smoothly, and a sphere
 /// cast from the pivot pulls the camera in front of static colliders between it and the target.
+/// Pulled in close, it rises and slides out to the shoulder so the view goes over the target rather
+/// than into its back; thin posts and trunks do not pull it in; the target fades when it is very close.
 /// Put it on the object with the <see cref="Camera"/>.
 /// </summary>
 public sealed class ThirdPersonCamera : Component
@@ -36,6 +38,20 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>Radius kept clear between the camera and walls.</summary>
     public float clipRadius = 0.25f;
     public float minDistance = 0.5f;
+    /// <summary>Obstacles narrower than this across (lamp posts, trunks) do not pull the camera in, metres.</summary>
+    public float thinObstacleSize = 0.4f;
+    /// <summary>Below this clear distance the camera starts to rise and move to the shoulder.</summary>
+    public float closeDistance = 2.5f;
+    /// <summary>Extra height of the camera when pulled fully in.</summary>
+    public float closeRaise = 0.6f;
+    /// <summary>Sideways shift of the camera when pulled fully in (replaces <see cref="rightOffset"/>).</summary>
+    public float closeShoulder = 0.55f;
+    /// <summary>How fast the rise follows the pull-in, per second.</summary>
+    public float closeSmooth = 6f;
+    /// <summary>Pulled in closer than this behind the target, its renderers fade out; 0 never fades.</summary>
+    public float fadeDistance = 0.8f;
+    /// <summary>How much of the target still shows when the camera is on top of it.</summary>
+    public float fadedAlpha = 0.25f;
 
     /// <summary>Orbit angles in degrees: yaw about up, pitch down from level.</summary>
     public float yaw, pitch = 12f;
@@ -44,9 +60,16 @@ public sealed class ThirdPersonCamera : Component
     [NonSerialized] private float _currentDistance;
     [NonSerialized] private bool _placed;
     [NonSerialized] private Vector3 _targetBeforeStep;
+    [NonSerialized] private float _closeness;
+    [NonSerialized] private Transform? _faded;
+    [NonSerialized] private readonly List<(Renderer Renderer, float Alpha)> _fadedRenderers = new();
+    [NonSerialized] private readonly List<Renderer> _rendererScratch = new();
 
     /// <summary>The distance from the pivot the camera is at now (shorter while a wall is in the way).</summary>
     public float CurrentDistance => _currentDistance;
+
+    /// <summary>0 with room behind the target, rising to 1 as a wall pulls the camera fully in.</summary>
+    public float Closeness => _closeness;
 
     protected override void Start()
     {
@@ -80,10 +103,65 @@ public sealed class ThirdPersonCamera : Component
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var shoulder = _pivot + right * rightOffset;
         float wanted = MathF.Max(minDistance, distance);
-        float clear = ClearDistance(shoulder, back, wanted);
+
+        // How cramped it is is measured from the plain shoulder, so rising over a low wall cannot feed back into it.
+        float baseClear = ClearDistance(shoulder, back, wanted);
+        float span = MathF.Max(0.01f, MathF.Min(closeDistance, wanted) - minDistance);
+        float cramped = Mathf.Clamp01(1f - (baseClear - minDistance) / span);
+        cramped = cramped * cramped * (3f - 2f * cramped);
+        _closeness = Mathf.Lerp(_closeness, cramped, 1f - MathF.Exp(-MathF.Max(0f, closeSmooth) * dt));
+        if (!float.IsFinite(_closeness)) _closeness = 0f;
+
+        var origin = shoulder;
+        float clear = baseClear;
+        if (_closeness > 1e-3f)
+        {
+            var lift = Vector3.UnitY * (closeRaise * _closeness) + right * ((closeShoulder - rightOffset) * _closeness);
+            float liftLength = lift.Length();
+            if (liftLength > 1e-4f)
+            {
+                var liftDir = lift / liftLength;
+                // Never lift through a ceiling or a wall at the side.
+                if (Physics.SphereCast(shoulder, clipRadius, liftDir, out var hit, liftLength, cullingLayer, QueryTriggerInteraction.Ignore)
+                    && Blocks(hit))
+                    liftLength = MathF.Max(0f, hit.Distance - 0.01f);
+                origin = shoulder + liftDir * liftLength;
+                clear = ClearDistance(origin, back, wanted);
+            }
+        }
         // In at once (never through a wall), out gently.
         _currentDistance = clear < _currentDistance ? clear : MathF.Min(clear, _currentDistance + distanceRecovery * dt);
-        Transform.SetPositionAndRotation(shoulder + back * _currentDistance, rotation);
+        Transform.SetPositionAndRotation(origin + back * _currentDistance, rotation);
+        FadeTarget(t, _currentDistance);
+    }
+
+    protected override void OnDisable() => RestoreFaded();
+
+    /// <summary>Fades the target's renderers while the camera is almost inside it, restoring their own alpha after.</summary>
+    private void FadeTarget(Transform t, float behind)
+    {
+        float fade = fadeDistance > 0f ? Mathf.Clamp01(behind / fadeDistance) : 1f;
+        if (fade >= 0.999f || !ReferenceEquals(_faded, t)) RestoreFaded();
+        if (fade >= 0.999f) return;
+        if (_faded is null)
+        {
+            _faded = t;
+            _rendererScratch.Clear();
+            t.GameObject.GetComponentsInChildren(_rendererScratch);
+            foreach (var r in _rendererScratch)
+                if (r.SharedMaterial is not null) _fadedRenderers.Add((r, r.SharedMaterial.Color.A));
+        }
+        float alpha = Mathf.Lerp(fadedAlpha, 1f, fade);
+        foreach (var (r, a) in _fadedRenderers)
+            if (r.IsAlive) r.Material.Color = r.Material.Color.WithAlpha(a * alpha);
+    }
+
+    private void RestoreFaded()
+    {
+        foreach (var (r, a) in _fadedRenderers)
+            if (r.IsAlive && r.SharedMaterial is not null) r.SharedMaterial.Color = r.SharedMaterial.Color.WithAlpha(a);
+        _fadedRenderers.Clear();
+        _faded = null;
     }
 
     /// <summary>The set target while it is active, else the current character controller's object while that is.</summary>
@@ -136,18 +214,25 @@ public sealed class ThirdPersonCamera : Component
     {
         var origin = from;
         float travelled = 0f;
-        // Moving bodies (people, cars, the hero) do not push the camera; step past them and look again.
+        // Moving bodies (people, cars, the hero) and thin posts do not push the camera; step past them and look again.
         for (int i = 0; i < 4; i++)
         {
             float left = wanted - travelled;
             if (left <= 0f) return wanted;
             if (!Physics.SphereCast(origin, clipRadius, dir, out var hit, left, cullingLayer, QueryTriggerInteraction.Ignore)) return wanted;
-            if (hit.Rigidbody is null && !IsMoved(hit.Collider)) return MathF.Max(0.05f, travelled + hit.Distance);
+            if (Blocks(hit)) return MathF.Max(0.05f, travelled + hit.Distance);
             travelled += hit.Distance + 0.01f;
             origin = from + dir * travelled;
         }
         return wanted;
     }
 
-    private static bool IsMoved(Collider c) => c.GameObject.GetComponentInParent<ThirdPersonController>() is not null;
+    private bool Blocks(RaycastHit hit) => hit.Rigidbody is null && Blocks(hit.Collider);
+
+    private bool Blocks(Collider c)
+    {
+        if (c.GameObject.GetComponentInParent<ThirdPersonController>() is not null) return false;
+        var size = c.Bounds.Size;
+        return size.X >= thinObstacleSize || size.Z >= thinObstacleSize;
+    }
 }

@@ -109,4 +109,57 @@ public sealed class ThirdPersonCameraTests : CharacterTest
         Assert.Equal(20f, cam.Transform.Position.X, 1);
         Assert.Equal(car.Transform.Position.Z - cam.CurrentDistance, cam.Transform.Position.Z, 1);
     }
+
+    [Fact]
+    public void PulledInByAWall_TheCameraRisesToTheShoulder_AndSettlesBackWhenTheWallGoes()
+    {
+        Ground();
+        var hero = Hero();
+        var body = new GameObject("Body", hero.Transform);
+        body.AddComponent<MeshRenderer>().SharedMaterial = new Material("Hero", Color.White);
+        var cam = FollowCamera();
+        Settle();
+        var open = cam.Transform.Position;
+        Assert.Equal(0f, cam.Closeness, 2);
+
+        var wall = Box("Wall", new Vector3(0f, 2f, -1.5f), new Vector3(6f, 4f, 1f)); // near face 1 m behind the hero
+        Seconds(1f);
+        var close = cam.Transform.Position;
+        Assert.True(cam.Closeness > 0.8f, $"closeness {cam.Closeness}");
+        Assert.True(close.Y > open.Y + 0.4f, $"open {open}, close {close}");
+        Assert.True(close.X > 0.3f, $"camera not over the shoulder: {close}");
+        Assert.True(close.Z > -1f + cam.clipRadius - 0.01f, $"camera in the wall: {close}");
+        // Still looking the hero's way, over its head rather than into its back.
+        Assert.True(Vector3.Dot(cam.Transform.Forward, Vector3.UnitZ) > 0.99f);
+
+        // Right against the wall the hero fades so it does not fill the view; it comes back after.
+        hero.Transform.Position = new Vector3(0f, 0f, -0.6f);
+        hero.Rigidbody.Position = hero.Transform.Position;
+        Seconds(0.5f);
+        Assert.True(body.GetComponent<MeshRenderer>()!.SharedMaterial!.Color.A < 0.9f);
+
+        EngineObject.Destroy(wall);
+        Seconds(2f);
+        Assert.Equal(0f, cam.Closeness, 1);
+        Assert.Equal(cam.distance, cam.CurrentDistance, 2);
+        Assert.Equal(open.Y, cam.Transform.Position.Y, 1);
+        Assert.Equal(1f, body.GetComponent<MeshRenderer>()!.SharedMaterial!.Color.A, 3);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f, false)] // lamp post
+    [InlineData(0.35f, 0.3f, false)]  // tree trunk
+    [InlineData(0.25f, 2f, true)]     // thin wall seen end-on is still a wall
+    [InlineData(1f, 1f, true)]        // pillar
+    public void ThinPosts_DoNotPullTheCameraIn_ButWiderObstaclesDo(float sizeX, float sizeZ, bool pullsIn)
+    {
+        Ground();
+        Hero();
+        var cam = FollowCamera();
+        Settle();
+        Box("Obstacle", new Vector3(0f, 2f, -2.5f), new Vector3(sizeX, 4f, sizeZ));
+        Frames(2);
+        if (pullsIn) Assert.True(cam.CurrentDistance < 2.5f, $"distance {cam.CurrentDistance}");
+        else Assert.Equal(cam.distance, cam.CurrentDistance, 3);
+    }
 }
