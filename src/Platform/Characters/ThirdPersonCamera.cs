@@ -40,6 +40,8 @@ public sealed class ThirdPersonCamera : Component
     public float minDistance = 0.5f;
     /// <summary>Obstacles narrower than this across (lamp posts, trunks) do not pull the camera in, metres.</summary>
     public float thinObstacleSize = 0.4f;
+    /// <summary>Nearer the pivot than this a thin obstacle does block, so a post at the target's back cannot hide it.</summary>
+    public float thinObstacleNear = 1f;
     /// <summary>Below this clear distance the camera starts to rise and move to the shoulder.</summary>
     public float closeDistance = 2.5f;
     /// <summary>Extra height of the camera when pulled fully in.</summary>
@@ -123,7 +125,7 @@ public sealed class ThirdPersonCamera : Component
                 var liftDir = lift / liftLength;
                 // Never lift through a ceiling or a wall at the side.
                 if (Physics.SphereCast(shoulder, clipRadius, liftDir, out var hit, liftLength, cullingLayer, QueryTriggerInteraction.Ignore)
-                    && Blocks(hit))
+                    && Blocks(hit, 0f))
                     liftLength = MathF.Max(0f, hit.Distance - 0.01f);
                 origin = shoulder + liftDir * liftLength;
                 clear = ClearDistance(origin, back, wanted);
@@ -220,18 +222,18 @@ public sealed class ThirdPersonCamera : Component
             float left = wanted - travelled;
             if (left <= 0f) return wanted;
             if (!Physics.SphereCast(origin, clipRadius, dir, out var hit, left, cullingLayer, QueryTriggerInteraction.Ignore)) return wanted;
-            if (Blocks(hit)) return MathF.Max(0.05f, travelled + hit.Distance);
+            if (Blocks(hit, travelled + hit.Distance)) return MathF.Max(0.05f, travelled + hit.Distance);
             travelled += hit.Distance + 0.01f;
             origin = from + dir * travelled;
         }
         return wanted;
     }
 
-    private bool Blocks(RaycastHit hit) => hit.Rigidbody is null && Blocks(hit.Collider);
-
-    private bool Blocks(Collider c)
+    private bool Blocks(RaycastHit hit, float along)
     {
-        if (c.GameObject.GetComponentInParent<ThirdPersonController>() is not null) return false;
+        var c = hit.Collider;
+        if (hit.Rigidbody is not null || c.GameObject.GetComponentInParent<ThirdPersonController>() is not null) return false;
+        if (along < thinObstacleNear) return true;
         var size = c.Bounds.Size;
         return size.X >= thinObstacleSize || size.Z >= thinObstacleSize;
     }

@@ -147,17 +147,18 @@ public sealed class ThirdPersonCameraTests : CharacterTest
     }
 
     [Theory]
-    [InlineData(0.25f, 0.25f, false)] // lamp post
-    [InlineData(0.35f, 0.3f, false)]  // tree trunk
-    [InlineData(0.25f, 2f, true)]     // thin wall seen end-on is still a wall
-    [InlineData(1f, 1f, true)]        // pillar
-    public void ThinPosts_DoNotPullTheCameraIn_ButWiderObstaclesDo(float sizeX, float sizeZ, bool pullsIn)
+    [InlineData(0.25f, 0.25f, -2.5f, false)] // lamp post
+    [InlineData(0.35f, 0.3f, -2.5f, false)]  // tree trunk
+    [InlineData(0.25f, 2f, -2.5f, true)]     // thin wall seen end-on is still a wall
+    [InlineData(1f, 1f, -2.5f, true)]        // pillar
+    [InlineData(0.25f, 0.25f, -0.5f, true)]  // a post at the hero's back would hide it: pull in
+    public void ThinPosts_DoNotPullTheCameraIn_ButWiderObstaclesDo(float sizeX, float sizeZ, float z, bool pullsIn)
     {
         Ground();
         Hero();
         var cam = FollowCamera();
         Settle();
-        Box("Obstacle", new Vector3(0f, 2f, -2.5f), new Vector3(sizeX, 4f, sizeZ));
+        Box("Obstacle", new Vector3(0f, 2f, z), new Vector3(sizeX, 4f, sizeZ));
         Frames(2);
         if (pullsIn) Assert.True(cam.CurrentDistance < 2.5f, $"distance {cam.CurrentDistance}");
         else Assert.Equal(cam.distance, cam.CurrentDistance, 3);
