@@ -19,6 +19,11 @@ public sealed record Options
     public bool NoVsync { get; init; }
     /// <summary>Draw without multisampled edges (for software OpenGL, as under Xvfb).</summary>
     public bool NoMsaa { get; init; }
+    /// <summary>
+    /// The 3D view's resolution as a share of the window's (0.25..1); null lets the window choose
+    /// (full on a graphics card, less on software OpenGL). The UI is always drawn at full size.
+    /// </summary>
+    public float? RenderScale { get; init; }
     /// <summary>Start with the debug view (F3) on.</summary>
     public bool DebugView { get; init; }
     public int Width { get; init; } = 1280;
@@ -38,6 +43,8 @@ public sealed record Options
 /// </summary>
 public static class CommandLine
 {
+    public const float MinRenderScale = 0.25f;
+
     public const string Usage =
         """
         Usage: dotnet run --project src/Desktop -c Release -- [options]   (the built program: duoform [options])
@@ -54,6 +61,8 @@ public static class CommandLine
           --snapshot FILE           write the scene as JSON to FILE at the end of the run
           --no-vsync                do not wait for the display (measure frame time)
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
+          --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
+                                    (default 1; 0.75 on software OpenGL, as under Xvfb)
           --debug-view              start with the debug view (F3) on
           --size WxH                window size in pixels (default 1280x720)
           --fullscreen              start full screen (F11 or Alt+Enter toggles)
@@ -116,6 +125,15 @@ public static class CommandLine
                 case "--snapshot": o = o with { Snapshot = Next("a file path") ?? o.Snapshot }; break;
                 case "--no-vsync": o = o with { NoVsync = true }; break;
                 case "--no-msaa": o = o with { NoMsaa = true }; break;
+                case "--render-scale":
+                {
+                    var s = Next("a scale from 0.25 to 1");
+                    if (s is null) break;
+                    if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && scale is >= MinRenderScale and <= 1f)
+                        o = o with { RenderScale = scale };
+                    else msgs.Add($"--render-scale {s}: expected a scale from 0.25 to 1; ignored.");
+                    break;
+                }
                 case "--debug-view": o = o with { DebugView = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--size":

@@ -19,6 +19,7 @@ internal sealed class Window : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly AudioBridge _audio;
+    private readonly ScaledView _view;
     private readonly InputBridge _input = new();
     private readonly string _shotFolder;
     private readonly HashSet<string> _reported = new();
@@ -29,9 +30,10 @@ internal sealed class Window : IDisposable
     private int _fpsFrames;
     private float _fps;
 
-    private Window(Options o)
+    private Window(Options o, float renderScale)
     {
         _o = o;
+        _view = new ScaledView(renderScale);
         _fonts = new Fonts();
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_fonts) { Textures = _scene.Gpu };
@@ -49,13 +51,16 @@ internal sealed class Window : IDisposable
         var flags = R.ConfigFlags.ResizableWindow;
         if (!o.NoVsync) flags |= R.ConfigFlags.VSyncHint;
         // Multisampling is nearly free on a graphics card and halves the frame rate of a software
-        // renderer (Mesa under Xvfb), so it is asked for only where the renderer is not one.
-        if (!o.NoMsaa)
-        {
-            if (GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer))
-                Log.Info($"Software OpenGL ({renderer}): drawing without multisampled edges.");
-            else flags |= R.ConfigFlags.Msaa4xHint;
-        }
+        // renderer (Mesa under Xvfb), so it is asked for only where the renderer is not one; such a
+        // renderer is bound by the pixels it fills, so it also draws the 3D view at a lower resolution.
+        string? software = !o.NoMsaa || o.RenderScale is null
+            ? GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer) ? renderer : null
+            : null;
+        float scale = o.RenderScale ?? (software is null ? 1f : SoftwareRenderScale);
+        if (!o.NoMsaa && software is null) flags |= R.ConfigFlags.Msaa4xHint;
+        if (software is not null)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Software OpenGL ({software}): drawing without multisampled edges, the 3D view at {scale:0.##} of the window's resolution."));
         SetConfigFlags(flags);
         InitWindow(o.Width, o.Height, "Duoform");
         if (!IsWindowReady())
@@ -69,8 +74,11 @@ internal sealed class Window : IDisposable
         // Where vertical sync is not honoured (virtual displays), a frame cap does its job.
         SetTargetFPS(o.NoVsync ? 0 : Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60));
         if (o.Fullscreen) ToggleBorderlessWindowed();
-        return new Window(o);
+        return new Window(o, scale);
     }
+
+    /// <summary>The 3D view's resolution share where the renderer is a software one.</summary>
+    public const float SoftwareRenderScale = 0.75f;
 
     public void Run(RunSession session)
     {
@@ -153,7 +161,10 @@ internal sealed class Window : IDisposable
         try
         {
             _scene.DebugView = _debug;
-            _scene.Draw(w, h);
+            // The scene keeps working in window pixels; only the target it fills is smaller.
+            _view.Begin(w, h);
+            try { _scene.Draw(w, h); }
+            finally { _view.End(w, h); }
             UIEventSystem.Instance.Refresh();
             _ui.Draw();
             DrawOverlays(w, h);
@@ -171,7 +182,7 @@ internal sealed class Window : IDisposable
         if (_showFps)
         {
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}");
+                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}{(_view.Scaled ? $"  3D at {_view.Scale:0.##}" : "")}");
             var font = _fonts.Get(18, false);
             var size = MeasureTextEx(font, line, 18, 0.5f);
             DrawRectangle(6, 6, (int)size.X + 12, 26, new R.Color(0, 0, 0, 170));
@@ -231,6 +242,7 @@ internal sealed class Window : IDisposable
     public void Dispose()
     {
         _audio.Dispose();
+        _view.Dispose();
         _scene.Dispose();
         _fonts.Dispose();
         if (IsWindowReady()) CloseWindow();

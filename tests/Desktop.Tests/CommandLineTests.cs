@@ -10,6 +10,7 @@ public sealed class CommandLineTests
             "--scene", "KeshAITestScene 1", "--level", "3", "--frames", "90", "--screenshot", "out/a.png",
             "--screenshot-every", "30", "shots", "--headless", "--settings", "s.json", "--seed", "-7",
             "--record", "r.txt", "--replay", "p.txt", "--snapshot", "snap.json", "--no-vsync", "--no-msaa", "--size", "800x600", "--fullscreen",
+            "--render-scale", "0.5",
         }, out var messages);
 
         Assert.Empty(messages);
@@ -26,6 +27,7 @@ public sealed class CommandLineTests
         Assert.True(o.NoMsaa);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.Fullscreen);
+        Assert.Equal(0.5f, o.RenderScale);
         Assert.False(o.Help);
     }
 
@@ -52,6 +54,11 @@ public sealed class CommandLineTests
     [InlineData("--seed 1.5", "--seed 1.5: expected a whole number")]
     [InlineData("--size 100x100", "--size 100x100: expected WIDTHxHEIGHT")]
     [InlineData("--size wide", "--size wide: expected WIDTHxHEIGHT")]
+    [InlineData("--render-scale 0.2", "--render-scale 0.2: expected a scale from 0.25 to 1")]
+    [InlineData("--render-scale 1.5", "--render-scale 1.5: expected a scale from 0.25 to 1")]
+    [InlineData("--render-scale NaN", "--render-scale NaN: expected a scale")]
+    [InlineData("--render-scale half", "--render-scale half: expected a scale")]
+    [InlineData("--render-scale", "--render-scale needs a scale")]
     [InlineData("--screenshot-every 10", "--screenshot-every needs a folder")]
     [InlineData("--screenshot-every x dir", "--screenshot-every x: expected a frame interval")]
     [InlineData("--scene --headless", "--scene needs a scene name")]
@@ -65,6 +72,7 @@ public sealed class CommandLineTests
         var defaults = new Options();
         Assert.Equal((defaults.Frames, defaults.Level, defaults.Seed, defaults.Width, defaults.Scene, defaults.ScreenshotDir, defaults.Replay),
             (o.Frames, o.Level, o.Seed, o.Width, o.Scene, o.ScreenshotDir, o.Replay));
+        Assert.Null(o.RenderScale);
     }
 
     [Fact]
@@ -89,7 +97,7 @@ public sealed class CommandLineTests
     public void Usage_NamesEveryFlagAndHostKey()
     {
         foreach (var flag in new[] { "--scene", "--level", "--frames", "--screenshot ", "--screenshot-every", "--headless", "--settings",
-                     "--seed", "--record", "--replay", "--snapshot", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
+                     "--seed", "--record", "--replay", "--snapshot", "--render-scale", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 }
