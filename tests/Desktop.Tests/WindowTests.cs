@@ -48,12 +48,26 @@ public sealed class WindowTests : IDisposable
 
     [WindowTheory]
     [MemberData(nameof(BuildList))]
-    public void Scene_InTheWindow_ShowsWhatItHolds(string scene)
+    public void Scene_InTheWindow_ShowsWhatItHolds(string scene) => ShowsWhatItHolds(scene, Safe(scene));
+
+    /// <summary>
+    /// The 3D view drawn smaller and stretched over the window still lands upright and whole, with
+    /// the same sky and ground and crisp texts; at 1 it is drawn straight into the window. (Without
+    /// the flag, software OpenGL picks its own scale, which the scene test above covers.)
+    /// </summary>
+    [WindowTheory]
+    [InlineData("1")]
+    [InlineData("0.5")]
+    [InlineData("0.25")]
+    public void Gameplay_AtARenderScale_ShowsWhatItHolds(string scale) =>
+        ShowsWhatItHolds(GameScenes.Gameplay, "render-scale-" + scale, "--render-scale", scale);
+
+    private void ShowsWhatItHolds(string scene, string shotName, params string[] extra)
     {
-        string png = Path.Combine(ShotFolder, Safe(scene) + ".png");
+        string png = Path.Combine(ShotFolder, shotName + ".png");
         if (File.Exists(png)) File.Delete(png);
 
-        var r = _host.Run(new[] { "--scene", scene, "--frames", "60", "--no-vsync", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn("s.json") },
+        var r = _host.Run(new[] { "--scene", scene, "--frames", "60", "--no-vsync", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn("s.json") }.Concat(extra).ToArray(),
             window: true);
 
         Assert.True(r.ExitCode == 0, r.ToString());
