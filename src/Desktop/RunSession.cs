@@ -125,6 +125,8 @@ internal sealed class RunSession
                 Log.Error($"Replay did not reproduce the recording: first differing frame {f}.");
                 code = ReplayMismatchExit;
             }
+            else if (_replay.ChecksumsCompared == 0)
+                Log.Info($"Played {_replay.FrameIndex} frames of the file; it holds no checksums, so nothing was compared.");
             else Log.Info($"Replay reproduced the recording: {_replay.ChecksumsCompared} checksums matched over {_replay.FrameIndex} frames.");
         }
         if (_recorder is not null && _o.Record is { } recordPath)
