@@ -42,6 +42,8 @@ public sealed class ThirdPersonCamera : Component
     public float thinObstacleSize = 0.4f;
     /// <summary>Nearer the pivot than this a thin obstacle does block, so a post at the target's back cannot hide it.</summary>
     public float thinObstacleNear = 1f;
+    /// <summary>Seconds a thin obstacle may stand in the view before it pulls the camera in like a wall (a trunk the hero stopped behind).</summary>
+    public float thinObstacleGrace = 0.7f;
     /// <summary>Below this clear distance the camera starts to rise and move to the shoulder.</summary>
     public float closeDistance = 2.5f;
     /// <summary>Extra height of the camera when pulled fully in.</summary>
@@ -107,6 +109,7 @@ public sealed class ThirdPersonCamera : Component
         float wanted = MathF.Max(minDistance, distance);
 
         // How cramped it is is measured from the plain shoulder, so rising over a low wall cannot feed back into it.
+        _thinInView = false;
         float baseClear = ClearDistance(shoulder, back, wanted);
         float span = MathF.Max(0.01f, MathF.Min(closeDistance, wanted) - minDistance);
         float cramped = Mathf.Clamp01(1f - (baseClear - minDistance) / span);
@@ -131,6 +134,7 @@ public sealed class ThirdPersonCamera : Component
                 clear = ClearDistance(origin, back, wanted);
             }
         }
+        _thinInViewFor = _thinInView ? _thinInViewFor + dt : 0f;
         // In at once (never through a wall), out gently.
         _currentDistance = clear < _currentDistance ? clear : MathF.Min(clear, _currentDistance + distanceRecovery * dt);
         Transform.SetPositionAndRotation(origin + back * _currentDistance, rotation);
@@ -235,6 +239,11 @@ public sealed class ThirdPersonCamera : Component
         if (hit.Rigidbody is not null || c.GameObject.GetComponentInParent<ThirdPersonController>() is not null) return false;
         if (along < thinObstacleNear) return true;
         var size = c.Bounds.Size;
-        return size.X >= thinObstacleSize || size.Z >= thinObstacleSize;
+        if (size.X >= thinObstacleSize || size.Z >= thinObstacleSize) return true;
+        _thinInView = true;
+        return _thinInViewFor >= thinObstacleGrace;
     }
+
+    [NonSerialized] private bool _thinInView;
+    [NonSerialized] private float _thinInViewFor;
 }

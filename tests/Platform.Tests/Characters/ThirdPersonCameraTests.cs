@@ -163,4 +163,23 @@ public sealed class ThirdPersonCameraTests : CharacterTest
         if (pullsIn) Assert.True(cam.CurrentDistance < 2.5f, $"distance {cam.CurrentDistance}");
         else Assert.Equal(cam.distance, cam.CurrentDistance, 3);
     }
+
+    [Fact]
+    public void ThinPost_ThatStaysInTheView_PullsTheCameraInAfterAMoment_AndLetsGoWhenItLeaves()
+    {
+        Ground();
+        Hero();
+        var cam = FollowCamera();
+        Settle();
+        var trunk = Box("Trunk", new Vector3(0f, 2f, -2.5f), new Vector3(0.35f, 4f, 0.3f));
+        Seconds(0.3f);
+        Assert.Equal(cam.distance, cam.CurrentDistance, 3); // passing by: the view is kept
+
+        Seconds(0.6f);
+        Assert.True(cam.CurrentDistance < 2.5f, $"still hidden behind the trunk at {cam.CurrentDistance}");
+
+        trunk.SetActive(false);
+        Seconds(3f);
+        Assert.Equal(cam.distance, cam.CurrentDistance, 2);
+    }
 }
