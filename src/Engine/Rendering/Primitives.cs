@@ -36,9 +36,9 @@ internal static class Primitives
         return b.ToMesh("Quad");
     }
 
-    public static Mesh Sphere() => RoundBody("Sphere", 0.5f, 0f, 24, 16);
+    public static Mesh Sphere() => RoundBody("Sphere", 0.5f, 0f, 16, 10);
 
-    public static Mesh Capsule() => RoundBody("Capsule", 0.5f, 0.5f, 24, 16);
+    public static Mesh Capsule() => RoundBody("Capsule", 0.5f, 0.5f, 16, 10);
 
     /// <summary>A sphere of radius r split at the equator and pulled apart by ±half (0 gives a plain sphere).</summary>
     private static Mesh RoundBody(string name, float r, float half, int segments, int rings)
@@ -74,7 +74,7 @@ internal static class Primitives
     public static Mesh Cylinder()
     {
         var b = new MeshBuilder();
-        const int segments = 24;
+        const int segments = 16;
         const float r = 0.5f, h = 1f;
         int side = b.VertexCount;
         for (int s = 0; s <= segments; s++)
