@@ -46,6 +46,30 @@ public static class Runtime
 
     public static void RemoveSystem(IFrameSystem system) => Systems.Remove(system);
 
+    /// <summary>
+    /// The one system of type <typeparamref name="T"/>, created and added on first use after each
+    /// <see cref="Reset"/>; a reset drops it with the rest.
+    /// </summary>
+    public static T GetOrAddSystem<T>() where T : class, IFrameSystem, new() => SystemSlot<T>.Get();
+
+    // One cached instance per system type, valid for the reset it was made in: no lookup on the hot path.
+    private static int _resets;
+
+    private static class SystemSlot<T> where T : class, IFrameSystem, new()
+    {
+        private static T? _value;
+        private static int _madeIn = -1;
+
+        public static T Get()
+        {
+            if (_value is not null && _madeIn == _resets) return _value;
+            _value = new T();
+            _madeIn = _resets;
+            AddSystem(_value);
+            return _value;
+        }
+    }
+
     public static T? GetSystem<T>() where T : class, IFrameSystem
     {
         for (int i = 0; i < Systems.Count; i++) if (Systems[i] is T t) return t;
@@ -207,6 +231,7 @@ public static class Runtime
             foreach (var root in scene.RootsInternal.ToArray()) EngineObject.DestroyImmediate(root);
         foreach (var s in Systems.ToArray()) Guard(s, static x => x.Reset());
         Systems.Clear();
+        _resets++;
         Lifecycle.Reset();
         TimedCalls.Reset();
         Coroutines.Reset();

@@ -3,21 +3,10 @@ namespace Duoform.Engine;
 /// <summary>Advances every enabled <see cref="Animator"/> after LateUpdate, then runs their IK passes.</summary>
 internal sealed class AnimatorSystem : IFrameSystem
 {
-    private static AnimatorSystem? _instance;
     private readonly List<Animator> _animators = new();
     private readonly List<Animator> _scratch = new();
-    private bool _disposed;
 
-    public static AnimatorSystem Instance
-    {
-        get
-        {
-            if (_instance is { _disposed: false } s) return s;
-            _instance = new AnimatorSystem();
-            Runtime.AddSystem(_instance);
-            return _instance;
-        }
-    }
+    public static AnimatorSystem Instance => Runtime.GetOrAddSystem<AnimatorSystem>();
 
     public int Order => 100;
 
@@ -43,8 +32,6 @@ internal sealed class AnimatorSystem : IFrameSystem
 
     void IFrameSystem.Reset()
     {
-        _disposed = true;
         _animators.Clear();
-        if (_instance == this) _instance = null;
     }
 }

@@ -8,23 +8,12 @@ internal sealed class NavigationSystem : IFrameSystem
     /// <summary>Paths planned per frame at most; the rest wait (PathPending) for the next frames.</summary>
     public const int PathBudgetPerFrame = 16;
 
-    private static NavigationSystem? _instance;
     private readonly List<NavMeshAgent> _agents = new();
     private readonly List<NavMeshAgent> _requests = new();
     private readonly List<Vector3> _path = new();
-    private bool _disposed;
     private bool _warnedNoGrid;
 
-    public static NavigationSystem Instance
-    {
-        get
-        {
-            if (_instance is { _disposed: false } s) return s;
-            _instance = new NavigationSystem();
-            Runtime.AddSystem(_instance);
-            return _instance;
-        }
-    }
+    public static NavigationSystem Instance => Runtime.GetOrAddSystem<NavigationSystem>();
 
     public int Order => 50;
 
@@ -252,9 +241,7 @@ internal sealed class NavigationSystem : IFrameSystem
 
     void IFrameSystem.Reset()
     {
-        _disposed = true;
         _agents.Clear();
         _requests.Clear();
-        if (_instance == this) _instance = null;
     }
 }

@@ -5,20 +5,9 @@ namespace Duoform.Platform.Effects;
 /// <summary>Advances every playing effect once per frame (tween step) and returns finished ones to their pools.</summary>
 internal sealed class EffectSystem : IFrameSystem
 {
-    private static EffectSystem? _instance;
     private readonly List<PooledEffect> _live = new(128);
-    private bool _disposed;
 
-    public static EffectSystem Instance
-    {
-        get
-        {
-            if (_instance is { _disposed: false } s) return s;
-            _instance = new EffectSystem();
-            Runtime.AddSystem(_instance);
-            return _instance;
-        }
-    }
+    public static EffectSystem Instance => Runtime.GetOrAddSystem<EffectSystem>();
 
     public int Order => 45;
 
@@ -46,8 +35,6 @@ internal sealed class EffectSystem : IFrameSystem
 
     void IFrameSystem.Reset()
     {
-        _disposed = true;
         _live.Clear();
-        if (_instance == this) _instance = null;
     }
 }

@@ -10,22 +10,11 @@ namespace Duoform.Platform.Weapons;
 /// </summary>
 internal sealed class ProjectileSystem : IFrameSystem
 {
-    private static ProjectileSystem? _instance;
     private readonly List<Projectile> _live = new(256);
     private RaycastHit[] _hits = new RaycastHit[256];
     private bool[] _hit = new bool[256];
-    private bool _disposed;
 
-    public static ProjectileSystem Instance
-    {
-        get
-        {
-            if (_instance is { _disposed: false } s) return s;
-            _instance = new ProjectileSystem();
-            Runtime.AddSystem(_instance);
-            return _instance;
-        }
-    }
+    public static ProjectileSystem Instance => Runtime.GetOrAddSystem<ProjectileSystem>();
 
     public int Order => 40;
 
@@ -104,8 +93,6 @@ internal sealed class ProjectileSystem : IFrameSystem
 
     void IFrameSystem.Reset()
     {
-        _disposed = true;
         _live.Clear();
-        if (_instance == this) _instance = null;
     }
 }
