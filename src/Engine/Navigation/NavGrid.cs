@@ -51,7 +51,13 @@ public sealed class NavGrid
     /// <summary>The grid agents use; null until one is built.</summary>
     public static NavGrid? Current { get; set; }
 
-    static NavGrid() => Runtime.ResetHooks += () => Current = null;
+    static NavGrid()
+    {
+        Runtime.ResetHooks += () => Current = null;
+        // A grid made by a scene's builder is computed as the load ends, not by the first agent that
+        // plans a path a second into play, where the city's grid would stall one frame.
+        SceneManager.SceneLoaded += _ => Current?.EnsureBuilt();
+    }
 
     public NavGridSettings Settings => _s;
     public float PlaneHeight => _s.PlaneHeight;
@@ -61,7 +67,7 @@ public sealed class NavGrid
     public int Width { get { EnsureBuilt(); return _w; } }
     public int Depth { get { EnsureBuilt(); return _h; } }
 
-    /// <summary>Makes a grid over the given area current (cells computed on first use).</summary>
+    /// <summary>Makes a grid over the given area current (cells computed when the scene being built has loaded, else on first use).</summary>
     public static NavGrid Build(NavGridSettings settings)
     {
         var grid = new NavGrid(settings.Sanitised());
