@@ -93,6 +93,25 @@ public static class CityBuilder
         return layout;
     }
 
+    /// <summary>The city's daylight: a warm sun, ambient, sky gradient and distance fog.</summary>
+    public static void Daylight()
+    {
+        RenderSettings.AmbientColor = new Color(0.48f, 0.5f, 0.56f);
+        RenderSettings.SkyColor = new Color(0.3f, 0.55f, 0.9f);
+        RenderSettings.HorizonColor = new Color(0.78f, 0.86f, 0.94f);
+        RenderSettings.GroundColor = new Color(0.36f, 0.36f, 0.38f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.76f, 0.84f, 0.92f);
+        RenderSettings.FogStartDistance = 70f;
+        RenderSettings.FogEndDistance = 240f;
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.95f, 0.86f);
+        sun.Intensity = 1.15f;
+        sun.Transform.Rotation = Rotations.Euler(new Vector3(52f, -35f, 0f));
+    }
+
     // ----- ground -----
 
     private static void BuildGround(GameObject root, Material mat, GameObject colliders)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Game.player;
 using Duoform.Game.world;
 using Duoform.Platform.Agents;
 
@@ -31,20 +32,20 @@ internal static class EnemyRig
         var dark = new Material(name + " Boots", new Color(0.1f, 0.1f, 0.12f));
         var gun = new Material(name + " Gun", new Color(0.15f, 0.15f, 0.17f)) { Smoothness = 0.7f };
 
-        var body = HeroRig.Part<MeshRenderer>(go, "Body", Mesh.Capsule(), cloth, new Vector3(0, 1.0f, 0), new Vector3(0.64f, 0.48f, 0.44f));
+        var body = Primitives.Part<MeshRenderer>(go, "Body", Mesh.Capsule(), cloth, new Vector3(0, 1.0f, 0), new Vector3(0.64f, 0.48f, 0.44f));
         body.BlobShadow = true;
         body.BlobShadowRadius = 0.55f;
-        HeroRig.Part<MeshRenderer>(go, "Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
-        HeroRig.Part<MeshRenderer>(go, "Bandana", Mesh.Cylinder(), cloth, new Vector3(0, 1.78f, 0), new Vector3(0.39f, 0.05f, 0.39f));
-        var leftArm = HeroRig.Limb(go, "Left Arm", cloth, new Vector3(-0.4f, 1.42f, 0), new Vector3(0.16f, 0.3f, 0.16f));
-        var arm = HeroRig.Part<MeshRenderer>(go, "Right Arm", Mesh.Capsule(), cloth, new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
+        Primitives.Part<MeshRenderer>(go, "Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
+        Primitives.Part<MeshRenderer>(go, "Bandana", Mesh.Cylinder(), cloth, new Vector3(0, 1.78f, 0), new Vector3(0.39f, 0.05f, 0.39f));
+        var leftArm = Primitives.Limb(go, "Left Arm", cloth, new Vector3(-0.4f, 1.42f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+        var arm = Primitives.Part<MeshRenderer>(go, "Right Arm", Mesh.Capsule(), cloth, new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
         arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80f * Mathf.Deg2Rad);
         var walk = go.AddComponent<LimbSwing>();
-        walk.leftLeg = HeroRig.Limb(go, "Left Leg", dark, new Vector3(-0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
-        walk.rightLeg = HeroRig.Limb(go, "Right Leg", dark, new Vector3(0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        walk.leftLeg = Primitives.Limb(go, "Left Leg", dark, new Vector3(-0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        walk.rightLeg = Primitives.Limb(go, "Right Leg", dark, new Vector3(0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
         walk.swingArm = leftArm;
         walk.runSpeed = 3.2f;
-        HeroRig.Part<MeshRenderer>(go, "Gun", Mesh.Cube(), gun, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
+        Primitives.Part<MeshRenderer>(go, "Gun", Mesh.Cube(), gun, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
         var muzzle = new GameObject("Muzzle", go.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
 

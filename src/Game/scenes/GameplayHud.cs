@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.level;
+using Duoform.Game.ui;
 
 namespace Duoform.Game.scenes;
 

@@ -3,6 +3,7 @@ using Duoform.Engine;
 using Duoform.Game.ads;
 using Duoform.Game.level;
 using Duoform.Game.player;
+using Duoform.Game.ui;
 using Duoform.Platform.Characters;
 
 namespace Duoform.Game.scenes;
@@ -15,7 +16,7 @@ internal static class GameplayScene
 {
     public static void Build(Scene scene)
     {
-        Daylight();
+        CityBuilder.Daylight();
         var city = CityBuilder.Build();
         SoundRig.Build();
 
@@ -59,25 +60,6 @@ internal static class GameplayScene
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
         lgm.customScenes = Missions(controller, city, templates, hero, hud);
-    }
-
-    /// <summary>The city's daylight: a warm sun, ambient, sky gradient and distance fog.</summary>
-    internal static void Daylight()
-    {
-        RenderSettings.AmbientColor = new Color(0.48f, 0.5f, 0.56f);
-        RenderSettings.SkyColor = new Color(0.3f, 0.55f, 0.9f);
-        RenderSettings.HorizonColor = new Color(0.78f, 0.86f, 0.94f);
-        RenderSettings.GroundColor = new Color(0.36f, 0.36f, 0.38f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.76f, 0.84f, 0.92f);
-        RenderSettings.FogStartDistance = 70f;
-        RenderSettings.FogEndDistance = 240f;
-
-        var sun = new GameObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Color = new Color(1f, 0.95f, 0.86f);
-        sun.Intensity = 1.15f;
-        sun.Transform.Rotation = Rotations.Euler(new Vector3(52f, -35f, 0f));
     }
 
     /// <summary>One mission object per level, inactive until the level controller starts the stored one.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Game.player;
 using Duoform.Platform.Characters;
 using Duoform.Platform.Weapons;
 
@@ -41,21 +42,21 @@ internal sealed class HeroRig
         var gunMetal = new Material("Hero Gun", new Color(0.2f, 0.21f, 0.24f)) { Smoothness = 0.7f };
 
         var model = new GameObject("Hero Model", root.Transform);
-        rig.Body = Part<SkinnedMeshRenderer>(model, "Hero Body", Mesh.Capsule(), rig.Materials[0], new Vector3(0, 1.0f, 0), new Vector3(0.62f, 0.48f, 0.42f));
+        rig.Body = Primitives.Part<SkinnedMeshRenderer>(model, "Hero Body", Mesh.Capsule(), rig.Materials[0], new Vector3(0, 1.0f, 0), new Vector3(0.62f, 0.48f, 0.42f));
         rig.Body.BlobShadow = true;
         rig.Body.BlobShadowRadius = 0.55f;
-        Part<MeshRenderer>(model, "Hero Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
-        Part<MeshRenderer>(model, "Hero Hair", Mesh.Sphere(), dark, new Vector3(0, 1.76f, -0.03f), new Vector3(0.37f, 0.26f, 0.37f));
-        var leftArm = Limb(model, "Hero Left Arm", rig.Materials[0], new Vector3(-0.4f, 1.42f, 0), new Vector3(0.16f, 0.3f, 0.16f));
-        var rightArm = Part<MeshRenderer>(model, "Hero Right Arm", Mesh.Capsule(), rig.Materials[0], new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
+        Primitives.Part<MeshRenderer>(model, "Hero Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
+        Primitives.Part<MeshRenderer>(model, "Hero Hair", Mesh.Sphere(), dark, new Vector3(0, 1.76f, -0.03f), new Vector3(0.37f, 0.26f, 0.37f));
+        var leftArm = Primitives.Limb(model, "Hero Left Arm", rig.Materials[0], new Vector3(-0.4f, 1.42f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+        var rightArm = Primitives.Part<MeshRenderer>(model, "Hero Right Arm", Mesh.Capsule(), rig.Materials[0], new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
         rightArm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80f * Mathf.Deg2Rad);
-        var leftLeg = Limb(model, "Hero Left Leg", dark, new Vector3(-0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
-        var rightLeg = Limb(model, "Hero Right Leg", dark, new Vector3(0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        var leftLeg = Primitives.Limb(model, "Hero Left Leg", dark, new Vector3(-0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
+        var rightLeg = Primitives.Limb(model, "Hero Right Leg", dark, new Vector3(0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
         var walk = root.AddComponent<LimbSwing>();
         walk.leftLeg = leftLeg;
         walk.rightLeg = rightLeg;
         walk.swingArm = leftArm;
-        Part<MeshRenderer>(model, "Hero Gun", Mesh.Cube(), gunMetal, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
+        Primitives.Part<MeshRenderer>(model, "Hero Gun", Mesh.Cube(), gunMetal, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
 
         var muzzle = new GameObject("Hero Muzzle", root.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
@@ -92,25 +93,5 @@ internal sealed class HeroRig
         trigger.shotSound = ClipSynth.Gunshot();
         rig.Launcher = launcher;
         return rig;
-    }
-
-    /// <summary>An arm or leg hanging from a joint at <paramref name="joint"/>, so it swings from the shoulder or hip.</summary>
-    internal static Transform Limb(GameObject parent, string name, Material material, Vector3 joint, Vector3 scale)
-    {
-        var pivot = new GameObject(name + " Joint", parent.Transform);
-        pivot.Transform.LocalPosition = joint;
-        Part<MeshRenderer>(pivot, name, Mesh.Capsule(), material, new Vector3(0f, -scale.Y, 0f), scale);
-        return pivot.Transform;
-    }
-
-    internal static T Part<T>(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale) where T : MeshRenderer, new()
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<T>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return r;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Game.frontend;
+using Duoform.Game.level;
 
 namespace Duoform.Game.scenes;
 
@@ -8,7 +10,7 @@ internal static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
-        GameplayScene.Daylight();
+        CityBuilder.Daylight();
         CityBuilder.Build();
         SoundRig.Build();
         var camera = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();

@@ -1,4 +1,5 @@
 using Duoform.Engine;
+using Duoform.Game.frontend;
 
 namespace Duoform.Game.scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.frontend;
 
 /// <summary>Behind the menu: the camera circles the city slowly, looking at its centre.</summary>
 public sealed class MenuCameraOrbit : Component

@@ -1,7 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.level;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.ui;
 
 /// <summary>
 /// For a level fought in waves: shows "WAVE n/N" under the enemy counter, and announces each

@@ -1,6 +1,7 @@
 using Duoform.Engine;
+using Duoform.Game.scenes;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.frontend;
 
 /// <summary>Scaffolding until the consent screen exists: loads "MainMenu" on the first frame.</summary>
 public sealed class StartupLoader : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.player;
 
 /// <summary>
 /// A walk cycle for the primitive bodies: legs and the free arm swing with the speed the object

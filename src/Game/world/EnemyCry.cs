@@ -1,7 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.audio;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.world;
 
 /// <summary>The last cry of a gang member, from the sound manager's death sounds; bound to the agent's death.</summary>
 public sealed class EnemyCry : Component

@@ -1,7 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.level;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.ui;
 
 /// <summary>
 /// Keeps the objective banner out of sight while a level panel is up. It is faded rather than

@@ -1,9 +1,10 @@
 using Duoform.Engine;
 using Duoform.Game.core;
+using Duoform.Game.frontend;
 using Duoform.Game.level;
 using Duoform.Game.scenes;
 
-namespace Duoform.Game.Tests.scenes;
+namespace Duoform.Game.Tests.frontend;
 
 public sealed class MainMenuSceneTests : GameTest
 {

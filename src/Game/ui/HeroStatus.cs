@@ -2,7 +2,7 @@ using Duoform.Engine;
 using Duoform.Game.level;
 using Duoform.Platform.Characters;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.ui;
 
 /// <summary>
 /// The in-play overlay's view of the hero: health and stamina bars follow the character, and the

@@ -1,8 +1,9 @@
 using Duoform.Engine;
 using Duoform.Game.audio;
 using Duoform.Game.core;
+using Duoform.Game.scenes;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.frontend;
 
 /// <summary>
 /// Scaffolding until the real main menu exists: lists the levels up to "HighestLevel" and starts

@@ -1,4 +1,4 @@
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.level;
 
 /// <summary>The levels of the gameplay scene, in play order: what the menu lists and the missions are built from.</summary>
 public static class LevelCatalog

@@ -1,7 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.level;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.ui;
 
 /// <summary>Escape, P or the pad's Start button pauses the level while it is being played, and resumes it from the pause panel.</summary>
 public sealed class PauseKey : Component

@@ -1,7 +1,7 @@
 using Duoform.Engine;
 using Duoform.Platform.Agents;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.world;
 
 /// <summary>
 /// A gang member sent by the mission knows where the hero is when it appears and goes after it

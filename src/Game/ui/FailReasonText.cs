@@ -1,7 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.level;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.ui;
 
 /// <summary>On the failure panel: says why the level was lost each time the panel opens.</summary>
 public sealed class FailReasonText : Component

@@ -5,7 +5,7 @@ using Duoform.Platform.Agents;
 using Duoform.Platform.Characters;
 using Duoform.Platform.Weapons;
 
-namespace Duoform.Game.scenes;
+namespace Duoform.Game.player;
 
 /// <summary>
 /// The hero's trigger finger: while the fire input is held during play (left mouse button, Ctrl,
