@@ -3,18 +3,26 @@ using Duoform.Game.scenes;
 
 namespace Duoform.Desktop;
 
-/// <summary>Registers the build list: the game's scenes, or the host's own demo scene when the game registers none.</summary>
+/// <summary>Registers the game's build list.</summary>
 internal static class Boot
 {
-    public static void RegisterScenes()
+    /// <summary>Exit code of a run whose build list could not be made (the game's registration threw or registered nothing).</summary>
+    public const int NoScenesExit = 4;
+
+    /// <summary>Registers the game's scenes unless a build list is already there; false, after one error line, when there are none to start on.</summary>
+    public static bool RegisterScenes() => RegisterScenes(GameScenes.Register);
+
+    internal static bool RegisterScenes(Action register)
     {
-        if (SceneManager.BuildList.Count > 0) return;
-        try { GameScenes.Register(); }
-        catch (Exception e) { Log.Error($"Registering the game's scenes failed: {e.GetType().Name}: {e.Message}"); }
-        if (SceneManager.BuildList.Count == 0)
+        if (SceneManager.BuildList.Count > 0) return true;
+        try { register(); }
+        catch (Exception e)
         {
-            Log.Info("Build list: the host's demo scene (the game registers none in this build).");
-            DemoScenes.Register();
+            Log.Error($"Registering the game's scenes failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return false;
         }
+        if (SceneManager.BuildList.Count > 0) return true;
+        Log.Error("The game registered no scenes: there is nothing to start on.");
+        return false;
     }
 }

@@ -58,7 +58,7 @@ internal sealed class RunSession
             if (_o.Level is { } level) Settings.SetInt("CurrentScene", level);
         }
 
-        Boot.RegisterScenes();
+        if (!Boot.RegisterScenes()) return Boot.NoScenesExit;
         string start = StartScene();
 
         if (ReplayRecording is { } rec)
