@@ -22,17 +22,32 @@ public sealed class MissionManager : MissionParent
 
     protected override void OnDisable() => _running = false;
 
-    public override void MissionStart() => base.MissionStart();
+    public override void MissionStart()
+    {
+        base.MissionStart();
+        EndIfWaveEmpty();
+    }
 
     public override void MissionEnd()
     {
         if (spawnWaves && currentWaves < totalWaves)
         {
             base.MissionEnd();
+            EndIfWaveEmpty();
             return;
         }
         _running = false;
         base.MissionEnd();
+    }
+
+    // A wave that spawned nothing gets no reports, so it would never be cleared. The next wave would
+    // draw on the same broken templates and points, so the mission ends here rather than looping.
+    private void EndIfWaveEmpty()
+    {
+        if (!_running || notSpawm || remaingEnemies > 0) return;
+        Log.Error($"Mission '{Name}' spawned no enemies; it ends at once.");
+        _running = false;
+        FinishMission();
     }
 
     public override void EliminateEnemies()

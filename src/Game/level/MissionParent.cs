@@ -58,15 +58,22 @@ public class MissionParent : Component
     [NonSerialized] private int _shownKills = -1, _shownTotal = -1;
     [NonSerialized] private Text? _shownOn;
 
+    // Enemies the current wave really has: a wave that could not spawn all of them is counted by
+    // what it spawned, so it can still be cleared.
+    [NonSerialized] private int _waveSize;
+
+    /// <summary>Enemies the current wave started with (the counter's total).</summary>
+    public int WaveSize => _waveSize;
+
     protected override void Update()
     {
         if (!Alive(totalEnemies) || !totalEnemies!.ActiveSelf || !Alive(txt)) return;
-        int kills = totalEnemiesToSpawn - remaingEnemies;
-        if (kills == _shownKills && totalEnemiesToSpawn == _shownTotal && ReferenceEquals(_shownOn, txt) && txt!.Value.Length > 0) return;
+        int kills = _waveSize - remaingEnemies;
+        if (kills == _shownKills && _waveSize == _shownTotal && ReferenceEquals(_shownOn, txt) && txt!.Value.Length > 0) return;
         _shownKills = kills;
-        _shownTotal = totalEnemiesToSpawn;
+        _shownTotal = _waveSize;
         _shownOn = txt;
-        txt!.Value = kills + "/" + totalEnemiesToSpawn;
+        txt!.Value = kills + "/" + _waveSize;
     }
 
     public virtual void MissionStart()
@@ -100,6 +107,12 @@ public class MissionParent : Component
             InitMission();
             return;
         }
+        FinishMission();
+    }
+
+    /// <summary>The end of the mission itself: the end banner, the controls back, the mission object off.</summary>
+    protected void FinishMission()
+    {
         ObjectiveManager.Live?.StartText(missionEndStatement, objectiveHeadingEnd, true);
         if (aiCarMission)
         {
@@ -126,35 +139,43 @@ public class MissionParent : Component
 
     public virtual void Checking() { }
 
-    /// <summary>Spawns one wave at the spawn points, as children of the mission object, and resets the count.</summary>
+    /// <summary>
+    /// Spawns one wave at the spawn points, as children of the mission object, and resets the count
+    /// to the enemies actually spawned. Copies keep their template's active state.
+    /// </summary>
     public void InitMission()
     {
         if (notSpawm)
         {
-            remaingEnemies = totalEnemiesToSpawn;
+            remaingEnemies = _waveSize = totalEnemiesToSpawn;
             return;
         }
         if (spawnPosition.Length < totalEnemiesToSpawn)
             Log.Error($"Mission '{Name}' has {spawnPosition.Length} spawn points for {totalEnemiesToSpawn} enemies; the wave is short.");
+        int spawned = 0, noTemplate = 0, noPoint = 0;
         if (singleEnemy)
         {
-            for (int i = 0; i < totalEnemiesToSpawn; i++) Spawn(enemy, i);
+            for (int i = 0; i < totalEnemiesToSpawn; i++) Spawn(enemy, i, ref spawned, ref noTemplate, ref noPoint);
         }
         else
         {
             if (enemies.Length == 0 && totalEnemiesToSpawn > 0) Log.Error($"Mission '{Name}' has no enemy templates to spawn.");
             for (int i = 0; i < totalEnemiesToSpawn && enemies.Length > 0; i++)
-                Spawn(enemies[Rng.Range(0, enemies.Length)], i);
+                Spawn(enemies[Rng.Range(0, enemies.Length)], i, ref spawned, ref noTemplate, ref noPoint);
             currentWaves++;
         }
-        remaingEnemies = totalEnemiesToSpawn;
+        if (noTemplate > 0) Log.Error($"Mission '{Name}' skipped {noTemplate} enemies whose template is missing.");
+        if (noPoint > 0) Log.Error($"Mission '{Name}' skipped {noPoint} enemies whose spawn point is missing.");
+        remaingEnemies = _waveSize = spawned;
     }
 
-    private void Spawn(GameObject? template, int i)
+    private void Spawn(GameObject? template, int i, ref int spawned, ref int noTemplate, ref int noPoint)
     {
-        if (!Alive(template) || i >= spawnPosition.Length || !Alive(spawnPosition[i])) return;
-        var copy = Instantiate(template!, spawnPosition[i].Position, spawnPosition[i].Rotation, Transform);
-        copy.SetActive(true);
+        if (i >= spawnPosition.Length) return; // the short wave was reported above
+        if (!Alive(spawnPosition[i])) { noPoint++; return; }
+        if (!Alive(template)) { noTemplate++; return; }
+        Instantiate(template!, spawnPosition[i].Position, spawnPosition[i].Rotation, Transform);
+        spawned++;
     }
 
     public void SetAiCarLeve()

@@ -158,6 +158,58 @@ public sealed class MissionTests : GameTest
         Assert.Equal(1, CompletionsWithin(6f));
     }
 
+    public enum BrokenWave { FewerSpawnPoints, MissingSpawnPoint, NoTemplates, MissingSingleTemplate, InactiveTemplate }
+
+    // Each case: what the wave can spawn, how many copies are active, and the one error line.
+    public static TheoryData<BrokenWave, int, int, string?> BrokenWaves => new()
+    {
+        { BrokenWave.FewerSpawnPoints, 2, 2, "the wave is short" },
+        { BrokenWave.MissingSpawnPoint, 2, 2, "whose spawn point is missing" },
+        { BrokenWave.NoTemplates, 0, 0, "no enemy templates" },
+        { BrokenWave.MissingSingleTemplate, 0, 0, "whose template is missing" },
+        { BrokenWave.InactiveTemplate, 3, 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenWaves))]
+    public void Wave_CountsWhatItSpawned_KeepsTemplateActiveState_AndCanStillBeWon(BrokenWave kind, int spawned, int active, string? error)
+    {
+        Play(m =>
+        {
+            switch (kind)
+            {
+                case BrokenWave.FewerSpawnPoints: m.spawnPosition = m.spawnPosition[..2]; break;
+                case BrokenWave.MissingSpawnPoint: m.spawnPosition = new[] { m.spawnPosition[0], null!, m.spawnPosition[2], }; break;
+                case BrokenWave.NoTemplates: m.enemies = Array.Empty<GameObject>(); break;
+                case BrokenWave.MissingSingleTemplate: m.SingleEnemy = true; m.enemy = null; break;
+                case BrokenWave.InactiveTemplate: m.enemies[0].SetActive(false); break;
+            }
+        }, enemies: 3);
+        Frames(1);
+
+        var copies = M.Transform.Children.Select(t => t.GameObject).Where(g => g.IsAlive && g.CompareTag("Emerald")).ToList();
+        Assert.Equal(spawned, copies.Count);
+        Assert.Equal(active, copies.Count(c => c.ActiveSelf));
+        if (error is null) Assert.Empty(Logs.Errors);
+        else
+        {
+            Assert.Single(Logs.Errors, e => e.Contains(error));
+            Assert.All(Logs.Errors, e => Assert.True(e.Contains(error) || e.Contains("spawned no enemies"), e));
+        }
+
+        if (spawned > 0)
+        {
+            Assert.True(M.GameObject.ActiveSelf);
+            Assert.Equal(spawned, M.RemaingEnemies);
+            Assert.Equal($"0/{spawned}", Counter);
+            // Copies of an inactive template wait for the scene to switch them on.
+            foreach (var c in copies) c.SetActive(true);
+            KillAll(1);
+        }
+        Assert.False(M.GameObject.ActiveSelf);
+        Assert.Equal(1, CompletionsWithin(6f));
+    }
+
     [Fact]
     public void Translate_MovesCurrentPlayerToStartPose()
     {
