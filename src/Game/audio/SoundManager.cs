@@ -49,7 +49,9 @@ public sealed class SoundManager : ComponentSingletonPersistent<SoundManager>
     public void CityBgSound(AudioClip? clip)
     {
         if (!Alive(bgAmbientCity)) return;
-        bgAmbientCity!.Clip = clip;
+        // Stop first: Play on a paused channel would resume it instead (pause, then restart the level).
+        bgAmbientCity!.Stop();
+        bgAmbientCity.Clip = clip;
         if (clip is not null) bgAmbientCity.Play();
     }
 

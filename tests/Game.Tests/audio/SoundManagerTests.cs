@@ -103,17 +103,24 @@ public sealed class SoundManagerTests : GameTest
         Assert.Equal(0f, _sound.bgMission.Time);
     }
 
-    [Fact]
-    public void CityBgSound_SameClipAgain_RestartsIt()
+    [Theory]
+    [InlineData("playing")]
+    [InlineData("paused")]
+    [InlineData("stopped")]
+    public void CityBgSound_SameClipAgain_PlaysItFromItsBeginning(string channel)
     {
         _sound.CityBgSound(_music);
         Seconds(2f);
         Assert.True(_sound.bgAmbientCity!.Time > 1.5f);
+        if (channel == "paused") _sound.PauseAll();
+        if (channel == "stopped") _sound.bgAmbientCity.Stop();
 
         _sound.CityBgSound(_music);
 
         Assert.Equal(0f, _sound.bgAmbientCity.Time);
         Assert.True(_sound.bgAmbientCity.IsPlaying);
+        Seconds(0.5f);
+        Assert.InRange(_sound.bgAmbientCity.Time, 0.4f, 0.6f);
     }
 
     [Fact]

@@ -192,12 +192,14 @@ public sealed class LocalGameManagerTests : GameTest
     [InlineData("complete", 3, 3, 3)]
     [InlineData("fail", 2, 3, 2)]
     [InlineData("none", 1, 3, 1)]
+    [InlineData("pause", 2, 3, 2)]
     public void Reset_PlaysTheSameLevelAgain(string outcome, int level, int levels, int replayed)
     {
         Play(level, levels);
         Seconds(1.1f);
         if (outcome == "complete") Lgm.OnComplete();
         if (outcome == "fail") Lgm.Fail(LevelFailReason.healthDown);
+        if (outcome == "pause") Lgm.OnPause();
         var oldManager = Lgm;
 
         Lgm.Reset();
@@ -209,6 +211,9 @@ public sealed class LocalGameManagerTests : GameTest
         Assert.Equal(replayed, Settings.GetInt(StoredKeys.CurrentScene));
         Assert.Equal(replayed, Lgm.currentScene);
         Assert.True(Mission(replayed).GameObject.ActiveSelf);
+        // The city background starts over with the level, also when it was paused.
+        Assert.True(Sound.bgAmbientCity!.IsPlaying);
+        Assert.InRange(Sound.bgAmbientCity.Time, 1.0f, 1.3f);
     }
 
     [Fact]
