@@ -114,6 +114,18 @@ public sealed class SoundManager : ComponentSingletonPersistent<SoundManager>
         else if (!s.IsPlaying && s.Clip is not null) s.Play();
     }
 
+    /// <summary>Volume of the menu music: the channel's full volume, as on a first start.</summary>
+    public const float MenuMusicVolume = 1f;
+
+    /// <summary>
+    /// Sets the volume of the city/menu background channel alone. The menu calls it on creation:
+    /// a level leaves the backgrounds at 0 when it ends, and nothing else raises them again.
+    /// </summary>
+    internal void SetCityBgVolume(float volume)
+    {
+        if (Alive(bgAmbientCity)) bgAmbientCity!.Volume = volume;
+    }
+
     /// <summary>Sets the volume of both background channels (the level controller's 0.8, 0.3 and 0).</summary>
     internal void SetBackgroundVolume(float volume)
     {

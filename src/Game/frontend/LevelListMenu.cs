@@ -36,6 +36,7 @@ public sealed class LevelListMenu : Component
         }
         var sound = SoundManager.Instance;
         sound?.CityBgSound(sound.mmSound);
+        sound?.SetCityBgVolume(SoundManager.MenuMusicVolume);
         Time.TimeScale = 1f;
         AudioListener.Volume = 1f;
         ShowSelection();

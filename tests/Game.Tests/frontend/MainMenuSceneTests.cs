@@ -1,4 +1,5 @@
 using Duoform.Engine;
+using Duoform.Game.audio;
 using Duoform.Game.core;
 using Duoform.Game.frontend;
 using Duoform.Game.level;
@@ -91,5 +92,35 @@ public sealed class MainMenuSceneTests : GameTest
 
         Assert.Equal(2, Menu.selected);
         Assert.True(UIEvents.FindButton("Level 2 Button")!.Interactable);
+    }
+
+    [Theory]
+    [InlineData("complete", "Next Button")]
+    [InlineData("fail", "Back Button")]
+    [InlineData("pause", "Back Button")]
+    public void BackInTheMenuAfterALevel_TheMenuMusicPlaysAtFullVolume(string outcome, string button)
+    {
+        Settings.SetInt(StoredKeys.CurrentScene, 1);
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        Seconds(1.2f);
+        if (outcome == "complete")
+        {
+            foreach (var t in LocalGameManager.Instance.customScenes[0].Transform.Children.ToArray())
+                if (t.GameObject.CompareTag("Emerald")) EngineObject.Destroy(t.GameObject);
+            Assert.True(StepUntil(() => GameObject.Find("Complete Panel") is not null, 15f));
+        }
+        if (outcome == "fail") LocalGameManager.Instance.Fail(LevelFailReason.healthDown);
+        if (outcome == "pause") Assert.True(UIEvents.Click("Pause Button"));
+        Frames(1);
+
+        Assert.True(UIEvents.Click(button));
+        Assert.True(StepUntil(() => SceneManager.ActiveScene.Name == GameScenes.MainMenu, 5f));
+        Frames(1);
+
+        var music = SoundManager.Instance!;
+        Assert.Same(music.mmSound, music.bgAmbientCity!.Clip);
+        Assert.True(music.bgAmbientCity.IsPlaying);
+        Assert.Equal(SoundManager.MenuMusicVolume, music.bgAmbientCity.Volume);
+        Assert.Equal(1f, AudioListener.Volume);
     }
 }
