@@ -26,8 +26,6 @@ public static class StoredKeys
     public const string UserConsent = "userConsent";
     /// <summary>Local date and time of the last daily reward, as text.</summary>
     public const string LastDateTime = "LastDateTime";
-    /// <summary>Address of the game's store page opened by the rate buttons (a build setting).</summary>
-    public const string StorePageUrl = "StorePageUrl";
 
     public static int GetCurrentScene(int whenMissing = 0) => Settings.GetInt(CurrentScene, whenMissing);
     public static void SetCurrentScene(int level) => Settings.SetInt(CurrentScene, level);
@@ -64,8 +62,4 @@ public static class StoredKeys
         if (string.IsNullOrEmpty(objectName)) { Log.Warning("A character with no object name cannot be unlocked."); return; }
         Settings.SetInt(objectName, 1);
     }
-
-    /// <summary>The store page for rating; the default unless the build stored another one.</summary>
-    public static string GetStorePageUrl() => Settings.GetString(StorePageUrl, DefaultStorePageUrl);
-    public const string DefaultStorePageUrl = "https://duoform.example.org/store";
 }

@@ -196,7 +196,7 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
         sound?.StopObjectiveSound();
         Panels(UIState.levelComplete);
         sound?.SetBackgroundVolume(0f);
-        LinkOpener.Open(StoredKeys.GetStorePageUrl());
+        LinkOpener.Open(GameLinks.StorePage);
         StoredKeys.SetRate(1);
     }
 

@@ -255,7 +255,7 @@ public sealed class LocalGameManagerTests : GameTest
         Lgm.OnRateUS();
 
         Assert.Equal(new[] { "levelComplete" }, ShownPanels());
-        Assert.Equal(new[] { StoredKeys.DefaultStorePageUrl }, OpenedLinks);
+        Assert.Equal(new[] { GameLinks.StorePage }, OpenedLinks);
         Assert.Equal(1, Settings.GetInt(StoredKeys.Rate));
         Assert.Empty(Sound.effects!.ActiveOneShots);
 
@@ -282,22 +282,22 @@ public sealed class LocalGameManagerTests : GameTest
     }
 
     [Theory]
+    [InlineData("https://attacker.example/store")]
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
     [InlineData("--help")]
-    [InlineData("https://example.org/a\nb")]
     [InlineData("")]
-    public void OnRateUS_StoredNonWebLinkIsNotOpened(string stored)
+    public void OnRateUS_OpensTheBuildsStorePage_WhateverTheSettingsHold(string stored)
     {
-        Settings.SetString(StoredKeys.StorePageUrl, stored);
+        Settings.SetString("StorePageUrl", stored);
         Play(2);
         Seconds(1.1f);
 
         Lgm.OnRateUS();
 
-        Assert.Empty(OpenedLinks);
+        Assert.Equal(new[] { GameLinks.StorePage }, OpenedLinks);
         Assert.Equal(1, Settings.GetInt(StoredKeys.Rate));
-        Assert.True(Logs.Contains("was not opened"));
+        Assert.Equal(stored, Settings.GetString("StorePageUrl"));
     }
 
     [Theory]

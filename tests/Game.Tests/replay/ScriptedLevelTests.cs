@@ -31,4 +31,16 @@ public sealed class ScriptedLevelTests : GameTest
         Assert.Equal(storedLevel, root.GetProperty("settings").GetProperty("HighestLevel").GetInt32());
         Assert.Empty(Logs.Errors);
     }
+
+    [Fact]
+    public void Script_CannotChooseTheAddressTheRateButtonOpens()
+    {
+        var lines = File.ReadAllLines(Script("level3-clear.play"))
+            .Select(l => l.Replace("\"Later Button\"", "\"Rate Button\""))
+            .Prepend("set StorePageUrl string https://attacker.example/");
+        new ReplayPlayer(InputRecording.Parse(lines)).RunHeadless();
+
+        Assert.Equal(1, Settings.GetInt(Game.core.StoredKeys.Rate));
+        Assert.Equal(new[] { Game.core.GameLinks.StorePage }, OpenedLinks);
+    }
 }

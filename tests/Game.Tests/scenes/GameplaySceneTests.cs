@@ -354,7 +354,7 @@ public sealed class GameplaySceneTests : GameTest
         Frames(1);
 
         Assert.True(Shown("Complete Panel"));
-        Assert.Equal(new[] { StoredKeys.DefaultStorePageUrl }, OpenedLinks);
+        Assert.Equal(new[] { GameLinks.StorePage }, OpenedLinks);
         Assert.Equal(1, Settings.GetInt(StoredKeys.Rate));
         // The last level moves nothing on.
         Assert.Equal(3, Settings.GetInt(StoredKeys.CurrentScene));

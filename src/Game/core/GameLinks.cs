@@ -1,0 +1,21 @@
+using System.Reflection;
+
+namespace Duoform.Game.core;
+
+/// <summary>
+/// The addresses the game's buttons link to. They come with the build (<c>-p:StorePageUrl=...</c>)
+/// and are never read from the settings store or a replay, so no stored or scripted value can
+/// choose where a button leads.
+/// </summary>
+public static class GameLinks
+{
+    /// <summary>The store page when the build names none.</summary>
+    public const string DefaultStorePage = "https://duoform.example.org/store";
+
+    /// <summary>The game's store page, opened by the rate buttons.</summary>
+    public static string StorePage { get; } = FromBuild("StorePageUrl") ?? DefaultStorePage;
+
+    private static string? FromBuild(string key) =>
+        typeof(GameLinks).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == key && !string.IsNullOrWhiteSpace(a.Value))?.Value;
+}
