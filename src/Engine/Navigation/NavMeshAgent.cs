@@ -28,19 +28,19 @@ public sealed class NavMeshAgent : Component
     /// <summary>How strongly agents push apart when closer than their radii (0 = not at all).</summary>
     public float SeparationWeight = 1f;
 
-    [NonSerialized] internal readonly List<Vector3> Corners = new();
-    [NonSerialized] internal int NextCorner;
-    [NonSerialized] private Vector3 _destination;
-    [NonSerialized] private bool _hasDestination;
-    [NonSerialized] internal bool Pending;
-    [NonSerialized] private bool _stopped;
-    [NonSerialized] private Vector3 _velocity;
-    [NonSerialized] internal Vector3 SurfacePosition;
-    [NonSerialized] internal bool Placed;
-    [NonSerialized] internal int PathGoalCell = -1;
-    [NonSerialized] internal NavMeshPathStatus Status = NavMeshPathStatus.PathInvalid;
+    internal readonly List<Vector3> Corners = new();
+    internal int NextCorner;
+    private Vector3 _destination;
+    private bool _hasDestination;
+    internal bool Pending;
+    private bool _stopped;
+    private Vector3 _velocity;
+    internal Vector3 SurfacePosition;
+    internal bool Placed;
+    internal int PathGoalCell = -1;
+    internal NavMeshPathStatus Status = NavMeshPathStatus.PathInvalid;
     // Where the agent last put its transform; a different position means code moved it.
-    [NonSerialized] internal Vector3 WrittenPosition;
+    internal Vector3 WrittenPosition;
 
     /// <summary>Where the agent is heading; setting it is <see cref="SetDestination"/>.</summary>
     public Vector3 Destination

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Duoform.Engine;
 
@@ -19,11 +18,4 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => center;
     internal override Vector3 LocalSize => size;
-
-    internal override RigidBodyShape CreateShape(Vector3 scale)
-    {
-        var s = Vector3.Max(Vector3.Abs(size * scale), new Vector3(PhysicsWorld.MinExtent));
-        SetBuilt(ColliderShapeKind.Box, s * 0.5f);
-        return new BoxShape(s.X, s.Y, s.Z);
-    }
 }

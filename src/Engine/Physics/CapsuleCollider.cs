@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Duoform.Engine;
 
@@ -30,19 +29,4 @@ public sealed class CapsuleCollider : Collider
 
     internal override Vector3 LocalCenter => center;
     internal override Vector3 LocalSize => new(radius * 2f, MathF.Max(height, radius * 2f), radius * 2f);
-
-    internal override RigidBodyShape CreateShape(Vector3 scale)
-    {
-        var a = Vector3.Abs(scale);
-        float r = MathF.Max(radius * MathF.Max(a.X, a.Z), PhysicsWorld.MinExtent);
-        float h = height * a.Y;
-        float cylinder = h - 2f * r;
-        if (cylinder <= PhysicsWorld.MinExtent)
-        {
-            SetBuilt(ColliderShapeKind.Sphere, new Vector3(r));
-            return new SphereShape(r);
-        }
-        SetBuilt(ColliderShapeKind.Capsule, new Vector3(r, h * 0.5f, r));
-        return new CapsuleShape(r, cylinder);
-    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Duoform.Engine;
 
@@ -13,23 +12,7 @@ public abstract class Collider : Component
 {
     [SerializeField] private bool isTrigger;
 
-    [NonSerialized] internal PhysicsBody? Body;
-    [NonSerialized] internal RigidBodyShape? Shape;
-    [NonSerialized] internal Vector3 BuiltScale;
-    [NonSerialized] internal int TriggerIndex = -1;
-    [NonSerialized] internal int Id;
-    /// <summary>Built or rebuilt since the last contact pass: its overlaps must be tested, not assumed.</summary>
-    [NonSerialized] internal bool Fresh;
-    [NonSerialized] internal int StayVersion = -1;
-    [NonSerialized] internal bool HasStayReceiver;
-    /// <summary>Keys of the touching and trigger pairs this collider is in.</summary>
-    [NonSerialized] internal List<long>? CollisionKeys;
-    [NonSerialized] internal List<long>? TriggerKeys;
-    // The built shape: its pose in the body's frame and its scaled size, for debug views.
-    [NonSerialized] internal Vector3 BuiltOffset;
-    [NonSerialized] internal Quaternion BuiltRotation = Quaternion.Identity;
-    [NonSerialized] internal ColliderShapeKind BuiltKind;
-    [NonSerialized] internal Vector3 BuiltHalf;
+    internal ColliderState State = new();
 
     /// <summary>A trigger reports overlaps and gives no contact response. Takes effect at once.</summary>
     public bool IsTrigger
@@ -39,12 +22,12 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            if (Body is not null) PhysicsWorld.Instance.RebuildCollider(this);
+            if (State.Body is not null) PhysicsWorld.Instance.RebuildCollider(this);
         }
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+    public Rigidbody? AttachedRigidbody => State.Body?.Rigidbody;
 
     /// <summary>World-space box around the collider (from the physics world once registered).</summary>
     public Bounds Bounds => PhysicsWorld.BoundsOf(this);
@@ -57,17 +40,12 @@ public abstract class Collider : Component
     {
         get
         {
-            if (Body is not { } b) return default;
+            if (State.Body is not { } b) return default;
             Quaternion rot = b.J.Orientation;
-            return new ColliderShape(BuiltKind, (Vector3)b.J.Position + Vector3.Transform(BuiltOffset, rot),
-                Quaternion.Normalize(rot * BuiltRotation), BuiltHalf);
+            return new ColliderShape(State.BuiltKind, (Vector3)b.J.Position + Vector3.Transform(State.BuiltOffset, rot),
+                Quaternion.Normalize(rot * State.BuiltRotation), State.BuiltHalf);
         }
     }
-
-    internal void SetBuilt(ColliderShapeKind kind, Vector3 half) { BuiltKind = kind; BuiltHalf = half; }
-
-    /// <summary>Builds the shape in the collider's own frame, sizes multiplied by <paramref name="scale"/>.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
     /// <summary>Centre offset in the collider's own frame (unscaled).</summary>
     internal abstract Vector3 LocalCenter { get; }
@@ -78,7 +56,7 @@ public abstract class Collider : Component
     /// <summary>Call from setters of shape parameters so the change reaches the physics world at once.</summary>
     protected void ShapeChanged()
     {
-        if (Body is not null) PhysicsWorld.Instance.RebuildCollider(this);
+        if (State.Body is not null) PhysicsWorld.Instance.RebuildCollider(this);
     }
 
     protected internal override void OnEnable() => PhysicsWorld.Instance.AddCollider(this);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Duoform.Engine;
 
@@ -53,7 +51,7 @@ public sealed class MeshCollider : Collider
         result.Clear();
         var shape = WorldShape;
         if (shape.Kind != ColliderShapeKind.Convex) return;
-        var scale = BuiltScale;
+        var scale = State.BuiltScale;
         foreach (var p in points) result.Add(shape.Center + Vector3.Transform(Finite(p) * scale, shape.Rotation));
     }
 
@@ -79,27 +77,5 @@ public sealed class MeshCollider : Collider
             foreach (var p in points) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             return (min + max) * 0.5f;
         }
-    }
-
-    internal override RigidBodyShape CreateShape(Vector3 scale)
-    {
-        if (points.Length >= 4)
-        {
-            var scaled = new JVector[points.Length];
-            for (int i = 0; i < points.Length; i++) scaled[i] = Finite(points[i]) * scale;
-            try
-            {
-                var shape = new PointCloudShape(scaled);
-                Vector3 min = scaled[0], max = scaled[0];
-                foreach (var p in scaled) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-                SetBuilt(ColliderShapeKind.Convex, (max - min) * 0.5f);
-                return shape;
-            }
-            catch (InvalidOperationException) { }
-            catch (ArgumentException) { }
-        }
-        Log.Warning($"MeshCollider on '{Name}' has {points.Length} points that span no volume; using a small sphere.");
-        SetBuilt(ColliderShapeKind.Sphere, new Vector3(0.05f));
-        return new SphereShape(MathF.Max(PhysicsWorld.MinExtent, 0.05f));
     }
 }

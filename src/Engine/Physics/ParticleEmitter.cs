@@ -34,12 +34,12 @@ public sealed class ParticleEmitter : Component
     /// <summary>Layers the particles collide with.</summary>
     public int CollisionLayers = Physics.DefaultRaycastLayers;
 
-    [NonSerialized] private Particle[] _particles = Array.Empty<Particle>();
-    [NonSerialized] private int _count;
-    [NonSerialized] private float _emitDebt;
-    [NonSerialized] private float _playTime;
-    [NonSerialized] private bool _playing;
-    [NonSerialized] private bool _awoken;
+    private Particle[] _particles = Array.Empty<Particle>();
+    private int _count;
+    private float _emitDebt;
+    private float _playTime;
+    private bool _playing;
+    private bool _awoken;
 
     public bool IsPlaying => _playing;
     public int ParticleCount => _count;

@@ -19,10 +19,7 @@ public sealed class Rigidbody : Component
     [SerializeField] private bool isKinematic;
     [SerializeField] private bool freezeRotation;
 
-    [NonSerialized] internal PhysicsBody? Body;
-    // Velocities held while the body is not in the world (inactive object, before the first activation).
-    [NonSerialized] private Vector3 _velocity, _angularVelocity;
-    [NonSerialized] internal Vector3 PendingAcceleration, PendingAngularAcceleration;
+    internal RigidbodyState State;
 
     /// <summary>Mass in kilograms (positive).</summary>
     public float Mass
@@ -33,14 +30,14 @@ public sealed class Rigidbody : Component
             float v = float.IsFinite(value) && value > 0f ? value : mass;
             if (v != value) Log.Warning($"Rigidbody on '{Name}': mass {value} is not positive; keeping {mass}.");
             mass = MathF.Max(v, 1e-4f);
-            Body?.ApplySettings();
+            State.Body?.ApplySettings();
         }
     }
 
     /// <summary>Linear drag: the fraction of speed lost per second, roughly.</summary>
-    public float Drag { get => drag; set { drag = MathF.Max(0f, Collider.Finite(value, drag)); Body?.ApplySettings(); } }
+    public float Drag { get => drag; set { drag = MathF.Max(0f, Collider.Finite(value, drag)); State.Body?.ApplySettings(); } }
 
-    public float AngularDrag { get => angularDrag; set { angularDrag = MathF.Max(0f, Collider.Finite(value, angularDrag)); Body?.ApplySettings(); } }
+    public float AngularDrag { get => angularDrag; set { angularDrag = MathF.Max(0f, Collider.Finite(value, angularDrag)); State.Body?.ApplySettings(); } }
 
     /// <summary>Whether gravity pulls the body. Switching it wakes a sleeping body (a hovering hero falls at once).</summary>
     public bool UseGravity
@@ -50,8 +47,8 @@ public sealed class Rigidbody : Component
         {
             if (useGravity == value) return;
             useGravity = value;
-            Body?.ApplySettings();
-            Body?.WakeUp();
+            State.Body?.ApplySettings();
+            State.Body?.WakeUp();
         }
     }
 
@@ -63,56 +60,56 @@ public sealed class Rigidbody : Component
         {
             if (isKinematic == value) return;
             isKinematic = value;
-            Body?.ApplySettings();
+            State.Body?.ApplySettings();
         }
     }
 
     /// <summary>Physics never turns the body (code still may).</summary>
-    public bool FreezeRotation { get => freezeRotation; set { if (freezeRotation == value) return; freezeRotation = value; Body?.ApplySettings(); } }
+    public bool FreezeRotation { get => freezeRotation; set { if (freezeRotation == value) return; freezeRotation = value; State.Body?.ApplySettings(); } }
 
     public Vector3 Velocity
     {
-        get => Body is { } b ? b.Velocity : _velocity;
+        get => State.Body is { } b ? b.Velocity : State.StoredVelocity;
         set
         {
             value = Collider.Finite(value);
-            if (Body is { } b) b.Velocity = value; else _velocity = value;
+            if (State.Body is { } b) b.Velocity = value; else State.StoredVelocity = value;
         }
     }
 
     /// <summary>Angular velocity in radians per second about the world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { } b ? b.AngularVelocity : _angularVelocity;
+        get => State.Body is { } b ? b.AngularVelocity : State.StoredAngularVelocity;
         set
         {
             value = Collider.Finite(value);
-            if (Body is { } b) b.AngularVelocity = value; else _angularVelocity = value;
+            if (State.Body is { } b) b.AngularVelocity = value; else State.StoredAngularVelocity = value;
         }
     }
 
     /// <summary>The body's position in the physics world (the transform's once written back).</summary>
     public Vector3 Position
     {
-        get => Body is { } b ? b.Position : Transform.Position;
-        set { value = Collider.Finite(value); Transform.Position = value; Body?.Teleport(); }
+        get => State.Body is { } b ? b.Position : Transform.Position;
+        set { value = Collider.Finite(value); Transform.Position = value; State.Body?.Teleport(); }
     }
 
     public Quaternion Rotation
     {
-        get => Body is { } b ? b.Rotation : Transform.Rotation;
-        set { Transform.Rotation = value; Body?.Teleport(); }
+        get => State.Body is { } b ? b.Rotation : Transform.Rotation;
+        set { Transform.Rotation = value; State.Body?.Teleport(); }
     }
 
     /// <summary>World-space centre of mass.</summary>
     public Vector3 WorldCenterOfMass => Position;
 
     /// <summary>True while the physics world lets the body sleep (it wakes on contact, force or move).</summary>
-    public bool IsSleeping => Body is { } b && b.IsSleeping;
+    public bool IsSleeping => State.Body is { } b && b.IsSleeping;
 
-    public void WakeUp() => Body?.WakeUp();
+    public void WakeUp() => State.Body?.WakeUp();
 
-    public void Sleep() => Body?.Sleep();
+    public void Sleep() => State.Body?.Sleep();
 
     /// <summary>
     /// Moves the body to <paramref name="position"/>: a kinematic body travels there during the next
@@ -121,14 +118,14 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         position = Collider.Finite(position);
-        if (Body is { } b) b.MoveTo(position, null);
+        if (State.Body is { } b) b.MoveTo(position, null);
         else Transform.Position = position;
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/>, like <see cref="MovePosition"/>.</summary>
     public void MoveRotation(Quaternion rotation)
     {
-        if (Body is { } b) b.MoveTo(null, rotation);
+        if (State.Body is { } b) b.MoveTo(null, rotation);
         else Transform.Rotation = rotation;
     }
 
@@ -138,12 +135,12 @@ public sealed class Rigidbody : Component
         if (isKinematic || force == Vector3.Zero) return;
         switch (mode)
         {
-            case ForceMode.Force: PendingAcceleration += force / mass; break;
-            case ForceMode.Acceleration: PendingAcceleration += force; break;
+            case ForceMode.Force: State.PendingAcceleration += force / mass; break;
+            case ForceMode.Acceleration: State.PendingAcceleration += force; break;
             case ForceMode.Impulse: Velocity += force / mass; break;
             case ForceMode.VelocityChange: Velocity += force; break;
         }
-        Body?.WakeUp();
+        State.Body?.WakeUp();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -157,12 +154,12 @@ public sealed class Rigidbody : Component
         if (isKinematic || freezeRotation || torque == Vector3.Zero) return;
         switch (mode)
         {
-            case ForceMode.Force: PendingAngularAcceleration += Body?.InverseInertiaTimes(torque) ?? torque / mass; break;
-            case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
-            case ForceMode.Impulse: AngularVelocity += Body?.InverseInertiaTimes(torque) ?? torque / mass; break;
+            case ForceMode.Force: State.PendingAngularAcceleration += State.Body?.InverseInertiaTimes(torque) ?? torque / mass; break;
+            case ForceMode.Acceleration: State.PendingAngularAcceleration += torque; break;
+            case ForceMode.Impulse: AngularVelocity += State.Body?.InverseInertiaTimes(torque) ?? torque / mass; break;
             case ForceMode.VelocityChange: AngularVelocity += torque; break;
         }
-        Body?.WakeUp();
+        State.Body?.WakeUp();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
@@ -184,7 +181,7 @@ public sealed class Rigidbody : Component
     {
         if (!float.IsFinite(explosionForce) || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier)) return;
         explosionPosition = Collider.Finite(explosionPosition);
-        var target = Body?.ClosestPoint(explosionPosition) ?? Position;
+        var target = State.Body?.ClosestPoint(explosionPosition) ?? Position;
         float distance = Vector3.Distance(target, explosionPosition);
         float falloff = 1f;
         if (explosionRadius > 0f)
@@ -201,10 +198,6 @@ public sealed class Rigidbody : Component
 
     /// <summary>The velocity of the body's material at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
-
-    internal Vector3 StoredVelocity => _velocity;
-    internal Vector3 StoredAngularVelocity => _angularVelocity;
-    internal void Store(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }
 
     protected internal override void OnEnable() => PhysicsWorld.Instance.AddRigidbody(this);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Duoform.Engine;
 
@@ -15,12 +14,4 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 LocalCenter => center;
     internal override Vector3 LocalSize => new(radius * 2f);
-
-    internal override RigidBodyShape CreateShape(Vector3 scale)
-    {
-        var a = Vector3.Abs(scale);
-        float r = MathF.Max(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), PhysicsWorld.MinExtent);
-        SetBuilt(ColliderShapeKind.Sphere, new Vector3(r));
-        return new SphereShape(r);
-    }
 }

@@ -27,6 +27,30 @@ public sealed class RigidbodyTests : EngineTest
     }
 
     [Fact]
+    public void Copy_OfBodyInTheWorld_GetsItsOwnBody_WithTheDesignersSettings()
+    {
+        PhysicsScene.Ground();
+        var template = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f), size: 1f, name: "Crate", mass: 3f);
+        var trigger = template.GameObject.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        Runtime.StepSeconds(0.5f);
+
+        var copy = EngineObject.Instantiate(template.GameObject, new Vector3(5f, 4f, 0f), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        Assert.Equal(3f, copy.Mass);
+        Assert.True(copy.GetComponent<SphereCollider>()!.IsTrigger);
+        Assert.Same(copy, copy.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Runtime.StepSeconds(0.5f);
+        // The copy falls on its own; the template rests where it was.
+        Assert.True(copy.Velocity.Y < -1f);
+        Assert.InRange(template.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Same(template, template.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        EngineObject.Destroy(copy.GameObject);
+        Runtime.StepSeconds(0.1f);
+        Assert.Same(template, template.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(ColliderShapeKind.Box, template.GetComponent<BoxCollider>()!.WorldShape.Kind);
+    }
+
+    [Fact]
     public void Kinematic_SwitchedToDynamicFalls_AndSwitchedBackFreezes()
     {
         PhysicsScene.Ground();

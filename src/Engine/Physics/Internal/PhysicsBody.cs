@@ -72,7 +72,7 @@ internal sealed class PhysicsBody
         get => J.Velocity;
         set
         {
-            if (J.MotionType != MotionType.Dynamic) { if (Rigidbody is not null) Rigidbody.Store(value, J.AngularVelocity); return; }
+            if (J.MotionType != MotionType.Dynamic) { if (Rigidbody is not null) Rigidbody.State.Store(value, J.AngularVelocity); return; }
             J.Velocity = value;
             if (value != Vector3.Zero) J.SetActivationState(true);
         }
@@ -108,9 +108,9 @@ internal sealed class PhysicsBody
             if (toDynamic)
             {
                 // A body let go keeps what it was given while kinematic, and starts from rest otherwise.
-                J.Velocity = Rigidbody?.StoredVelocity ?? Vector3.Zero;
-                J.AngularVelocity = Rigidbody?.StoredAngularVelocity ?? Vector3.Zero;
-                Rigidbody?.Store(Vector3.Zero, Vector3.Zero);
+                J.Velocity = Rigidbody?.State.StoredVelocity ?? Vector3.Zero;
+                J.AngularVelocity = Rigidbody?.State.StoredAngularVelocity ?? Vector3.Zero;
+                Rigidbody?.State.Store(Vector3.Zero, Vector3.Zero);
                 J.SetActivationState(true);
             }
             else if (wanted == MotionType.Kinematic)
@@ -172,7 +172,7 @@ internal sealed class PhysicsBody
         float bestD = float.MaxValue;
         for (int i = 0; i < Colliders.Count; i++)
         {
-            if (Colliders[i].Shape is not { } s) continue;
+            if (Colliders[i].State.Shape is not { } s) continue;
             var box = s.WorldBoundingBox;
             var q = Vector3.Clamp(point, box.Min, box.Max);
             float d = Vector3.DistanceSquared(q, point);
@@ -198,22 +198,22 @@ internal sealed class PhysicsBody
             case MotionType.Dynamic:
                 if (moved) Teleport();
                 var rb = Rigidbody!;
-                if (rb.PendingAcceleration != Vector3.Zero)
+                if (rb.State.PendingAcceleration != Vector3.Zero)
                 {
-                    J.Velocity = (Vector3)J.Velocity + rb.PendingAcceleration * dt;
-                    rb.PendingAcceleration = Vector3.Zero;
+                    J.Velocity = (Vector3)J.Velocity + rb.State.PendingAcceleration * dt;
+                    rb.State.PendingAcceleration = Vector3.Zero;
                     J.SetActivationState(true);
                 }
-                if (rb.PendingAngularAcceleration != Vector3.Zero)
+                if (rb.State.PendingAngularAcceleration != Vector3.Zero)
                 {
-                    J.AngularVelocity = (Vector3)J.AngularVelocity + rb.PendingAngularAcceleration * dt;
-                    rb.PendingAngularAcceleration = Vector3.Zero;
+                    J.AngularVelocity = (Vector3)J.AngularVelocity + rb.State.PendingAngularAcceleration * dt;
+                    rb.State.PendingAngularAcceleration = Vector3.Zero;
                     J.SetActivationState(true);
                 }
                 PreStepVelocity = J.Velocity;
                 break;
             case MotionType.Kinematic:
-                if (Rigidbody is { } krb) { krb.PendingAcceleration = Vector3.Zero; krb.PendingAngularAcceleration = Vector3.Zero; }
+                if (Rigidbody is { } krb) { krb.State.PendingAcceleration = Vector3.Zero; krb.State.PendingAngularAcceleration = Vector3.Zero; }
                 Vector3 targetPos = TargetPosition ?? Transform.Position;
                 Quaternion targetRot = TargetRotation ?? Transform.Rotation;
                 if (moved) { TargetPosition = null; TargetRotation = null; targetPos = Transform.Position; targetRot = Transform.Rotation; }

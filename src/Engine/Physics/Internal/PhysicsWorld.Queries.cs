@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Duoform.Engine;
@@ -162,10 +163,46 @@ internal sealed partial class PhysicsWorld
         {
             if (!Accept(_candidates[i], out var c)) continue;
             var s = (RigidBodyShape)_candidates[i];
-            var j = c.Body!.J;
+            var j = c.State.Body!.J;
             if (!NarrowPhase.Overlap(sphere, s, identity, j.Orientation, c0, j.Position)) continue;
             _overlaps.Add(c);
             if (stopAtFirst) break;
+        }
+        _candidates.Clear();
+    }
+
+    private readonly struct BoxSupport : ISupportMappable
+    {
+        private readonly Vector3 _half;
+        public BoxSupport(Vector3 half) { _half = half; }
+        public void SupportMap(in JVector d, out JVector r) =>
+            r = new JVector(d.X >= 0 ? _half.X : -_half.X, d.Y >= 0 ? _half.Y : -_half.Y, d.Z >= 0 ? _half.Z : -_half.Z);
+        public void GetCenter(out JVector p) => p = JVector.Zero;
+    }
+
+    /// <summary>
+    /// Writes into <paramref name="results"/> the static, solid colliders on <paramref name="mask"/> whose
+    /// shape overlaps the world box from <paramref name="min"/> to <paramref name="max"/>: what the city
+    /// itself puts there, without bodies, triggers or anything moved by code.
+    /// </summary>
+    internal void OverlapStaticBox(Vector3 min, Vector3 max, int mask, List<Collider> results)
+    {
+        results.Clear();
+        if (_disposed || !IsFinite(min) || !IsFinite(max)) return;
+        SyncTransforms();
+        var box = new JBoundingBox(min, max);
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, in box);
+        var column = new BoxSupport((max - min) * 0.5f);
+        JVector centre = (min + max) * 0.5f;
+        JQuaternion identity = JQuaternion.Identity;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var c)) continue;
+            if (c.IsTrigger || (mask & (1 << c.GameObject.Layer)) == 0) continue;
+            var j = c.State.Body!.J;
+            if (j.MotionType != MotionType.Static) continue;
+            if (NarrowPhase.Overlap(column, shape, identity, j.Orientation, centre, j.Position)) results.Add(c);
         }
         _candidates.Clear();
     }

@@ -12,6 +12,15 @@ namespace Duoform.Engine;
 /// collision matrix, the step with its transform sync, contact and trigger tracking, queries and
 /// particle emitters. Created on first use, dropped on <see cref="Runtime.Reset"/>.
 /// </summary>
+/// <remarks>
+/// A step (<c>.Step</c>): attach colliders waiting for a body, collect the bodies that can have moved,
+/// push their poses and forces, let Jitter simulate, write the poses back, diff Jitter's contacts into
+/// touching pairs (<c>.Pairs</c>), settle trigger pairs found by the broad-phase filter
+/// (<c>.Triggers</c>), deliver the enters, stays and exits gathered (<c>.Events</c>), then move the
+/// particles and deliver their hits (<c>.Particles</c>). Queries (<c>.Queries</c>) sync moved
+/// transforms first. What the world keeps per collider and rigid body lives in
+/// <see cref="ColliderState"/> and <see cref="RigidbodyState"/>.
+/// </remarks>
 internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
 {
     /// <summary>Smallest shape size; Jitter needs a volume.</summary>
@@ -89,14 +98,14 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         _disposed = true;
         foreach (var b in _bodies)
         {
-            if (b.Rigidbody is { } rb) rb.Body = null;
+            if (b.Rigidbody is { } rb) rb.State.Body = null;
             b.Unlink();
-            foreach (var c in b.Colliders) { c.Body = null; c.Shape = null; c.TriggerIndex = -1; c.CollisionKeys?.Clear(); c.TriggerKeys?.Clear(); }
+            foreach (var c in b.Colliders) { c.State.Body = null; c.State.Shape = null; c.State.TriggerIndex = -1; c.State.CollisionKeys?.Clear(); c.State.TriggerKeys?.Clear(); }
         }
         _bodies.Clear();
         _shapeOwners.Clear();
         _triggers.Clear();
-        foreach (var c in _fresh) c.Fresh = false;
+        foreach (var c in _fresh) c.State.Fresh = false;
         _fresh.Clear();
         _world.Dispose();
         if (_instance == this) _instance = null;
@@ -153,7 +162,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         if (!Exists) return;
         var comps = go.ComponentsInternal;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { Body: not null } c) _instance!.RebuildCollider(c);
+            if (comps[i] is Collider { State.Body: not null } c) _instance!.RebuildCollider(c);
     }
 
     // Existing contact pairs were accepted by the broad phase under the old matrix; renew the proxies.
@@ -193,7 +202,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     {
         if (shape.RigidBody?.Tag is not PhysicsBody body) return null;
         var cs = body.Colliders;
-        for (int i = 0; i < cs.Count; i++) if (ReferenceEquals(cs[i].Shape, shape)) return cs[i];
+        for (int i = 0; i < cs.Count; i++) if (ReferenceEquals(cs[i].State.Shape, shape)) return cs[i];
         return null;
     }
 
@@ -212,31 +221,31 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         {
             var comps = t.GameObject.ComponentsInternal;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody { Body: not null } rb && rb.IsAlive) return rb;
+                if (comps[i] is Rigidbody { State.Body: not null } rb && rb.IsAlive) return rb;
         }
         return null;
     }
 
     internal void AddCollider(Collider c)
     {
-        if (c.Body is not null || !c.IsAlive) return;
-        if (c.Id == 0) c.Id = ++_nextColliderId;
+        if (c.State.Body is not null || !c.IsAlive) return;
+        if (c.State.Id == 0) c.State.Id = ++_nextColliderId;
         var rb = FindRigidbody(c);
-        var body = rb?.Body ?? CreateBody(null, c.Transform);
+        var body = rb?.State.Body ?? CreateBody(null, c.Transform);
         AttachShape(body, c);
     }
 
     internal void RemoveCollider(Collider c)
     {
         _pendingAttach.Remove(c);
-        if (c.Body is null) return;
+        if (c.State.Body is null) return;
         DetachShape(c, dropPairs: true);
     }
 
     /// <summary>Rebuilds the collider's shape after a size, trigger or layer change; contacts carry on.</summary>
     internal void RebuildCollider(Collider c)
     {
-        if (c.Body is not { } body) return;
+        if (c.State.Body is not { } body) return;
         // Its contacts go with the old shape; whichever the new one does not renew end after the step.
         QueueRecheck(c);
         DetachShape(c, dropPairs: false, keepBody: true);
@@ -248,7 +257,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     internal bool ScaleChanged(PhysicsBody body)
     {
         var cs = body.Colliders;
-        for (int i = 0; i < cs.Count; i++) if (cs[i].Transform.LossyScale != cs[i].BuiltScale) return true;
+        for (int i = 0; i < cs.Count; i++) if (cs[i].Transform.LossyScale != cs[i].State.BuiltScale) return true;
         return false;
     }
 
@@ -262,23 +271,23 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
 
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (rb.Body is not null || !rb.IsAlive) return;
+        if (rb.State.Body is not null || !rb.IsAlive) return;
         var body = CreateBody(rb, rb.Transform);
-        rb.Body = body;
+        rb.State.Body = body;
         body.J.MotionType = MotionType.Dynamic;
         body.ApplySettings();
         if (body.J.MotionType == MotionType.Dynamic)
         {
-            body.J.Velocity = rb.StoredVelocity;
-            body.J.AngularVelocity = rb.StoredAngularVelocity;
-            rb.Store(Vector3.Zero, Vector3.Zero);
+            body.J.Velocity = rb.State.StoredVelocity;
+            body.J.AngularVelocity = rb.State.StoredAngularVelocity;
+            rb.State.Store(Vector3.Zero, Vector3.Zero);
         }
         // Colliders below that were static (or on a farther body) now move with this one.
         _colliderScratch.Clear();
         rb.GameObject.CollectInChildren(_colliderScratch, includeInactive: false);
         foreach (var c in _colliderScratch)
         {
-            if (c.Body is null || c.Body == body || FindRigidbody(c) != rb) continue;
+            if (c.State.Body is null || c.State.Body == body || FindRigidbody(c) != rb) continue;
             QueueRecheck(c);
             DetachShape(c, dropPairs: false);
             AttachShape(body, c);
@@ -289,8 +298,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
-        if (rb.Body is not { } body) return;
-        rb.Store(body.J.Velocity, body.J.AngularVelocity);
+        if (rb.State.Body is not { } body) return;
+        rb.State.Store(body.J.Velocity, body.J.AngularVelocity);
         _colliderScratch.Clear();
         _colliderScratch.AddRange(body.Colliders);
         foreach (var c in _colliderScratch)
@@ -300,7 +309,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
             _pendingAttach.Add(c);
         }
         _colliderScratch.Clear();
-        rb.Body = null;
+        rb.State.Body = null;
         RemoveBody(body);
     }
 
@@ -332,7 +341,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     private void AttachShape(PhysicsBody body, Collider c)
     {
         var scale = c.Transform.LossyScale;
-        var core = c.CreateShape(scale);
+        var core = ShapeBuilder.Create(c, scale);
         var ct = c.Transform;
         Vector3 offset;
         Quaternion relRot;
@@ -352,39 +361,39 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         if (rotated) shape = new TransformedShape(core, offset, JMatrix.CreateFromQuaternion(relRot));
         else if (offset.LengthSquared() > 1e-12f) shape = new TransformedShape(core, offset);
         body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.Shape = shape;
-        c.Body = body;
-        c.BuiltScale = scale;
-        c.BuiltOffset = offset;
-        c.BuiltRotation = relRot;
+        c.State.Shape = shape;
+        c.State.Body = body;
+        c.State.BuiltScale = scale;
+        c.State.BuiltOffset = offset;
+        c.State.BuiltRotation = relRot;
         body.Colliders.Add(c);
         _shapeOwners[shape.ShapeId] = c;
-        if (c.IsTrigger) { c.TriggerIndex = _triggers.Count; _triggers.Add(c); }
-        if (!c.Fresh) { c.Fresh = true; _fresh.Add(c); }
+        if (c.IsTrigger) { c.State.TriggerIndex = _triggers.Count; _triggers.Add(c); }
+        if (!c.State.Fresh) { c.State.Fresh = true; _fresh.Add(c); }
         _staysDirty = true;
         if (body.Rigidbody is not null) body.ApplySettings();
     }
 
     private void DetachShape(Collider c, bool dropPairs, bool keepBody = false)
     {
-        var body = c.Body!;
-        if (c.Shape is { } shape)
+        var body = c.State.Body!;
+        if (c.State.Shape is { } shape)
         {
             _shapeOwners.Remove(shape.ShapeId);
             if (!_disposed) body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        if (c.TriggerIndex >= 0)
+        if (c.State.TriggerIndex >= 0)
         {
             int last = _triggers.Count - 1;
             var moved = _triggers[last];
-            _triggers[c.TriggerIndex] = moved;
-            moved.TriggerIndex = c.TriggerIndex;
+            _triggers[c.State.TriggerIndex] = moved;
+            moved.State.TriggerIndex = c.State.TriggerIndex;
             _triggers.RemoveAt(last);
-            c.TriggerIndex = -1;
+            c.State.TriggerIndex = -1;
         }
         body.Colliders.Remove(c);
-        c.Shape = null;
-        c.Body = null;
+        c.State.Shape = null;
+        c.State.Body = null;
         if (dropPairs) DropPairs(c);
         if (body.Rigidbody is null)
         {
@@ -400,17 +409,17 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         _colliderScratch.AddRange(_pendingAttach);
         _pendingAttach.Clear();
         foreach (var c in _colliderScratch)
-            if (c.Body is null && c.IsActiveAndEnabled) AddCollider(c);
+            if (c.State.Body is null && c.IsActiveAndEnabled) AddCollider(c);
         _colliderScratch.Clear();
     }
 
     /// <summary>World bounds of a collider: from its shape once registered, else from its transform.</summary>
     internal static Bounds BoundsOf(Collider c)
     {
-        if (c.Shape is { } s)
+        if (c.State.Shape is { } s)
         {
             // The tree's box is refreshed at the step; compute it from the body's current pose.
-            s.CalculateBoundingBox(c.Body!.J.Orientation, c.Body.J.Position, out JBoundingBox box);
+            s.CalculateBoundingBox(c.State.Body!.J.Orientation, c.State.Body.J.Position, out JBoundingBox box);
             return Bounds.FromMinMax(box.Min, box.Max);
         }
         var t = c.Transform;
