@@ -56,7 +56,7 @@ public static class GameHost
         catch (Exception e)
         {
             // The engine already catches what game code throws; this is the host itself failing.
-            Log.Error($"The game host stopped on {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.Report(null, "The game host", e);
             try { Runtime.Shutdown(); } catch (IOException) { }
             return 1;
         }

@@ -171,7 +171,7 @@ internal sealed class Window : IDisposable
         }
         catch (Exception e)
         {
-            if (_reported.Add(e.Message)) Log.Error($"Drawing the frame failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            if (_reported.Add(e.Message)) Log.Report(null, "Drawing the frame", e);
         }
         if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h) : null);
         EndDrawing();

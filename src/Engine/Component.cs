@@ -28,6 +28,8 @@ public abstract class Component : EngineObject
     internal bool Enabled_Called;
     internal bool StartQueued;
     internal readonly int[] Slots = { -1, -1, -1 };
+    /// <summary>Position in the set of enabled components of its kind (renderers, lights, sources...), −1 when in none.</summary>
+    internal int EnabledSetIndex = -1;
     internal readonly ComponentTypeInfo Info;
 
     protected Component() { Info = ComponentTypeInfo.Get(GetType()); }

@@ -48,12 +48,12 @@ public sealed class GameEvent : ITemplateCopyable
                         break;
                 }
             }
-            catch (Exception e) { Safe.Report(b.Target as Component, $"Event binding \"{b.Method}\"", e); }
+            catch (Exception e) { Log.Report(b.Target as Component, $"Event binding \"{b.Method}\"", e); }
         }
         for (int i = 0; i < _listeners.Count; i++)
         {
             try { _listeners[i](); }
-            catch (Exception e) { Safe.Report(null, "Event listener", e); }
+            catch (Exception e) { Log.Report(null, "Event listener", e); }
         }
     }
 
@@ -87,12 +87,12 @@ public sealed class GameEvent<T> : ITemplateCopyable
                 if (m is null) { Log.Error($"Event binding: {target.GetType().Name} has no method \"{method}\" with one parameter."); continue; }
                 m.Invoke(target, value);
             }
-            catch (Exception e) { Safe.Report(target, $"Event binding \"{method}\"", e); }
+            catch (Exception e) { Log.Report(target, $"Event binding \"{method}\"", e); }
         }
         for (int i = 0; i < _listeners.Count; i++)
         {
             try { _listeners[i](value); }
-            catch (Exception e) { Safe.Report(null, "Event listener", e); }
+            catch (Exception e) { Log.Report(null, "Event listener", e); }
         }
     }
 

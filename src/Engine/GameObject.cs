@@ -17,11 +17,16 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private string _name;
+    private string _tag = Untagged;
     private bool _activeSelf = true;
     private HideFlags _hideFlags;
 
     internal bool ActiveInHierarchyCached;
     internal Scene SceneInternal;
+    /// <summary>Position in its tag's set of the run's <see cref="TagIndex"/>; −1 when untagged or destroyed.</summary>
+    internal int TagSetIndex = -1;
+
+    private const string Untagged = "Untagged";
 
     public GameObject(string name = "GameObject") : this(name, null) { }
 
@@ -52,7 +57,20 @@ public sealed class GameObject : EngineObject
     /// <summary>The object's Transform; every object has exactly one.</summary>
     public Transform Transform { get; }
 
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The object's tag ("Untagged" unless set); tag lookups find it by this at once.</summary>
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (string.Equals(_tag, value, StringComparison.Ordinal)) return;
+            if (TagSetIndex >= 0) TagIndex.Instance.Remove(this, _tag);
+            _tag = value;
+            if (!_destroyed && Indexed(value)) TagIndex.Instance.Add(this, value);
+        }
+    }
+
+    private static bool Indexed(string? tag) => tag is not null && tag != Untagged;
 
     private int _layer;
     /// <summary>Physics and render layer, 0..31.</summary>
@@ -248,14 +266,53 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public static GameObject? FindWithTag(string tag) =>
-        FindGameObjectsWithTag(tag).FirstOrDefault();
+    /// <summary>The first active object with this tag, in hierarchy order; null when none.</summary>
+    public static GameObject? FindWithTag(string tag)
+    {
+        if (!Indexed(tag)) return FindTagByWalk(tag, null);
+        if (Runtime.GetSystem<TagIndex>()?.Of(tag) is not { } set) return null;
+        GameObject? best = null;
+        var items = set.AsSpan();
+        for (int i = 0; i < items.Length; i++)
+            if (Findable(items[i]) && (best is null || HierarchyOrder.Compare(items[i], best) < 0)) best = items[i];
+        return best;
+    }
 
+    /// <summary>Every active object with this tag, in hierarchy order.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
-        var list = new List<Transform>();
-        FindObjectsOfType(list);
-        return list.Where(t => t.GameObject.CompareTag(tag)).Select(t => t.GameObject).ToArray();
+        var list = new List<GameObject>();
+        FindGameObjectsWithTag(tag, list);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="result"/> (cleared first) with every active object with this tag, in hierarchy order.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> result)
+    {
+        result.Clear();
+        if (!Indexed(tag)) { FindTagByWalk(tag, result); return; }
+        if (Runtime.GetSystem<TagIndex>()?.Of(tag) is not { } set) return;
+        var items = set.AsSpan();
+        for (int i = 0; i < items.Length; i++)
+            if (Findable(items[i])) result.Add(items[i]);
+        HierarchyOrder.Sort(result);
+    }
+
+    private static bool Findable(GameObject go) =>
+        go.ActiveInHierarchyCached && !go._destroyed && Array.IndexOf(Runtime.AllScenes(), go.SceneInternal) >= 0;
+
+    // Untagged objects are not indexed (nearly all of them are untagged): those lookups walk the scenes.
+    private static GameObject? FindTagByWalk(string tag, List<GameObject>? result)
+    {
+        var all = new List<Transform>();
+        FindObjectsOfType(all);
+        foreach (var t in all)
+        {
+            if (!t.GameObject.CompareTag(tag)) continue;
+            if (result is null) return t.GameObject;
+            result.Add(t.GameObject);
+        }
+        return null;
     }
 
     // ----- scene membership and destruction -----
@@ -280,7 +337,11 @@ public sealed class GameObject : EngineObject
         Lifecycle.DestroyTree(this);
     }
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed()
+    {
+        _destroyed = true;
+        if (TagSetIndex >= 0) TagIndex.Instance.Remove(this, _tag);
+    }
 }
 
 /// <summary>Whether a named message must find a receiver.</summary>

@@ -1,8 +1,11 @@
 namespace Duoform.Engine;
 
 /// <summary>
-/// An engine-wide system that hooks into fixed points of the frame (physics, tweens, animation,
-/// audio). Systems run in ascending <see cref="Order"/>.
+/// A per-run service of the engine or of a layer above it (physics, navigation, tweens, audio, UI...):
+/// it holds that service's state for the run and hooks into fixed points of the frame. Obtain one
+/// with <see cref="Runtime.GetOrAddSystem{T}"/>; <see cref="Runtime.Reset"/> calls every system's
+/// <see cref="Reset"/> and drops them all, so state kept anywhere else would outlive a run.
+/// Systems run in ascending <see cref="Order"/>.
 /// </summary>
 public interface IFrameSystem
 {
@@ -22,6 +25,9 @@ public interface IFrameSystem
 
     /// <summary>Before the loaded scene's objects are destroyed by a scene load.</summary>
     void SceneUnloading(Scene scene) { }
+
+    /// <summary>After a scene load built the new scene and woke its objects.</summary>
+    void SceneLoaded(Scene scene) { }
 
     /// <summary>When the engine is reset (tests) or shut down.</summary>
     void Reset() { }

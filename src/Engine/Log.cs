@@ -26,7 +26,39 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, null);
+
+    /// <summary>
+    /// The one report of a failure: a callback, hook or step that threw. One error line,
+    /// "WHAT of 'OBJECT' (COMPONENT) threw EXCEPTION: MESSAGE" (or "WHAT of SYSTEM threw ...", or
+    /// "WHAT threw ..." with no owner), and the stack trace below it in the log file (on the console
+    /// too while no file is open). The game goes on.
+    /// </summary>
+    public static void Report(object? where, string what, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        string place = Describe(where);
+        string line = place.Length == 0
+            ? $"{what} threw {inner.GetType().Name}: {inner.Message}"
+            : $"{what} of {place} threw {inner.GetType().Name}: {inner.Message}";
+        Write(LogLevel.Error, line, inner.StackTrace);
+    }
+
+    private static string Describe(object? where)
+    {
+        switch (where)
+        {
+            case null: return "";
+            case Component c:
+                string name;
+                try { name = c.GameObject.Name; } catch { name = "?"; }
+                return $"'{name}' ({c.GetType().Name})";
+            case GameObject go: return $"'{go.Name}'";
+            default: return where.GetType().Name;
+        }
+    }
+
+    private static void Write(LogLevel level, string message, string? stack)
     {
         lock (Gate)
         {
@@ -38,11 +70,13 @@ public static class Log
                 LogLevel.Error => "[error] " + message,
                 _ => "[info] " + message,
             };
+            string full = string.IsNullOrEmpty(stack) ? line : line + "\n" + stack;
             if (ToConsole)
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
+                string shown = _file is null ? full : line;
+                if (level == LogLevel.Error) Console.Error.WriteLine(shown); else Console.WriteLine(shown);
             }
-            _file?.WriteLine(line);
+            _file?.WriteLine(full);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Duoform.Engine;
 /// </summary>
 public static class Runtime
 {
-    private static readonly List<IFrameSystem> Systems = new();
+    private static IFrameSystem[] _systems = Array.Empty<IFrameSystem>();
     private static Scene[] _allScenes = Array.Empty<Scene>();
     private static double _accumulator;
     private static Scene? _building;
@@ -37,43 +37,57 @@ public static class Runtime
     /// <summary>True while a <see cref="Step"/> is running.</summary>
     public static bool InFrame { get; private set; }
 
-    public static void AddSystem(IFrameSystem system)
-    {
-        if (Systems.Contains(system)) return;
-        Systems.Add(system);
-        Systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-    }
-
-    public static void RemoveSystem(IFrameSystem system) => Systems.Remove(system);
+    /// <summary>
+    /// The per-run services, in frame order: everything the next <see cref="Reset"/> clears besides
+    /// the loop's own bookkeeping (scenes, lifecycle lists, timed calls, routines, destroys, scene
+    /// loads, <see cref="Time"/>, <see cref="Input"/>, <see cref="Rng"/>), which it resets itself.
+    /// </summary>
+    public static IReadOnlyList<IFrameSystem> Systems => _systems;
 
     /// <summary>
-    /// The one system of type <typeparamref name="T"/>, created and added on first use after each
-    /// <see cref="Reset"/>; a reset drops it with the rest.
+    /// The one system of type <typeparamref name="T"/> of this run, created and joined to the frame
+    /// on first use after each <see cref="Reset"/>; the reset calls its <see cref="IFrameSystem.Reset"/>
+    /// and drops it with the rest. The only way a system joins the frame.
     /// </summary>
-    public static T GetOrAddSystem<T>() where T : class, IFrameSystem, new() => SystemSlot<T>.Get();
-
-    // One cached instance per system type, valid for the reset it was made in: no lookup on the hot path.
-    private static int _resets;
-
-    private static class SystemSlot<T> where T : class, IFrameSystem, new()
+    public static T GetOrAddSystem<T>() where T : class, IFrameSystem, new()
     {
-        private static T? _value;
-        private static int _madeIn = -1;
-
-        public static T Get()
-        {
-            if (_value is not null && _madeIn == _resets) return _value;
-            _value = new T();
-            _madeIn = _resets;
-            AddSystem(_value);
-            return _value;
-        }
+        var s = SystemSlot<T>.Value;
+        return s is not null && SystemSlot<T>.MadeIn == _resets ? s : MakeSystem<T>();
     }
 
-    public static T? GetSystem<T>() where T : class, IFrameSystem
+    /// <summary>The system of type <typeparamref name="T"/> if this run has made one; never creates it.</summary>
+    public static T? GetSystem<T>() where T : class, IFrameSystem =>
+        SystemSlot<T>.MadeIn == _resets ? SystemSlot<T>.Value : null;
+
+    // One cached instance per system type, valid for the run (between resets) it was made in: no lookup on the hot path.
+    private static int _resets;
+
+    private static class SystemSlot<T> where T : class, IFrameSystem
     {
-        for (int i = 0; i < Systems.Count; i++) if (Systems[i] is T t) return t;
-        return null;
+        public static T? Value;
+        public static int MadeIn = -1;
+    }
+
+    private static T MakeSystem<T>() where T : class, IFrameSystem, new()
+    {
+        var system = new T();
+        SystemSlot<T>.Value = system;
+        SystemSlot<T>.MadeIn = _resets;
+        Join(system);
+        return system;
+    }
+
+    // Copy on write, so a system made during a pass (the first tween of a frame) joins from the next pass on.
+    private static void Join(IFrameSystem system)
+    {
+        var old = _systems;
+        var next = new IFrameSystem[old.Length + 1];
+        int order = system.Order, at = old.Length;
+        while (at > 0 && old[at - 1].Order > order) at--;
+        Array.Copy(old, next, at);
+        next[at] = system;
+        Array.Copy(old, at, next, at + 1, old.Length - at);
+        _systems = next;
     }
 
     /// <summary>Runs one frame with the host's real delta (seconds).</summary>
@@ -91,7 +105,7 @@ public static class Runtime
 
         // 1
         Input.BeginFrame();
-        for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.FrameStart());
+        RunSystems(default(FrameStartCall));
         // 2
         Lifecycle.RunPendingStarts();
         // 3
@@ -102,8 +116,8 @@ public static class Runtime
             Time.InFixedStep = true;
             Time.DeltaTime = Time.FixedDeltaTime;
             Time.FixedTime += Time.FixedDeltaTime;
-            Dispatch(Lifecycle.FixedList, static c => c.FixedUpdate(), "FixedUpdate");
-            for (int i = 0; i < Systems.Count; i++) GuardStep(Systems[i]);
+            Dispatch(Lifecycle.FixedList, default(FixedUpdateCall));
+            RunSystems(default(FixedStepCall));
             _accumulator -= Time.FixedDeltaTime;
             steps++;
         }
@@ -111,16 +125,16 @@ public static class Runtime
         Time.InFixedStep = false;
         Time.DeltaTime = scaled;
         // 4
-        Dispatch(Lifecycle.UpdateList, static c => c.Update(), "Update");
+        Dispatch(Lifecycle.UpdateList, default(UpdateCall));
         // 5
         TimedCalls.Run();
         // 6
         Coroutines.Run();
         // 7
-        for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.AfterUpdate());
+        RunSystems(default(AfterUpdateCall));
         // 8
-        Dispatch(Lifecycle.LateList, static c => c.LateUpdate(), "LateUpdate");
-        for (int i = 0; i < Systems.Count; i++) Guard(Systems[i], static s => s.AfterLateUpdate());
+        Dispatch(Lifecycle.LateList, default(LateUpdateCall));
+        RunSystems(default(AfterLateUpdateCall));
         // 9
         Destroys.Run();
         Lifecycle.UpdateList.Compact();
@@ -145,39 +159,35 @@ public static class Runtime
         StepFrames(frames, realDelta);
     }
 
-    private static void Dispatch(DispatchList list, Action<Component> call, string what)
+    private static void Dispatch<TCall>(DispatchList list, TCall call) where TCall : struct, IGuardedCall<Component> =>
+        Guarded.Run(list.Items, list.Count, call);
+
+    // A snapshot: systems made during the pass join from the next one.
+    private static void RunSystems<TCall>(TCall call) where TCall : struct, IGuardedCall<IFrameSystem>
     {
-        var items = list.Items;
-        int n = list.Count;
-        int i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var c = items[i];
-                    if (c is not null) call(c);
-                }
-            }
-            catch (Exception e)
-            {
-                Safe.Report(items[i], what, e);
-                i++;
-            }
-        }
+        var systems = _systems;
+        Guarded.Run(systems, systems.Length, call);
     }
 
-    private static void Guard(IFrameSystem s, Action<IFrameSystem> call)
+    private readonly struct UpdateCall : IGuardedCall<Component> { public string What => "Update"; public void Run(Component c) => c.Update(); }
+    private readonly struct FixedUpdateCall : IGuardedCall<Component> { public string What => "FixedUpdate"; public void Run(Component c) => c.FixedUpdate(); }
+    private readonly struct LateUpdateCall : IGuardedCall<Component> { public string What => "LateUpdate"; public void Run(Component c) => c.LateUpdate(); }
+    private readonly struct FrameStartCall : IGuardedCall<IFrameSystem> { public string What => "FrameStart"; public void Run(IFrameSystem s) => s.FrameStart(); }
+    private readonly struct FixedStepCall : IGuardedCall<IFrameSystem> { public string What => "FixedStep"; public void Run(IFrameSystem s) => s.FixedStep(Time.FixedDeltaTime); }
+    private readonly struct AfterUpdateCall : IGuardedCall<IFrameSystem> { public string What => "AfterUpdate"; public void Run(IFrameSystem s) => s.AfterUpdate(); }
+    private readonly struct AfterLateUpdateCall : IGuardedCall<IFrameSystem> { public string What => "AfterLateUpdate"; public void Run(IFrameSystem s) => s.AfterLateUpdate(); }
+    private readonly struct ResetCall : IGuardedCall<IFrameSystem> { public string What => "Reset"; public void Run(IFrameSystem s) => s.Reset(); }
+
+    private readonly struct SceneUnloadingCall(Scene scene) : IGuardedCall<IFrameSystem>
     {
-        try { call(s); }
-        catch (Exception e) { Log.Error($"{s.GetType().Name} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        public string What => "SceneUnloading";
+        public void Run(IFrameSystem s) => s.SceneUnloading(scene);
     }
 
-    private static void GuardStep(IFrameSystem s)
+    private readonly struct SceneLoadedCall(Scene scene) : IGuardedCall<IFrameSystem>
     {
-        try { s.FixedStep(Time.FixedDeltaTime); }
-        catch (Exception e) { Log.Error($"{s.GetType().Name} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        public string What => "SceneLoaded";
+        public void Run(IFrameSystem s) => s.SceneLoaded(scene);
     }
 
     // ----- scenes -----
@@ -193,11 +203,13 @@ public static class Runtime
     internal static void UnloadActiveScene()
     {
         var old = ActiveSceneInternal;
-        for (int i = 0; i < Systems.Count; i++) { var s = Systems[i]; Guard(s, x => x.SceneUnloading(old)); }
+        RunSystems(new SceneUnloadingCall(old));
         old.IsUnloading = true;
         foreach (var root in old.RootsInternal.ToArray()) EngineObject.DestroyImmediate(root);
         old.RootsInternal.Clear();
     }
+
+    internal static void SceneLoadedInternal(Scene scene) => RunSystems(new SceneLoadedCall(scene));
 
     internal static void Build(Scene scene, Action<Scene> builder)
     {
@@ -205,7 +217,7 @@ public static class Runtime
         _building = scene;
         Lifecycle.Suspend();
         try { builder(scene); }
-        catch (Exception e) { Log.Error($"Building scene \"{scene.Name}\" threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { Log.Report(null, $"Building scene \"{scene.Name}\"", e); }
         finally
         {
             _building = previous;
@@ -229,8 +241,8 @@ public static class Runtime
     {
         foreach (var scene in _allScenes)
             foreach (var root in scene.RootsInternal.ToArray()) EngineObject.DestroyImmediate(root);
-        foreach (var s in Systems.ToArray()) Guard(s, static x => x.Reset());
-        Systems.Clear();
+        RunSystems(default(ResetCall));
+        _systems = Array.Empty<IFrameSystem>();
         _resets++;
         Lifecycle.Reset();
         TimedCalls.Reset();
@@ -251,8 +263,9 @@ public static class Runtime
         ResetHooks?.Invoke();
     }
 
-    /// <summary>Raised at the end of <see cref="Reset"/>; other layers clear their static state here.</summary>
-    public static event Action? ResetHooks;
+    // TEMPORARY: the physics world's settings until they move into its system.
+    internal static event Action? ResetHooks;
+    internal static void AddSystem(IFrameSystem system) => Join(system);
 
     /// <summary>Ends the run: writes the settings store and closes the log file.</summary>
     public static void Shutdown()

@@ -126,6 +126,7 @@ public static class SceneManager
         Runtime.SetActiveScene(scene);
         Log.Info($"Scene \"{entry.Name}\" loaded.");
         Runtime.Build(scene, entry.Builder);
+        Runtime.SceneLoadedInternal(scene);
         SceneLoaded?.Invoke(scene);
     }
 

@@ -225,7 +225,7 @@ public sealed class Animator : Component
             var c = comps[i];
             if (!c.Info.Has(Callbacks.AnimatorIK) || !c.IsActiveAndEnabled) continue;
             try { c.OnAnimatorIK(0); }
-            catch (Exception e) { Safe.Report(c, "OnAnimatorIK", e); }
+            catch (Exception e) { Log.Report(c, "OnAnimatorIK", e); }
             if (i >= comps.Count) break;
         }
         _inIKPass = false;

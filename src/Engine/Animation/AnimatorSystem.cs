@@ -23,7 +23,7 @@ internal sealed class AnimatorSystem : IFrameSystem
             var a = _scratch[i];
             if (!a.IsActiveAndEnabled) continue;
             try { a.Update(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime); }
-            catch (Exception e) { Safe.Report(a, "Animator update", e); }
+            catch (Exception e) { Log.Report(a, "Animator update", e); }
         }
         for (int i = 0; i < _scratch.Count; i++)
             if (_scratch[i].IsActiveAndEnabled) _scratch[i].RunIKPass();

@@ -18,8 +18,6 @@ public sealed class AudioSource : Component
     /// <summary>Most one-shots a source keeps at once; the oldest gives way.</summary>
     public const int MaxOneShots = 16;
 
-    private static readonly Registry<AudioSource> Enabled_ = new();
-
     [SerializeField] private AudioClip? _clip;
     [SerializeField] private float _volume = 1f;
     [SerializeField] private float _pitch = 1f;
@@ -42,7 +40,7 @@ public sealed class AudioSource : Component
     [NonSerialized] internal float MixGain = -1f;
 
     /// <summary>Every enabled source on an active object.</summary>
-    public static IReadOnlyList<AudioSource> AllEnabled => Enabled_.Items;
+    public static IReadOnlyList<AudioSource> AllEnabled => AudioSystem.Instance.Sources;
 
     /// <summary>The clip <see cref="Play"/> plays; changing it stops the current one.</summary>
     public AudioClip? Clip
@@ -168,19 +166,15 @@ public sealed class AudioSource : Component
         return g;
     }
 
-    protected internal override void Awake() => AudioSystem.Ensure();
-
     protected internal override void OnEnable()
     {
-        Enabled_.Add(this);
+        AudioSystem.Instance.Sources.Add(this);
         if (_playOnAwake && _clip is not null) Play();
     }
 
     protected internal override void OnDisable()
     {
         Stop();
-        Enabled_.Remove(this);
+        AudioSystem.Instance.Sources.Remove(this);
     }
-
-    static AudioSource() => Runtime.ResetHooks += Enabled_.Clear;
 }

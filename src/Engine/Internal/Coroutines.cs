@@ -93,7 +93,7 @@ internal static class Coroutines
     private static bool Check(Coroutine co, Func<bool> condition, bool wanted)
     {
         try { return condition() == wanted; }
-        catch (Exception e) { Safe.Report(co.Owner, "Routine wait condition", e); Finish(co); return false; }
+        catch (Exception e) { Log.Report(co.Owner, "Routine wait condition", e); Finish(co); return false; }
     }
 
     private static void Advance(Coroutine co)
@@ -104,7 +104,7 @@ internal static class Coroutines
             var top = co.Stack[^1];
             bool more;
             try { more = top.MoveNext(); }
-            catch (Exception e) { Safe.Report(co.Owner, "Routine", e); Finish(co); return; }
+            catch (Exception e) { Log.Report(co.Owner, "Routine", e); Finish(co); return; }
             if (co.Done) return; // stopped itself
             if (!more)
             {

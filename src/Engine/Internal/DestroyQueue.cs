@@ -28,7 +28,7 @@ internal sealed class DestroyQueue
         {
             var o = _now[i];
             try { EngineObject.DestroyImmediate(o); }
-            catch (Exception e) { Safe.Report(o as Component, "Destroy", e); }
+            catch (Exception e) { Log.Report(o as Component, "Destroy", e); }
         }
         _now.Clear();
     }

@@ -31,7 +31,7 @@ internal static class Messages
                 {
                     if (hasArg) chosen.Invoke(c, arg); else chosen.Invoke(c);
                 }
-                catch (Exception e) { Safe.Report(c, $"Message \"{name}\"", e); }
+                catch (Exception e) { Log.Report(c, $"Message \"{name}\"", e); }
             }
         }
         finally { list.RemoveRange(start, list.Count - start); }

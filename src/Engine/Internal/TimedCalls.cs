@@ -70,7 +70,7 @@ internal static class TimedCalls
             var owner = e.Owner;
             var method = e.Method!;
             try { method.Invoke(owner); }
-            catch (Exception ex) { Safe.Report(owner, $"Invoke \"{_entries[i].Name}\"", ex); }
+            catch (Exception ex) { Log.Report(owner, $"Invoke \"{_entries[i].Name}\"", ex); }
         }
         // Compact cancelled entries.
         int w = 0;

@@ -4,7 +4,7 @@ namespace Duoform.Engine;
 
 public sealed partial class NavGrid
 {
-    private void EnsureBuilt()
+    internal void EnsureBuilt()
     {
         if (_built) return;
         _built = true;

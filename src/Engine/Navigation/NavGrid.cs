@@ -28,15 +28,11 @@ public sealed partial class NavGrid
 
     private NavGrid(NavGridSettings settings) { _s = settings; }
 
-    /// <summary>The grid agents use; null until one is built.</summary>
-    public static NavGrid? Current { get; set; }
-
-    static NavGrid()
+    /// <summary>The grid agents use; null until one is built (kept by the navigation system of the run).</summary>
+    public static NavGrid? Current
     {
-        Runtime.ResetHooks += () => Current = null;
-        // A grid made by a scene's builder is computed as the load ends, not by the first agent that
-        // plans a path a second into play, where the city's grid would stall one frame.
-        SceneManager.SceneLoaded += _ => Current?.EnsureBuilt();
+        get => Runtime.GetSystem<NavigationSystem>()?.Grid;
+        set => NavigationSystem.Instance.Grid = value;
     }
 
     public NavGridSettings Settings => _s;

@@ -15,6 +15,9 @@ internal sealed class NavigationSystem : IFrameSystem
 
     public static NavigationSystem Instance => Runtime.GetOrAddSystem<NavigationSystem>();
 
+    /// <summary>The grid agents use (<see cref="NavGrid.Current"/>).</summary>
+    public NavGrid? Grid;
+
     public int Order => 50;
 
     public void Add(NavMeshAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
@@ -30,7 +33,7 @@ internal sealed class NavigationSystem : IFrameSystem
     void IFrameSystem.AfterUpdate()
     {
         float dt = Time.DeltaTime;
-        var grid = NavGrid.Current;
+        var grid = Grid;
         for (int i = 0; i < _agents.Count; i++) Place(_agents[i], grid);
         Plan(grid);
         if (dt <= 0f) return;
@@ -41,7 +44,7 @@ internal sealed class NavigationSystem : IFrameSystem
             if (!a.IsActiveAndEnabled) continue;
             _moving = i;
             try { Move(a, grid, dt); }
-            catch (Exception e) { Safe.Report(a, "NavMeshAgent", e); }
+            catch (Exception e) { Log.Report(a, "NavMeshAgent", e); }
         }
     }
 
@@ -239,9 +242,14 @@ internal sealed class NavigationSystem : IFrameSystem
         return push;
     }
 
+    // A grid made by a scene's builder is computed as the load ends, not by the first agent that
+    // plans a path a second into play, where the city's grid would stall one frame.
+    void IFrameSystem.SceneLoaded(Scene scene) => Grid?.EnsureBuilt();
+
     void IFrameSystem.Reset()
     {
         _agents.Clear();
         _requests.Clear();
+        Grid = null;
     }
 }

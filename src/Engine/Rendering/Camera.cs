@@ -12,8 +12,6 @@ public enum CameraClearFlags { Skybox, SolidColor }
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly Registry<Camera> Enabled_ = new();
-
     [SerializeField] private float _fieldOfView = 60f;
     [SerializeField] private float _nearClip = 0.3f;
     [SerializeField] private float _farClip = 1000f;
@@ -22,14 +20,14 @@ public sealed class Camera : Component
     [SerializeField] private float _depth;
 
     /// <summary>Every enabled camera on an active object.</summary>
-    public static IReadOnlyList<Camera> AllEnabled => Enabled_.Items;
+    public static IReadOnlyList<Camera> AllEnabled => RenderSystem.Instance.Cameras;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public static Camera? Main
     {
         get
         {
-            var all = Enabled_.Items;
+            var all = RenderSystem.Instance.Cameras;
             Camera? first = null;
             for (int i = 0; i < all.Count; i++)
             {
@@ -97,9 +95,6 @@ public sealed class Camera : Component
         return ray.Origin + ray.Direction * t;
     }
 
-    protected internal override void Awake() => RenderSystem.Ensure();
-    protected internal override void OnEnable() => Enabled_.Add(this);
-    protected internal override void OnDisable() => Enabled_.Remove(this);
-
-    static Camera() => Runtime.ResetHooks += Enabled_.Clear;
+    protected internal override void OnEnable() => RenderSystem.Instance.Cameras.Add(this);
+    protected internal override void OnDisable() => RenderSystem.Instance.Cameras.Remove(this);
 }

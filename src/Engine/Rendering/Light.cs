@@ -12,15 +12,13 @@ public enum LightType { Directional, Point, Spot }
 /// </summary>
 public sealed class Light : Component
 {
-    private static readonly Registry<Light> Enabled_ = new();
-
     [SerializeField] private LightType _type = LightType.Directional;
     [SerializeField] private Color _color = Color.White;
     [SerializeField] private float _intensity = 1f;
     [SerializeField] private float _range = 10f;
     [SerializeField] private float _spotAngle = 30f;
 
-    public static IReadOnlyList<Light> AllEnabled => Enabled_.Items;
+    public static IReadOnlyList<Light> AllEnabled => RenderSystem.Instance.Lights;
 
     public LightType Type { get => _type; set => _type = value; }
     public Color Color { get => _color; set => _color = value; }
@@ -39,15 +37,13 @@ public sealed class Light : Component
         get
         {
             Light? best = null;
-            var all = Enabled_.Items;
+            var all = RenderSystem.Instance.Lights;
             for (int i = 0; i < all.Count; i++)
                 if (all[i].Type == LightType.Directional && (best is null || all[i].Intensity > best.Intensity)) best = all[i];
             return best;
         }
     }
 
-    protected internal override void OnEnable() => Enabled_.Add(this);
-    protected internal override void OnDisable() => Enabled_.Remove(this);
-
-    static Light() => Runtime.ResetHooks += Enabled_.Clear;
+    protected internal override void OnEnable() => RenderSystem.Instance.Lights.Add(this);
+    protected internal override void OnDisable() => RenderSystem.Instance.Lights.Remove(this);
 }

@@ -7,35 +7,21 @@ namespace Duoform.Engine;
 /// </summary>
 public static class RenderSettings
 {
-    public static Color AmbientColor { get; set; }
+    private static RenderSystem S => RenderSystem.Instance;
+
+    public static Color AmbientColor { get => S.AmbientColor; set => S.AmbientColor = value; }
     /// <summary>Colour straight up.</summary>
-    public static Color SkyColor { get; set; }
+    public static Color SkyColor { get => S.SkyColor; set => S.SkyColor = value; }
     /// <summary>Colour at the horizon (fog usually matches it).</summary>
-    public static Color HorizonColor { get; set; }
+    public static Color HorizonColor { get => S.HorizonColor; set => S.HorizonColor = value; }
     /// <summary>Colour below the horizon, seen where no ground is drawn.</summary>
-    public static Color GroundColor { get; set; }
-    public static bool Fog { get; set; }
-    public static Color FogColor { get; set; }
+    public static Color GroundColor { get => S.GroundColor; set => S.GroundColor = value; }
+    public static bool Fog { get => S.Fog; set => S.Fog = value; }
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
     /// <summary>Fog starts at this distance from the camera...</summary>
-    public static float FogStartDistance { get; set; }
+    public static float FogStartDistance { get => S.FogStartDistance; set => S.FogStartDistance = value; }
     /// <summary>...and hides everything beyond this one.</summary>
-    public static float FogEndDistance { get; set; }
+    public static float FogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
 
-    static RenderSettings()
-    {
-        ResetToDefaults();
-        Runtime.ResetHooks += ResetToDefaults;
-    }
-
-    public static void ResetToDefaults()
-    {
-        AmbientColor = new Color(0.42f, 0.45f, 0.52f);
-        SkyColor = new Color(0.27f, 0.50f, 0.85f);
-        HorizonColor = new Color(0.72f, 0.82f, 0.92f);
-        GroundColor = new Color(0.35f, 0.34f, 0.32f);
-        Fog = true;
-        FogColor = new Color(0.72f, 0.82f, 0.92f);
-        FogStartDistance = 60f;
-        FogEndDistance = 260f;
-    }
+    public static void ResetToDefaults() => S.ResetLook();
 }

@@ -7,8 +7,6 @@ namespace Duoform.Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private static readonly Registry<Renderer> Enabled_ = new();
-
     [SerializeField] private Material? _sharedMaterial;
     [NonSerialized] private bool _ownsMaterial;
 
@@ -19,7 +17,7 @@ public abstract class Renderer : Component
     public float BlobShadowRadius;
 
     /// <summary>Every enabled renderer on an active object (the window's draw list).</summary>
-    public static IReadOnlyList<Renderer> AllEnabled => Enabled_.Items;
+    public static IReadOnlyList<Renderer> AllEnabled => RenderSystem.Instance.Renderers;
 
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
     public Material? SharedMaterial
@@ -49,9 +47,7 @@ public abstract class Renderer : Component
     /// <summary>World-space box around what this renderer draws.</summary>
     public Bounds Bounds => LocalBounds.Transformed(Transform.LocalToWorld);
 
-    protected internal override void OnEnable() => Enabled_.Add(this);
+    protected internal override void OnEnable() => RenderSystem.Instance.Renderers.Add(this);
 
-    protected internal override void OnDisable() => Enabled_.Remove(this);
-
-    static Renderer() => Runtime.ResetHooks += Enabled_.Clear;
+    protected internal override void OnDisable() => RenderSystem.Instance.Renderers.Remove(this);
 }

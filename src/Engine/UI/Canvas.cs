@@ -98,5 +98,6 @@ public sealed class Canvas : Component
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 
-    protected internal override void Awake() => UIEventSystem.Ensure();
+    // The UI's system joins the frame with the first canvas, to lay it out and route the pointer.
+    protected internal override void Awake() => _ = UIEventSystem.Instance;
 }

@@ -11,16 +11,12 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// </summary>
 public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    private static readonly Registry<Selectable> Enabled_ = new();
-
     [SerializeField] private bool _interactable = true;
     [SerializeField] private ColorBlock _colors = ColorBlock.Default;
     [SerializeField] private Graphic? _targetGraphic;
     [NonSerialized] private bool _hovered, _pressed;
     [NonSerialized] private Color _tint = Color.White;
     [NonSerialized] private bool _tintStarted;
-
-    internal static IReadOnlyList<Selectable> AllEnabled => Enabled_.Items;
 
     public bool Interactable { get => _interactable; set => _interactable = value; }
 
@@ -75,16 +71,12 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         if (TargetGraphic is { } g) g.Tint = _tint;
     }
 
-    protected internal override void Awake() => UIEventSystem.Ensure();
-
-    protected internal override void OnEnable() => Enabled_.Add(this);
+    protected internal override void OnEnable() => UIEventSystem.Instance.Selectables.Add(this);
 
     protected internal override void OnDisable()
     {
-        Enabled_.Remove(this);
+        UIEventSystem.Instance.Selectables.Remove(this);
         _hovered = _pressed = false;
         _tintStarted = false;
     }
-
-    static Selectable() => Runtime.ResetHooks += Enabled_.Clear;
 }

@@ -17,7 +17,10 @@ public sealed class UIEventSystem : IFrameSystem
     /// <summary>Longest real-time gap between clicks that still counts them as one multi-click.</summary>
     public const float MultiClickTime = 0.3f;
 
-    public static UIEventSystem Instance { get; } = new();
+    /// <summary>The UI's system of this run, joining the frame on first use (canvases and widgets do so as they wake).</summary>
+    public static UIEventSystem Instance => Runtime.GetOrAddSystem<UIEventSystem>();
+
+    internal readonly IndexedSet<Selectable, EnabledSlot<Selectable>> Selectables = new(64);
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _roots = new();
@@ -34,12 +37,6 @@ public sealed class UIEventSystem : IFrameSystem
 
     public int Order => -100;
 
-    /// <summary>Registers the system with the frame loop if it is not yet (canvases and widgets do this on creation).</summary>
-    public static void Ensure()
-    {
-        if (Runtime.GetSystem<UIEventSystem>() is null) Runtime.AddSystem(Instance);
-    }
-
     /// <summary>Graphics in drawing order, as of the last <see cref="Refresh"/>.</summary>
     public IReadOnlyList<UIDrawItem> DrawList => _items;
 
@@ -53,8 +50,8 @@ public sealed class UIEventSystem : IFrameSystem
     {
         Refresh();
         ProcessPointer();
-        var sel = Selectable.AllEnabled;
-        for (int i = 0; i < sel.Count; i++) sel[i].UpdateTint(Time.UnscaledDeltaTime);
+        var sel = Selectables.AsSpan();
+        for (int i = 0; i < sel.Length; i++) sel[i].UpdateTint(Time.UnscaledDeltaTime);
     }
 
     /// <summary>Lays the canvases out and rebuilds <see cref="DrawList"/> (the window calls it before drawing).</summary>
@@ -244,7 +241,7 @@ public sealed class UIEventSystem : IFrameSystem
             var c = _handlers[i];
             if (c is not T handler || !c.IsActiveAndEnabled) continue;
             try { call(handler, _data); }
-            catch (Exception e) { Safe.Report(c, typeof(T).Name.Substring(1).Replace("Handler", ""), e); }
+            catch (Exception e) { Log.Report(c, typeof(T).Name.Substring(1).Replace("Handler", ""), e); }
         }
     }
 
@@ -274,6 +271,7 @@ public sealed class UIEventSystem : IFrameSystem
     public void Reset()
     {
         ClearPointerState();
+        Selectables.Clear();
         _items.Clear();
         _canvases.Clear();
         _roots.Clear();

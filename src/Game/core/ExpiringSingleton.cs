@@ -8,48 +8,43 @@ namespace Duoform.Game.core;
 /// </summary>
 public abstract class ExpiringSingleton<T> : Component where T : Component, new()
 {
-    private static T? _instance;
     private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
 
-    // A reset of the engine is a fresh run (tests); the expiry does not carry over into it.
-    static ExpiringSingleton() => Runtime.ResetHooks += ResetExpiry;
-
-    /// <summary>Forgets the expiry and the instance; called when the engine is reset.</summary>
-    internal static void ResetExpiry()
+    // The instance and its expiry belong to the run: a reset of the engine (tests) starts afresh.
+    private sealed class Expiry : IFrameSystem
     {
-        lock (_lock)
-        {
-            applicationIsQuitting = false;
-            _instance = null;
-        }
+        public T? Instance;
+        public bool ApplicationIsQuitting;
     }
+
+    private static Expiry Run => Runtime.GetOrAddSystem<Expiry>();
 
     /// <summary>The manager, or null once an instance has been destroyed.</summary>
     public static T? Instance
     {
         get
         {
-            if (applicationIsQuitting) return null;
+            var run = Run;
+            if (run.ApplicationIsQuitting) return null;
             lock (_lock)
             {
-                if (Alive(_instance)) return _instance;
+                if (Alive(run.Instance)) return run.Instance;
                 var found = FindObjectsOfType<T>();
-                _instance = found.Count > 0 ? found[0] : null;
-                if (found.Count > 1) return _instance;
-                if (_instance is null)
+                run.Instance = found.Count > 0 ? found[0] : null;
+                if (found.Count > 1) return run.Instance;
+                if (run.Instance is null)
                 {
                     var holder = new GameObject("(singleton) " + typeof(T).FullName);
-                    _instance = holder.AddComponent<T>();
+                    run.Instance = holder.AddComponent<T>();
                 }
                 else
                 {
-                    Log.Info("[Singleton] Using instance already created: " + _instance.GameObject.Name);
+                    Log.Info("[Singleton] Using instance already created: " + run.Instance.GameObject.Name);
                 }
-                return _instance;
+                return run.Instance;
             }
         }
     }
 
-    protected override void OnDestroy() => applicationIsQuitting = true;
+    protected override void OnDestroy() => Run.ApplicationIsQuitting = true;
 }

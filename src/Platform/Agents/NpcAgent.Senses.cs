@@ -55,9 +55,10 @@ public sealed partial class NpcAgent
             case AgentFaction.criminal:
             {
                 var foe = faction == AgentFaction.police ? AgentFaction.criminal : AgentFaction.police;
-                for (int i = 0; i < Live.Count; i++)
+                var live = Live;
+                for (int i = 0; i < live.Count; i++)
                 {
-                    var a = Live[i];
+                    var a = live[i];
                     if (a.faction == foe && !a.isDead && a.IsActiveAndEnabled) Consider(a.Transform, ref best, ref bestDistance);
                 }
                 break;
@@ -118,9 +119,10 @@ public sealed partial class NpcAgent
     {
         if (!Alive(source) || !(radius > 0f)) return;
         float r2 = radius * radius;
-        for (int i = 0; i < Live.Count; i++)
+        var live = Live;
+        for (int i = 0; i < live.Count; i++)
         {
-            var a = Live[i];
+            var a = live[i];
             if (a.isDead || a.faction != AgentFaction.enemy || a.targets.Count > 0 || !a.IsActiveAndEnabled) continue;
             if (Vector3.DistanceSquared(a.Transform.Position, position) > r2) continue;
             a.Pursue(source);

@@ -17,9 +17,7 @@ namespace Duoform.Platform.Agents;
 /// </summary>
 public sealed partial class NpcAgent : Component
 {
-    private static readonly List<NpcAgent> Live = new(256);
-
-    static NpcAgent() => Runtime.ResetHooks += Live.Clear;
+    private static List<NpcAgent> Live => AgentSystem.Instance.Live;
 
     public float health = 100f;
     public float maxHealth = 100f;

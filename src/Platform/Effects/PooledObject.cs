@@ -30,7 +30,7 @@ public sealed class PooledObject : Component
         for (int i = 0; i < Poolables.Length; i++)
         {
             try { Poolables[i].OnSpawn(); }
-            catch (Exception e) { Log.Error($"Pooled '{Name}': OnSpawn threw {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Report(Poolables[i] as Component ?? (object)this, "OnSpawn", e); }
         }
     }
 
@@ -39,7 +39,7 @@ public sealed class PooledObject : Component
         for (int i = 0; i < Poolables.Length; i++)
         {
             try { Poolables[i].OnDespawn(); }
-            catch (Exception e) { Log.Error($"Pooled '{Name}': OnDespawn threw {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Report(Poolables[i] as Component ?? (object)this, "OnDespawn", e); }
         }
     }
 

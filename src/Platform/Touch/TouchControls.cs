@@ -14,12 +14,10 @@ namespace Duoform.Platform;
 /// </summary>
 public static class TouchControls
 {
-    private static readonly TouchSystem System = new();
-
-    static TouchControls() => Runtime.ResetHooks += static () => UICompatibility = false;
+    private static TouchSystem System => Runtime.GetOrAddSystem<TouchSystem>();
 
     /// <summary>Whether a press that lands on a UI widget also drags the view. Off by default.</summary>
-    public static bool UICompatibility { get; set; }
+    public static bool UICompatibility { get => System.UICompatibility; set => System.UICompatibility = value; }
 
     /// <summary>Pointer movement this frame of a drag that belongs to no control, in pixels (x right, y up: a drag upward is positive).</summary>
     public static Vector2 LookDelta => System.Look;
@@ -40,10 +38,10 @@ public static class TouchControls
         return null;
     }
 
-    internal static void Register(VirtualJoystick j) { System.Ensure(); if (!System.Joysticks.Contains(j)) System.Joysticks.Add(j); }
-    internal static void Unregister(VirtualJoystick j) { System.Joysticks.Remove(j); System.Forget(j); }
-    internal static void Register(VirtualButton b) { System.Ensure(); if (!System.Buttons.Contains(b)) System.Buttons.Add(b); }
-    internal static void Unregister(VirtualButton b) { System.Buttons.Remove(b); System.Forget(b); }
+    internal static void Register(VirtualJoystick j) { var s = System; if (!s.Joysticks.Contains(j)) s.Joysticks.Add(j); }
+    internal static void Unregister(VirtualJoystick j) { var s = System; s.Joysticks.Remove(j); s.Forget(j); }
+    internal static void Register(VirtualButton b) { var s = System; if (!s.Buttons.Contains(b)) s.Buttons.Add(b); }
+    internal static void Unregister(VirtualButton b) { var s = System; s.Buttons.Remove(b); s.Forget(b); }
 
     internal static bool AnyOtherHeld(VirtualButton except)
     {
@@ -58,18 +56,11 @@ public static class TouchControls
         public readonly List<VirtualJoystick> Joysticks = new();
         public readonly List<VirtualButton> Buttons = new();
         public Vector2 Look;
+        public bool UICompatibility;
         private object? _capture;
         private bool _lookCapture;
-        private bool _registered;
 
         public int Order => -90; // after the UI's pointer pass (it says whether the pointer is over a widget), before any Update
-
-        public void Ensure()
-        {
-            if (_registered) return;
-            _registered = true;
-            Runtime.AddSystem(this);
-        }
 
         public void Forget(object control)
         {
@@ -136,7 +127,7 @@ public static class TouchControls
             Look = Vector2.Zero;
             _capture = null;
             _lookCapture = false;
-            _registered = false;
+            UICompatibility = false;
         }
     }
 }

@@ -115,7 +115,7 @@ public abstract class Tween
         _onComplete = null;
         if (action is null) return;
         try { action(); }
-        catch (Exception e) { Log.Error($"Tween completion on '{Target?.Name ?? "(no target)"}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { Log.Report(Target, "Tween completion", e); }
     }
 
     /// <summary>Reads the start value.</summary>

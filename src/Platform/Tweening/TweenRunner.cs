@@ -5,26 +5,25 @@ namespace Duoform.Platform;
 /// <summary>Advances every tween in the frame's tween step; joins the frame loop with the first tween.</summary>
 internal sealed class TweenRunner : IFrameSystem
 {
-    private static readonly TweenRunner Instance = new();
     private readonly List<Tween> _active = new();
     private readonly List<Tween> _added = new();
-    private bool _registered;
+
 
     public static int Count
     {
         get
         {
+            if (Runtime.GetSystem<TweenRunner>() is not { } r) return 0;
             int n = 0;
-            foreach (var t in Instance._active) if (t.IsActive) n++;
-            foreach (var t in Instance._added) if (t.IsActive) n++;
+            foreach (var t in r._active) if (t.IsActive) n++;
+            foreach (var t in r._added) if (t.IsActive) n++;
             return n;
         }
     }
 
     public static Tween Add(Tween tween)
     {
-        var r = Instance;
-        if (!r._registered) { r._registered = true; Runtime.AddSystem(r); }
+        var r = Runtime.GetOrAddSystem<TweenRunner>();
         // Tweens started during the pass (completion actions) join at the next frame.
         r._added.Add(tween);
         return tween;
@@ -32,9 +31,8 @@ internal sealed class TweenRunner : IFrameSystem
 
     public static int KillAll(EngineObject? target, bool complete)
     {
-        if (target is null) return 0;
+        if (target is null || Runtime.GetSystem<TweenRunner>() is not { } r) return 0;
         int n = 0;
-        var r = Instance;
         // Completion actions may start new tweens; they go to _added, which is copied first.
         var pending = r._added.ToArray();
         for (int i = 0; i < r._active.Count; i++) n += KillOne(r._active[i], target, complete);
@@ -51,9 +49,9 @@ internal sealed class TweenRunner : IFrameSystem
 
     public static bool IsTweening(EngineObject? target)
     {
-        if (target is null) return false;
-        foreach (var t in Instance._active) if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
-        foreach (var t in Instance._added) if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+        if (target is null || Runtime.GetSystem<TweenRunner>() is not { } r) return false;
+        foreach (var t in r._active) if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
+        foreach (var t in r._added) if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
         return false;
     }
 
@@ -76,7 +74,7 @@ internal sealed class TweenRunner : IFrameSystem
             try { keep = t.Advance(scaled, unscaled); }
             catch (Exception e)
             {
-                Log.Error($"Tween on '{t.Target?.Name ?? "(no target)"}' threw {e.GetType().Name}: {e.Message}; it was stopped.");
+                Log.Report(t.Target, "Tween (stopped)", e);
                 t.Kill();
                 keep = false;
             }
@@ -89,6 +87,5 @@ internal sealed class TweenRunner : IFrameSystem
     {
         _active.Clear();
         _added.Clear();
-        _registered = false;
     }
 }

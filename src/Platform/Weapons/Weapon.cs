@@ -51,7 +51,7 @@ public abstract class Weapon : Component
             shots++;
             ShotsFired++;
             try { Fire(launcher); }
-            catch (Exception e) { Log.Error($"{GetType().Name} on '{Name}' threw {e.GetType().Name} while firing: {e.Message}"); }
+            catch (Exception e) { Log.Report(this, "Fire", e); }
         }
         if (now >= _nextShot) _nextShot = now + interval; // a huge frame drops its backlog
         return shots;

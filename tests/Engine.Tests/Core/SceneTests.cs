@@ -83,4 +83,36 @@ public sealed class SceneTests : EngineTest
         Assert.Same(a, EngineObject.FindObjectOfType<Recorder>());
         Assert.Null(GameObject.Find("off"));
     }
+
+    [Fact]
+    public void TagLookups_FollowRetaggingActivationAndDestruction_InHierarchyOrder()
+    {
+        TwoScenes();
+        SceneManager.LoadSceneNow("one");
+        var holder = new GameObject("holder");
+        var later = new GameObject("later") { Tag = "Enemy" };          // tagged first, but a root after holder
+        var child = new GameObject("child", holder.Transform) { Tag = "Enemy" };
+        var kept = new GameObject("kept") { Tag = "Enemy" };
+        EngineObject.DontDestroyOnLoad(kept);
+        var moved = new GameObject("moved") { Tag = "Enemy" };
+        moved.Transform.SetParent(child.Transform);                        // now between child and later
+        var off = new GameObject("off") { Tag = "Enemy" };
+        off.SetActive(false);
+
+        Assert.Equal(new[] { child, moved, later, kept }, GameObject.FindGameObjectsWithTag("Enemy"));
+        Assert.Same(child, GameObject.FindWithTag("Enemy"));
+
+        off.SetActive(true);
+        child.Tag = "Untagged";
+        later.GetComponent<Transform>()!.Tag = "Friend";
+        EngineObject.DestroyImmediate(moved);
+        Assert.Equal(new[] { off, kept }, GameObject.FindGameObjectsWithTag("Enemy"));
+        Assert.Same(later, GameObject.FindWithTag("Friend"));
+        Assert.Contains(child, GameObject.FindGameObjectsWithTag("Untagged"));
+
+        SceneManager.LoadSceneNow("two");
+        Assert.Equal(new[] { kept }, GameObject.FindGameObjectsWithTag("Enemy"));
+        Assert.Null(GameObject.FindWithTag("Friend"));
+        Assert.Null(GameObject.FindWithTag("Nobody"));
+    }
 }

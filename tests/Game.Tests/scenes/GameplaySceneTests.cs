@@ -43,6 +43,35 @@ public sealed class GameplaySceneTests : GameTest
     }
 
     [Fact]
+    public void Reset_ClearsEveryServiceOfTheRun_ListedByTheEngine()
+    {
+        PlayLevel(3);
+        Seconds(1.5f);
+        AudioListener.Volume = 0.25f;
+        Platform.TouchControls.UICompatibility = true;
+        Assert.Equal(70f, RenderSettings.FogStartDistance);
+        Assert.NotEmpty(NpcAgent.All);
+
+        // Every per-run service this level used, of the engine and the layers above it, in frame order.
+        Assert.Equal(
+            new[] { "PhysicsWorld", "UIEventSystem", "TouchSystem", "AudioSystem", "RenderSystem", "TagIndex", "AgentSystem", "NavigationSystem", "AnimatorSystem" },
+            Runtime.Systems.Select(s => s.GetType().Name).ToArray());
+
+        Runtime.Reset();
+
+        Assert.Empty(Runtime.Systems);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.False(Platform.TouchControls.UICompatibility);
+        Assert.Equal(60f, RenderSettings.FogStartDistance);
+        Assert.Null(NavGrid.Current);
+        Assert.Empty(NpcAgent.All);
+        Assert.Empty(Renderer.AllEnabled);
+        Assert.Null(Camera.Main);
+        Assert.Null(GameObject.FindWithTag("Player"));
+        Assert.Equal(0, Platform.Tween.ActiveCount);
+    }
+
+    [Fact]
     public void BuildList_HasStartupMenuAndGameplayInOrder_AndStartupGoesOnToTheMenu()
     {
         Assert.Equal(new[] { "Startup", "MainMenu", "KeshAITestScene 1" }, SceneManager.BuildList.Select(e => e.Name));

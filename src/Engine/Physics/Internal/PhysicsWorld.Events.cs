@@ -103,7 +103,7 @@ internal sealed partial class PhysicsWorld
                     default: c.OnParticleCollision((GameObject)arg); break;
                 }
             }
-            catch (Exception ex) { Safe.Report(c, kind == EventKind.ParticleCollision ? "OnParticleCollision" : kind.ToString(), ex); }
+            catch (Exception ex) { Log.Report(c, kind == EventKind.ParticleCollision ? "OnParticleCollision" : kind.ToString(), ex); }
             // A callback may have removed components; the index loop tolerates a shorter list.
             if (i >= comps.Count) break;
         }

@@ -24,7 +24,7 @@ internal sealed class EffectSystem : IFrameSystem
             var fx = _live[i];
             bool keep;
             try { keep = fx.IsAlive && fx.Playing && fx.Tick(dt); }
-            catch (Exception e) { Log.Error($"Effect '{fx.Name}' threw {e.GetType().Name}: {e.Message}; it was stopped."); keep = false; }
+            catch (Exception e) { Log.Report(fx, "Effect (stopped)", e); keep = false; }
             if (keep) continue;
             int last = _live.Count - 1;
             _live[i] = _live[last];

@@ -49,7 +49,7 @@ internal sealed class ProjectileSystem : IFrameSystem
             try { done = Advance(p, _hit[i], in _hits[i], dt); }
             catch (Exception e)
             {
-                Log.Error($"Projectile '{p.Name}' threw {e.GetType().Name}: {e.Message}; it was removed.");
+                Log.Report(p, "Projectile flight (removed)", e);
                 done = true;
             }
             _hits[i] = default;
