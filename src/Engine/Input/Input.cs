@@ -42,6 +42,8 @@ public static class Input
     {
         (_previous, _current) = (_current, _previous);
         _current.CopyFrom(Next);
+        _current.ApplyPresses();
+        Array.Clear(Next.MousePressed);
         Next.MouseDelta = Vector2.Zero;
         Next.Wheel = 0f;
         foreach (var k in VirtualHeld.Keys) VirtualPrev[k] = VirtualHeld[k];

@@ -13,8 +13,17 @@ public sealed class InputState
     public const int GamepadButtonCount = (int)GamepadButton.RightTrigger + 1;
     public const int GamepadAxisCount = (int)GamepadAxis.RightTrigger + 1;
 
+    /// <summary>The window sizes the desktop host accepts (and a recording may ask for).</summary>
+    public const int MinScreenWidth = 320, MinScreenHeight = 200, MaxScreenSize = 16384;
+
     public readonly bool[] Keys = new bool[KeyCount];
     public readonly bool[] MouseButtons = new bool[3];
+    /// <summary>
+    /// Buttons that went down since the last frame, however briefly: a press and its release
+    /// within one frame (a touchpad tap) leave only this. The frame reads such a button as held,
+    /// and released the next.
+    /// </summary>
+    public readonly bool[] MousePressed = new bool[3];
     public readonly bool[] GamepadButtons = new bool[GamepadButtonCount];
     public readonly float[] GamepadAxes = new float[GamepadAxisCount];
 
@@ -31,6 +40,7 @@ public sealed class InputState
     {
         Array.Copy(other.Keys, Keys, KeyCount);
         Array.Copy(other.MouseButtons, MouseButtons, 3);
+        Array.Copy(other.MousePressed, MousePressed, 3);
         Array.Copy(other.GamepadButtons, GamepadButtons, GamepadButtonCount);
         Array.Copy(other.GamepadAxes, GamepadAxes, GamepadAxisCount);
         MousePosition = other.MousePosition;
@@ -41,11 +51,22 @@ public sealed class InputState
         ScreenHeight = other.ScreenHeight;
     }
 
+    /// <summary>Folds <see cref="MousePressed"/> into the held buttons (a press shorter than a frame is held for this one).</summary>
+    public void ApplyPresses()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            MouseButtons[i] |= MousePressed[i];
+            MousePressed[i] = false;
+        }
+    }
+
     /// <summary>Releases everything (keeps the screen size and pointer position).</summary>
     public void Clear()
     {
         Array.Clear(Keys);
         Array.Clear(MouseButtons);
+        Array.Clear(MousePressed);
         Array.Clear(GamepadButtons);
         Array.Clear(GamepadAxes);
         MouseDelta = Vector2.Zero;

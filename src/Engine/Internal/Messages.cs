@@ -5,9 +5,10 @@ internal static class Messages
 {
     [ThreadStatic] private static List<Component>? _scratch;
 
-    public static void Send<T>(GameObject go, string name, T arg, SendMessageOptions options, bool hasArg)
+    /// <summary>Calls the method on each component of <paramref name="go"/>; returns whether any had it.</summary>
+    public static bool Send<T>(GameObject go, string name, T arg, SendMessageOptions options, bool hasArg)
     {
-        if (!EngineObject.Alive(go)) return;
+        if (!EngineObject.Alive(go)) return false;
         var list = _scratch ??= new List<Component>(8);
         int start = list.Count; // messages may nest; each call uses its own tail of the list
         list.AddRange(go.ComponentsInternal);
@@ -37,5 +38,6 @@ internal static class Messages
         finally { list.RemoveRange(start, list.Count - start); }
         if (!received && options == SendMessageOptions.RequireReceiver)
             Log.Error($"SendMessage \"{name}\" to '{go.Name}' has no receiver.");
+        return received;
     }
 }

@@ -11,6 +11,7 @@ namespace Duoform.Engine;
 public sealed class InputRecorder
 {
     private readonly InputState _last = new();
+    private readonly InputState _seen = new();
     private readonly StringBuilder _sb = new(64);
 
     public InputRecording Recording { get; } = new();
@@ -28,8 +29,11 @@ public sealed class InputRecorder
     {
         _sb.Clear();
         _sb.Append("f ").Append(InputRecording.F(realDelta));
-        InputDiff.Write(_sb, _last, Input.Next);
-        _last.CopyFrom(Input.Next);
+        // Recorded as the frame will read it: a press shorter than a frame is held for this one.
+        _seen.CopyFrom(Input.Next);
+        _seen.ApplyPresses();
+        InputDiff.Write(_sb, _last, _seen);
+        _last.CopyFrom(_seen);
         Recording.Frames.Add(new RecordedFrame(realDelta, _sb.ToString()));
     }
 

@@ -29,11 +29,17 @@ public sealed class InputRecording
     public int Seed { get; set; } = 1;
     public string? StartScene { get; set; }
     public List<KeyValuePair<string, object>> StartSettings { get; } = new();
-    public List<RecordedFrame> Frames { get; } = new();
+    public RecordedFrames Frames { get; } = new();
     public SortedDictionary<int, ulong> Checksums { get; } = new();
 
     /// <summary>Frames between two recorded checksums.</summary>
     public int ChecksumEvery { get; set; } = 30;
+
+    /// <summary>The longest play a file may describe, in seconds of play (24 hours).</summary>
+    public const double MaxPlaySeconds = 24 * 60 * 60;
+
+    /// <summary>The most frames a file may describe: 24 hours at 240 frames a second (tiny deltas count too).</summary>
+    public const int MaxFrames = 24 * 60 * 60 * 240;
 
     public static string F(float v) => v.ToString("R", Inv);
 
@@ -48,10 +54,12 @@ public sealed class InputRecording
             string value = v switch { float f => F(f), int i => i.ToString(Inv), _ => Escape(v.ToString() ?? "") };
             w.WriteLine($"set {Escape(k)} {kind} {value}");
         }
-        for (int i = 0; i < Frames.Count; i++)
+        int n = 0;
+        foreach (var frame in Frames)
         {
-            w.WriteLine(Frames[i].Line);
-            if (Checksums.TryGetValue(i + 1, out var c)) w.WriteLine($"check {i + 1} {c:X16}");
+            w.WriteLine(frame.Line);
+            n++;
+            if (Checksums.TryGetValue(n, out var c)) w.WriteLine($"check {n} {c:X16}");
         }
     }
 
@@ -61,22 +69,32 @@ public sealed class InputRecording
         Save(w);
     }
 
+    /// <summary>Appends frames read from a file, refusing a play longer than <see cref="MaxPlaySeconds"/> or <see cref="MaxFrames"/>.</summary>
+    internal void AddLoaded(RecordedFrame frame, double count = 1)
+    {
+        if (!(count >= 0)) throw new FormatException("a frame count must be 0 or more");
+        if (count > MaxFrames - Frames.Count || Frames.Seconds + frame.Delta * count > MaxPlaySeconds)
+            throw new FormatException(string.Create(Inv, $"the play would run past 24 hours (or {MaxFrames} frames)"));
+        Frames.Add(frame, (int)count);
+    }
+
     /// <summary>Reads a recording. Scripted lines (see <see cref="PlayScript"/>) are expanded into frames.</summary>
-    public static InputRecording Load(string path) => Parse(File.ReadAllLines(path), Path.GetFileName(path));
+    public static InputRecording Load(string path) => Parse(File.ReadLines(path), Path.GetFileName(path));
 
     public static InputRecording Parse(IEnumerable<string> lines, string source = "replay")
     {
         var rec = new InputRecording();
         var script = new PlayScript(rec);
+        var checkLines = new Dictionary<int, int>();
         int n = 0;
         foreach (var raw in lines)
         {
             n++;
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#') || line == Header) continue;
-            var tokens = Tokenize(line);
             try
             {
+                var tokens = Tokenize(line);
                 switch (tokens[0])
                 {
                     case "seed": rec.Seed = int.Parse(tokens[1], Inv); break;
@@ -92,10 +110,13 @@ public sealed class InputRecording
                         rec.StartSettings.Add(new(tokens[1], value));
                         break;
                     case "f":
-                        rec.Frames.Add(RecordedFrame.Parse(tokens));
+                        rec.AddLoaded(RecordedFrame.Parse(tokens));
                         break;
                     case "check":
-                        rec.Checksums[int.Parse(tokens[1], Inv)] = ulong.Parse(tokens[2], NumberStyles.HexNumber, Inv);
+                        int frame = int.Parse(tokens[1], Inv);
+                        if (frame < 1) throw new FormatException("a check names a frame from 1 on");
+                        rec.Checksums[frame] = ulong.Parse(tokens[2], NumberStyles.HexNumber, Inv);
+                        checkLines[frame] = n;
                         break;
                     default:
                         script.Add(tokens);
@@ -107,6 +128,10 @@ public sealed class InputRecording
                 throw new FormatException($"{source}:{n}: {e.Message} in \"{line}\"");
             }
         }
+        // A check after the last frame would never be compared: the file is not what it claims.
+        if (rec.Checksums.Count > 0 && rec.Checksums.Keys.Last() is var lastCheck && lastCheck > rec.Frames.Count)
+            throw new FormatException(string.Create(Inv,
+                $"{source}:{checkLines[lastCheck]}: check {lastCheck} is after the last frame ({rec.Frames.Count})"));
         return rec;
     }
 
@@ -151,13 +176,16 @@ public readonly struct RecordedFrame
     public readonly string? ClickTarget;
     /// <summary>How the click is played: press on this frame (true) or release (false).</summary>
     public readonly bool ClickPress;
+    /// <summary>A named message sent before the frame runs.</summary>
+    public readonly ScriptCall? Call;
 
-    public RecordedFrame(float delta, string line, string? clickTarget = null, bool clickPress = false)
+    public RecordedFrame(float delta, string line, string? clickTarget = null, bool clickPress = false, ScriptCall? call = null)
     {
         Delta = delta;
         Line = line;
         ClickTarget = clickTarget;
         ClickPress = clickPress;
+        Call = call;
     }
 
     internal static RecordedFrame Parse(List<string> tokens)
@@ -169,6 +197,9 @@ public readonly struct RecordedFrame
         return new RecordedFrame(dt, string.Join(' ', tokens.Select(InputRecording.Escape)));
     }
 }
+
+/// <summary>A script's <c>call "Object Name" Operation [int|float|string V]</c>: a named message to one object.</summary>
+public sealed record ScriptCall(string Target, string Operation, object? Argument);
 
 /// <summary>Writes and applies the per-frame input changes of a recording.</summary>
 public static class InputDiff
@@ -207,17 +238,24 @@ public static class InputDiff
             string tok = t[i];
             switch (tok)
             {
-                case "m": state.MousePosition = new Vector2(float.Parse(t[++i], inv), float.Parse(t[++i], inv)); continue;
-                case "d": state.MouseDelta = new Vector2(float.Parse(t[++i], inv), float.Parse(t[++i], inv)); continue;
-                case "w": state.Wheel = float.Parse(t[++i], inv); continue;
+                case "m": state.MousePosition = new Vector2(Number(t[++i]), Number(t[++i])); continue;
+                case "d": state.MouseDelta = new Vector2(Number(t[++i]), Number(t[++i])); continue;
+                case "w": state.Wheel = Number(t[++i]); continue;
                 case "pad": state.GamepadConnected = t[++i] == "1"; continue;
-                case "a": state.GamepadAxes[(int)Enum.Parse<GamepadAxis>(t[++i])] = float.Parse(t[++i], inv); continue;
-                case "screen": state.ScreenWidth = int.Parse(t[++i], inv); state.ScreenHeight = int.Parse(t[++i], inv); continue;
+                case "a": state.GamepadAxes[(int)ParseName<GamepadAxis>(t[++i], "pad axis")] = Number(t[++i]); continue;
+                case "screen":
+                    int w = int.Parse(t[++i], inv), h = int.Parse(t[++i], inv);
+                    // The first frame's size is given to the window, which accepts only these.
+                    if (w is < InputState.MinScreenWidth or > InputState.MaxScreenSize || h is < InputState.MinScreenHeight or > InputState.MaxScreenSize)
+                        throw new FormatException($"screen {w} {h}: a window is {InputState.MinScreenWidth}x{InputState.MinScreenHeight} to {InputState.MaxScreenSize}x{InputState.MaxScreenSize} pixels");
+                    state.ScreenWidth = w;
+                    state.ScreenHeight = h;
+                    continue;
             }
             if (tok.Length > 2 && tok[0] == 'b' && tok[1] is '+' or '-')
                 state.MouseButtons[Array.IndexOf(MouseNames, tok[2..]) is var b and >= 0 ? b : throw new FormatException($"unknown mouse button {tok[2..]}")] = tok[1] == '+';
             else if (tok.Length > 2 && tok[0] == 'g' && tok[1] is '+' or '-')
-                state.GamepadButtons[(int)Enum.Parse<GamepadButton>(tok[2..])] = tok[1] == '+';
+                state.GamepadButtons[(int)ParseName<GamepadButton>(tok[2..], "pad button")] = tok[1] == '+';
             else if (tok.Length > 1 && tok[0] is '+' or '-')
                 state.Keys[(int)ParseKey(tok[1..])] = tok[0] == '+';
             else throw new FormatException($"unknown input token {tok}");
@@ -227,7 +265,25 @@ public static class InputDiff
     public static Key ParseKey(string name)
     {
         if (name.Length == 1 && char.IsDigit(name[0])) return Key.Alpha0 + (name[0] - '0');
-        if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None) return k;
-        throw new FormatException($"unknown key {name}");
+        var k = ParseName<Key>(name, "key", ignoreCase: true);
+        return k != Key.None ? k : throw new FormatException($"unknown key {name}");
+    }
+
+    /// <summary>
+    /// An enum member by its name only: numbers ("999", "-1") and lists ("A,B") would parse too,
+    /// into values that index past the input arrays.
+    /// </summary>
+    public static T ParseName<T>(string name, string what, bool ignoreCase = false) where T : struct, Enum
+    {
+        if (name.Length > 0 && char.IsLetter(name[0]) && !name.Contains(',')
+            && Enum.TryParse<T>(name, ignoreCase, out var v) && Enum.IsDefined(v)) return v;
+        throw new FormatException($"unknown {what} {name}");
+    }
+
+    /// <summary>A finite number (NaN or infinity in a file is a mistake, not an input).</summary>
+    public static float Number(string s)
+    {
+        float v = float.Parse(s, CultureInfo.InvariantCulture);
+        return float.IsFinite(v) ? v : throw new FormatException($"{s} is not a finite number");
     }
 }

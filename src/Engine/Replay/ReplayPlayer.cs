@@ -7,7 +7,8 @@ namespace Duoform.Engine;
 /// Plays a recording back instead of live input: seeds the random source, starts from the
 /// recorded settings (in memory: a replay never writes the player's settings file) and scene,
 /// and fills <see cref="Input.Next"/> frame by frame. Recorded checksums are compared as the
-/// frames pass; the first difference is logged once, with its frame.
+/// frames pass; the first difference is logged once, with its frame. A click or a call whose
+/// object is not there fails the play the same way (<see cref="Failure"/>).
 /// </summary>
 public sealed class ReplayPlayer
 {
@@ -34,13 +35,29 @@ public sealed class ReplayPlayer
     /// <summary>The first frame whose checksum differs from the recorded one; null while none did.</summary>
     public int? FirstMismatch { get; private set; }
 
+    /// <summary>The first scripted step that could not be played (a click or a call with no object), with its frame; null while none.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The play did not go as the file says: a checksum differed or a scripted step failed.</summary>
+    public bool Failed => FirstMismatch is not null || Failure is not null;
+
     /// <summary>Checksums compared so far.</summary>
     public int ChecksumsCompared { get; private set; }
 
-    /// <summary>Seeds, restores the settings and loads the start scene.</summary>
-    public void Begin(bool loadScene = true)
+    /// <summary>
+    /// Seeds, restores the settings and loads the start scene. With <paramref name="keepOpenSettings"/>
+    /// the play starts from the settings store as it is opened (a file the run writes) instead of
+    /// the recorded settings.
+    /// </summary>
+    public void Begin(bool loadScene = true, bool keepOpenSettings = false)
     {
         Rng.SetSeed(_rec.Seed);
+        if (!keepOpenSettings) RestoreRecordedSettings();
+        if (loadScene && _rec.StartScene is not null) SceneManager.LoadSceneNow(_rec.StartScene);
+    }
+
+    private void RestoreRecordedSettings()
+    {
         Settings.OpenInMemory();
         foreach (var (k, v) in _rec.StartSettings)
         {
@@ -51,7 +68,6 @@ public sealed class ReplayPlayer
                 default: Settings.SetString(k, v.ToString() ?? ""); break;
             }
         }
-        if (loadScene && _rec.StartScene is not null) SceneManager.LoadSceneNow(_rec.StartScene);
     }
 
     /// <summary>Fills <see cref="Input.Next"/> for the coming frame and returns its real delta.</summary>
@@ -61,10 +77,11 @@ public sealed class ReplayPlayer
         var frame = _rec.Frames[_index++];
         var tokens = InputRecording.Tokenize(frame.Line);
         InputDiff.Apply(tokens, 2, _state);
+        if (frame.Call is { } call) Send(call);
         if (frame.ClickTarget is { } target)
         {
             var pos = TargetResolver?.Invoke(target);
-            if (pos is null) Log.Error($"Replay frame {_index}: no active UI object named \"{target}\" to click.");
+            if (pos is null) Fail($"Replay frame {_index}: no active UI object named \"{target}\" to click.");
             else
             {
                 _state.MousePosition = pos.Value;
@@ -79,6 +96,38 @@ public sealed class ReplayPlayer
         }
         Input.Next.CopyFrom(_state);
         return frame.Delta;
+    }
+
+    private void Fail(string message)
+    {
+        Log.Error(message);
+        Failure ??= message;
+    }
+
+    /// <summary>Sends a script's named message: to the first active object of that name, else an inactive one.</summary>
+    private void Send(ScriptCall call)
+    {
+        var go = GameObject.Find(call.Target) ?? FindInactive(call.Target);
+        if (go is null)
+        {
+            Fail($"Replay frame {_index}: no object named \"{call.Target}\" to call {call.Operation} on.");
+            return;
+        }
+        bool received = call.Argument switch
+        {
+            null => Messages.Send(go, call.Operation, NoArg.Value, SendMessageOptions.DontRequireReceiver, hasArg: false),
+            int i => Messages.Send(go, call.Operation, i, SendMessageOptions.DontRequireReceiver, hasArg: true),
+            float f => Messages.Send(go, call.Operation, f, SendMessageOptions.DontRequireReceiver, hasArg: true),
+            var v => Messages.Send(go, call.Operation, v.ToString() ?? "", SendMessageOptions.DontRequireReceiver, hasArg: true),
+        };
+        if (!received) Fail($"Replay frame {_index}: \"{call.Target}\" has no {call.Operation} to call.");
+    }
+
+    private static GameObject? FindInactive(string name)
+    {
+        var all = new List<Transform>();
+        EngineObject.FindObjectsOfType(all, includeInactive: true);
+        return all.Find(t => t.GameObject.Name == name)?.GameObject;
     }
 
     /// <summary>After the frame ran: compares the scene checksum where one was recorded.</summary>

@@ -8,8 +8,9 @@ namespace Duoform.Engine;
 
 /// <summary>
 /// The running game as JSON: the loaded scenes with every object (path, name, tag, layer,
-/// active flags, world pose, scale, parent) and its components' public fields (references as
-/// object paths), the clocks and time scale, the stored settings, and the UI panels that are
+/// active flags, world pose, scale, parent) and its components' public fields and those marked
+/// <see cref="SnapshotFieldAttribute"/> (references as object paths), the clocks and time scale,
+/// the stored settings, the audio listener and every audio source, and the UI panels that are
 /// active with the texts they show.
 /// </summary>
 public static class SceneSnapshot
@@ -68,7 +69,33 @@ public static class SceneSnapshot
             }
         }
         w.WriteEndObject();
+        WriteAudio(w);
         WriteUi(w);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The listener's volume and pause, and each source's clip and whether it sounds.</summary>
+    private static void WriteAudio(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("audio");
+        w.WriteNumber("volume", AudioListener.Volume);
+        w.WriteBoolean("paused", AudioListener.Pause);
+        w.WriteStartArray("sources");
+        var sources = new List<AudioSource>();
+        EngineObject.FindObjectsOfType(sources, includeInactive: true);
+        foreach (var s in sources)
+        {
+            w.WriteStartObject();
+            w.WriteString("object", PathOf(s.GameObject));
+            if (s.Clip is { } clip) w.WriteString("clip", clip.Name); else w.WriteNull("clip");
+            w.WriteBoolean("enabled", s.IsActiveAndEnabled);
+            w.WriteBoolean("playing", s.IsPlaying);
+            w.WriteBoolean("paused", s.IsPaused);
+            w.WriteNumber("volume", s.Volume);
+            w.WriteNumber("time", s.Time);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 
@@ -149,18 +176,27 @@ public static class SceneSnapshot
             if (Members.TryGetValue(type, out var m)) return m;
             var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public)
                 .Where(f => !f.IsDefined(typeof(NonSerializedAttribute)) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                .Concat(NonPublicFields(type).Where(f => f.IsDefined(typeof(SnapshotFieldAttribute))))
                 .OrderBy(f => f.MetadataToken).ToArray();
             // Engine widgets keep their state in properties (a text's string, a slider's value).
-            var props = type.Assembly == typeof(SceneSnapshot).Assembly
-                ? type.GetProperties(BindingFlags.Instance | BindingFlags.Public)
-                    .Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && p.DeclaringType != typeof(Component)
-                                && p.DeclaringType != typeof(EngineObject) && IsSimple(p.PropertyType))
-                    .OrderBy(p => p.Name, StringComparer.Ordinal).ToArray()
-                : Array.Empty<PropertyInfo>();
+            bool engineType = type.Assembly == typeof(SceneSnapshot).Assembly;
+            var props = type.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && (p.IsDefined(typeof(SnapshotFieldAttribute))
+                            || (engineType && p.GetMethod!.IsPublic && p.DeclaringType != typeof(Component)
+                                && p.DeclaringType != typeof(EngineObject) && IsSimple(p.PropertyType))))
+                .OrderBy(p => p.Name, StringComparer.Ordinal).ToArray();
             m = (fields, props);
             Members[type] = m;
             return m;
         }
+    }
+
+    // Private fields are declared per class: walk the bases (up to the engine's component) for them.
+    private static IEnumerable<FieldInfo> NonPublicFields(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                yield return f;
     }
 
     private static bool IsSimple(Type t) =>

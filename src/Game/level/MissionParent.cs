@@ -20,7 +20,8 @@ public class MissionParent : Component
 
     public int totalEnemiesToSpawn;
     public Transform[] spawnPosition = Array.Empty<Transform>();
-    [SerializeField] protected int remaingEnemies;
+    // Shown in snapshots: scripted plays check how many enemies a mission still waits for.
+    [SerializeField, SnapshotField] protected int remaingEnemies;
     public GameObject[] enemies = Array.Empty<GameObject>();
     public GameObject? enemy;
     [SerializeField] private bool singleEnemy;

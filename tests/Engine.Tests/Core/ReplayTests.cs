@@ -134,6 +134,175 @@ public sealed class ReplayTests : EngineTest
     [Fact]
     public void Script_ClickByName_PressesTheRealButton_AndTheSnapshotShowsThePanel()
     {
+        RegisterMenu();
+        var rec = InputRecording.Parse(new[] { "scene menu", "wait 0.1", "click \"Play Button\"", "wait 0.1" });
+        new ReplayPlayer(rec).RunHeadless();
+        Assert.Equal(4, Settings.GetInt("CurrentScene"));
+        using var doc = System.Text.Json.JsonDocument.Parse(SceneSnapshot.Capture());
+        var panel = Assert.Single(doc.RootElement.GetProperty("ui").EnumerateArray());
+        Assert.Equal("Main Panel", panel.GetProperty("panel").GetString());
+        Assert.True(panel.GetProperty("active").GetBoolean());
+        Assert.Contains("Pick a level", panel.GetProperty("texts").EnumerateArray().Select(t => t.GetString()));
+        Assert.Equal(4, doc.RootElement.GetProperty("settings").GetProperty("CurrentScene").GetInt32());
+    }
+
+    // Lines are separated by '|'; the number is the line the error must name (the file's first line is "seed 1").
+    [Theory]
+    [InlineData("f -1", 2)]
+    [InlineData("f 0.016 +Nokey", 2)]
+    [InlineData("jump 3", 2)]
+    [InlineData("click", 2)]
+    [InlineData("set a colour 3", 2)]
+    [InlineData("dt 0", 2)]
+    // Window sizes the window cannot take.
+    [InlineData("f 0.016 screen -5 -5", 2)]
+    [InlineData("f 0.016 screen 100000 100000", 2)]
+    [InlineData("f 0.016 screen 0 0", 2)]
+    [InlineData("wait 1|f 0.016 screen 319 720", 3)]
+    // Plays that would run for ever (or for days).
+    [InlineData("wait 1e30", 2)]
+    [InlineData("hold W 1e30", 2)]
+    [InlineData("pad South 1e30", 2)]
+    [InlineData("frames 2000000000", 2)]
+    [InlineData("dt 1e-30|wait 1", 3)]
+    [InlineData("wait 50000|wait 50000", 3)]
+    // Names that would index past the input arrays.
+    [InlineData("press 999", 2)]
+    [InlineData("release -3", 2)]
+    [InlineData("hold 12 1", 2)]
+    [InlineData("press A,B", 2)]
+    [InlineData("pad 999 0.5", 2)]
+    [InlineData("pad -1 0.5", 2)]
+    [InlineData("axis 99 0.5", 2)]
+    [InlineData("f 0.016 a 99 0.5", 2)]
+    [InlineData("f 0.016 g+7", 2)]
+    // Numbers that are no numbers of that kind.
+    [InlineData("wait -1", 2)]
+    [InlineData("wait NaN", 2)]
+    [InlineData("wait", 2)]
+    [InlineData("hold W -0.5", 2)]
+    [InlineData("pad South NaN", 2)]
+    [InlineData("frames -4", 2)]
+    [InlineData("axis LeftX NaN", 2)]
+    [InlineData("mouse 10 Infinity", 2)]
+    [InlineData("f 0.016 m NaN 3", 2)]
+    [InlineData("wait 1|check -5 0123456789ABCDEF", 3)]
+    [InlineData("wait 1|check 0 0123456789ABCDEF", 3)]
+    [InlineData("wait 0.5|check 31 0123456789ABCDEF", 3)]
+    // Quotes and calls.
+    [InlineData("set name string \"unclosed", 2)]
+    [InlineData("wait 1|click \"Play Button", 3)]
+    [InlineData("call", 2)]
+    [InlineData("call \"Manager\"", 2)]
+    [InlineData("call \"Manager\" Fail int", 2)]
+    [InlineData("call \"Manager\" Fail double 3", 2)]
+    [InlineData("call \"Manager\" Fail float NaN", 2)]
+    public void Parse_BadLine_FailsWithItsLineNumber(string lines, int line)
+    {
+        var e = Assert.Throws<FormatException>(() => InputRecording.Parse(new[] { "seed 1" }.Concat(lines.Split('|')), "play.txt"));
+        Assert.StartsWith($"play.txt:{line}:", e.Message);
+    }
+
+    [Fact]
+    public void Script_LongWaits_AreHeldAsRunsNotFrameByFrame()
+    {
+        // Ten hours of play: 2,160,000 frames, as a handful of entries.
+        var rec = InputRecording.Parse(new[] { "press W", "wait 36000", "release W", "frames 1000000" });
+
+        Assert.Equal(1 + 2_160_000 + 1 + 1_000_000, rec.Frames.Count);
+        Assert.InRange(rec.Frames.StoredRuns, 1, 4);
+        Assert.Equal("f 0.016666668 +W", rec.Frames[0].Line);
+        Assert.Equal("f 0.016666668", rec.Frames[1_000_000].Line);
+        Assert.Equal("f 0.016666668 -W", rec.Frames[2_160_001].Line);
+        Assert.Equal("f 0.016666668", rec.Frames[^1].Line);
+        int played = 0;
+        foreach (var _ in rec.Frames) played++;
+        Assert.Equal(rec.Frames.Count, played);
+    }
+
+    public sealed class Receiver : Component
+    {
+        public readonly List<string> Calls = new();
+        public void Fail() => Calls.Add("Fail");
+        public void SetState(int state) => Calls.Add("SetState " + state);
+        public void Aim(float degrees) => Calls.Add("Aim " + degrees.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public void Say(string text) => Calls.Add("Say " + text);
+    }
+
+    [Fact]
+    public void Script_Call_SendsTheNamedMessage_AndAMissingTargetOrReceiverFailsThePlay()
+    {
+        SceneManager.Register("calls", _ =>
+        {
+            new GameObject("Level Manager").AddComponent<Receiver>();
+            new GameObject("Hidden Manager").AddComponent<Receiver>().GameObject.SetActive(false);
+        });
+        var rec = InputRecording.Parse(new[]
+        {
+            "scene calls", "wait 0.1", "call \"Level Manager\" Fail", "call \"Level Manager\" Fail",
+            "call \"Level Manager\" SetState int 99", "call \"Level Manager\" Aim float 2.5", "call \"Level Manager\" Say string \"two words\"",
+            "call \"Hidden Manager\" Fail", "wait 0.1",
+        });
+        var player = new ReplayPlayer(rec);
+        player.RunHeadless();
+
+        Assert.Null(player.Failure);
+        Assert.Equal(new[] { "Fail", "Fail", "SetState 99", "Aim 2.5", "Say two words" }, FindReceiver("Level Manager").Calls);
+        Assert.Equal(new[] { "Fail" }, FindReceiver("Hidden Manager").Calls);
+
+        foreach (var (line, message) in new[]
+                 {
+                     ("call \"Nobody\" Fail", "no object named \"Nobody\""),
+                     ("call \"Level Manager\" Explode", "\"Level Manager\" has no Explode"),
+                     ("click \"Nowhere Button\"", "no active UI object named \"Nowhere Button\""),
+                 })
+        {
+            var failing = new ReplayPlayer(InputRecording.Parse(new[] { "scene calls", "wait 0.1", line, "wait 0.1" }));
+            Assert.Null(failing.RunHeadless()); // no checksum differed...
+            Assert.True(failing.Failed, line);   // ...yet the play did not go as written
+            Assert.Contains(message, failing.Failure);
+            Assert.Contains("frame 7", failing.Failure);
+        }
+    }
+
+    private static Receiver FindReceiver(string name)
+    {
+        var all = new List<Receiver>();
+        EngineObject.FindObjectsOfType(all, includeInactive: true);
+        return all.Single(r => r.GameObject.Name == name);
+    }
+
+    [Fact]
+    public void Input_PressAndReleaseWithinOneFrame_ClicksTheButton_AndRecordsAsAClick()
+    {
+        RegisterMenu();
+        SceneManager.LoadSceneNow("menu");
+        var recorder = new InputRecorder();
+        recorder.Begin("menu");
+        var button = GameObject.Find("Play Button")!;
+        void Step(Action<InputState> fill)
+        {
+            fill(Input.Next);
+            recorder.Capture(Frame);
+            Runtime.Step(Frame);
+            recorder.AfterFrame();
+        }
+        Step(s => s.MousePosition = UIEvents.ScreenCenter(button));
+        // A tap: down and up again before the frame, so only the press is left to see.
+        Step(s => { s.MouseButtons[0] = false; s.MousePressed[0] = true; });
+        bool down = Input.GetMouseButtonDown(MouseButton.Left);
+        Step(_ => { });
+        bool up = Input.GetMouseButtonUp(MouseButton.Left);
+        Step(_ => { });
+
+        Assert.True(down && up, $"down {down}, up {up}");
+        Assert.Equal(4, Settings.GetInt("CurrentScene"));
+        var lines = recorder.Recording.Frames.Select(f => f.Line).ToArray();
+        Assert.EndsWith(" b+Left", lines[1]);
+        Assert.EndsWith(" b-Left", lines[2]);
+    }
+
+    private static void RegisterMenu() =>
         SceneManager.Register("menu", _ =>
         {
             var canvas = new GameObject("Canvas");
@@ -149,28 +318,43 @@ public sealed class ReplayTests : EngineTest
             button.AddComponent<Image>();
             button.AddComponent<Button>().OnClick.AddListener(() => Settings.SetInt("CurrentScene", 4));
         });
-        var rec = InputRecording.Parse(new[] { "scene menu", "wait 0.1", "click \"Play Button\"", "wait 0.1" });
-        new ReplayPlayer(rec).RunHeadless();
-        Assert.Equal(4, Settings.GetInt("CurrentScene"));
-        using var doc = System.Text.Json.JsonDocument.Parse(SceneSnapshot.Capture());
-        var panel = Assert.Single(doc.RootElement.GetProperty("ui").EnumerateArray());
-        Assert.Equal("Main Panel", panel.GetProperty("panel").GetString());
-        Assert.True(panel.GetProperty("active").GetBoolean());
-        Assert.Contains("Pick a level", panel.GetProperty("texts").EnumerateArray().Select(t => t.GetString()));
-        Assert.Equal(4, doc.RootElement.GetProperty("settings").GetProperty("CurrentScene").GetInt32());
+
+    public sealed class Counter : Component
+    {
+        [SerializeField, SnapshotField] private int left = 3;
+        [SerializeField] private int hidden = 7;
+        [SnapshotField] private string Phase => left > 0 ? "running" : "done";
+        public void Take() => left -= hidden > 0 ? 1 : 0;
     }
 
-    [Theory]
-    [InlineData("f -1")]
-    [InlineData("f 0.016 +Nokey")]
-    [InlineData("jump 3")]
-    [InlineData("click")]
-    [InlineData("set a colour 3")]
-    [InlineData("dt 0")]
-    public void Parse_BadLine_FailsWithItsLineNumber(string bad)
+    [Fact]
+    public void Snapshot_ShowsTheAudioAndTheFieldsMarkedForIt()
     {
-        var e = Assert.Throws<FormatException>(() => InputRecording.Parse(new[] { "seed 1", bad }, "play.txt"));
-        Assert.StartsWith("play.txt:2:", e.Message);
+        var music = new GameObject("Music").AddComponent<AudioSource>();
+        music.Loop = true;
+        music.Clip = AudioClip.Create("menu theme", new float[44100], 44100, 1);
+        music.Play();
+        var silent = new GameObject("Speaker").AddComponent<AudioSource>();
+        silent.Clip = AudioClip.Create("shot", new float[100], 44100, 1);
+        silent.Stop();
+        new GameObject("Mission").AddComponent<Counter>().Take();
+        AudioListener.Volume = 0.25f;
+        AudioListener.Pause = true;
+        Frames(1);
+
+        using var doc = System.Text.Json.JsonDocument.Parse(SceneSnapshot.Capture());
+        var audio = doc.RootElement.GetProperty("audio");
+        Assert.Equal(0.25f, audio.GetProperty("volume").GetSingle());
+        Assert.True(audio.GetProperty("paused").GetBoolean());
+        var sources = audio.GetProperty("sources").EnumerateArray()
+            .ToDictionary(e => e.GetProperty("object").GetString()!, e => (e.GetProperty("clip").GetString(), e.GetProperty("playing").GetBoolean()));
+        Assert.Equal(("menu theme", true), sources["Music"]);
+        Assert.Equal(("shot", false), sources["Speaker"]);
+        var counter = doc.RootElement.GetProperty("scenes").EnumerateArray().SelectMany(sc => sc.GetProperty("objects").EnumerateArray())
+            .Single(o => o.GetProperty("name").GetString() == "Mission").GetProperty("components")[0];
+        Assert.Equal(2, counter.GetProperty("left").GetInt32());
+        Assert.Equal("running", counter.GetProperty("Phase").GetString());
+        Assert.False(counter.TryGetProperty("hidden", out _));
     }
 
     [Fact]

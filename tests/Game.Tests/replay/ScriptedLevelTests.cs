@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.level;
 using Duoform.Game.scenes;
 
 namespace Duoform.Game.Tests.replay;
@@ -42,5 +44,21 @@ public sealed class ScriptedLevelTests : GameTest
 
         Assert.Equal(1, Settings.GetInt(Game.core.StoredKeys.Rate));
         Assert.Equal(new[] { Game.core.GameLinks.StorePage }, OpenedLinks);
+    }
+
+    [Fact]
+    public void Snapshot_ShowsTheRunningMissionsRemainingEnemies()
+    {
+        Settings.SetInt(StoredKeys.CurrentScene, 1);
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        Seconds(2f);
+        var mission = LocalGameManager.Instance.customScenes[0];
+        Assert.True(mission.RemaingEnemies > 0);
+
+        using var snap = JsonDocument.Parse(SceneSnapshot.Capture());
+        var shown = snap.RootElement.GetProperty("scenes").EnumerateArray().SelectMany(s => s.GetProperty("objects").EnumerateArray())
+            .Single(o => o.GetProperty("path").GetString() == SceneSnapshot.PathOf(mission.GameObject))
+            .GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == mission.GetType().Name);
+        Assert.Equal(mission.RemaingEnemies, shown.GetProperty("remaingEnemies").GetInt32());
     }
 }
