@@ -1,4 +1,5 @@
 using System.Globalization;
+using Duoform.Engine;
 
 namespace Duoform.Desktop;
 
@@ -35,11 +36,25 @@ public sealed record Options
     public string? Replay { get; init; }
     /// <summary>Write the scene as JSON to this file at the end of the run.</summary>
     public string? Snapshot { get; init; }
+    /// <summary>Write a snapshot every this many frames (0: none) into <see cref="SnapshotDir"/>.</summary>
+    public int SnapshotEvery { get; init; }
+    public string? SnapshotDir { get; init; }
+    /// <summary>Write a snapshot after each of these frames.</summary>
+    public IReadOnlyList<int> SnapshotAt { get; init; } = Array.Empty<int>();
+    /// <summary>A replay plays from the --settings file's keys and writes them, as a live run does.</summary>
+    public bool WriteSettings { get; init; }
+    /// <summary>
+    /// A value that decides how the run ends or what it leaves behind (--frames, the snapshot
+    /// frames) was bad: the run does not start, so a script never waits on an endless run.
+    /// </summary>
+    public bool Refused { get; init; }
 }
 
 /// <summary>
-/// Parses the command line. Nothing here stops the game: an unknown flag or a bad value gives one
-/// message and the rest of the line is still read.
+/// Parses the command line. An unknown flag or a bad value gives one message and the rest of the
+/// line is still read; only a bad value of a flag that decides how the run ends or what it
+/// leaves behind (<c>--frames</c>, <c>--snapshot-every</c>, <c>--snapshot-at</c>) marks the
+/// options <see cref="Options.Refused"/>.
 /// </summary>
 public static class CommandLine
 {
@@ -59,6 +74,10 @@ public static class CommandLine
           --record FILE             write this run's input (and checksums) to FILE at exit
           --replay FILE             play FILE's recorded or scripted input instead of live input
           --snapshot FILE           write the scene as JSON to FILE at the end of the run
+          --snapshot-every N DIR    write the scene as JSON every N frames into DIR
+          --snapshot-at F1,F2,...   write the scene as JSON after those frames (into the --snapshot-every
+                                    folder, else beside --snapshot FILE, else the screenshot folder)
+          --write-settings          with --replay and --settings: play from that file's keys and write it
           --no-vsync                do not wait for the display (measure frame time)
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
@@ -77,13 +96,21 @@ public static class CommandLine
         var msgs = new List<string>();
         messages = msgs;
         var o = new Options();
+        bool refused = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // A flag that decides how the run ends refuses the run; any other is ignored.
+            bool refusing = a is "--frames" or "--snapshot-every" or "--snapshot-at";
+            string Outcome()
+            {
+                refused |= refusing;
+                return refusing ? "the run does not start." : "ignored.";
+            }
             string? Next(string what)
             {
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                msgs.Add($"{a} needs {what}; ignored.");
+                msgs.Add($"{a} needs {what}; {Outcome()}");
                 return null;
             }
             int? Int(string what, int min)
@@ -91,8 +118,17 @@ public static class CommandLine
                 var s = Next(what);
                 if (s is null) return null;
                 if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
-                msgs.Add($"{a} {s}: expected {what} (a whole number of at least {min}); ignored.");
+                msgs.Add($"{a} {s}: expected {what} (a whole number of at least {min}); {Outcome()}");
                 return null;
+            }
+            (int, string)? IntervalAndFolder()
+            {
+                bool hasValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+                var n = Int("a frame interval", 1);
+                // Both values belong to the flag even when the first is bad.
+                string? dir = hasValue && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                if (n is not null && dir is null) msgs.Add($"{a} needs a folder after the interval; {Outcome()}");
+                return n is not null && dir is not null ? (n.Value, dir) : null;
             }
             switch (a)
             {
@@ -101,15 +137,8 @@ public static class CommandLine
                 case "--frames": o = o with { Frames = Int("a frame count", 1) ?? o.Frames }; break;
                 case "--screenshot": o = o with { Screenshot = Next("a file path") ?? o.Screenshot }; break;
                 case "--screenshot-every":
-                {
-                    bool hasValue = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-                    var n = Int("a frame interval", 1);
-                    // Both values belong to the flag even when the first is bad.
-                    string? dir = hasValue && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
-                    if (n is not null && dir is null) msgs.Add("--screenshot-every needs a folder after the interval; ignored.");
-                    if (n is not null && dir is not null) o = o with { ScreenshotEvery = n.Value, ScreenshotDir = dir };
+                    if (IntervalAndFolder() is var (shotEvery, shotDir)) o = o with { ScreenshotEvery = shotEvery, ScreenshotDir = shotDir };
                     break;
-                }
                 case "--headless": o = o with { Headless = true }; break;
                 case "--settings": o = o with { SettingsPath = Next("a file path") ?? o.SettingsPath }; break;
                 case "--seed":
@@ -123,6 +152,24 @@ public static class CommandLine
                 case "--record": o = o with { Record = Next("a file path") ?? o.Record }; break;
                 case "--replay": o = o with { Replay = Next("a file path") ?? o.Replay }; break;
                 case "--snapshot": o = o with { Snapshot = Next("a file path") ?? o.Snapshot }; break;
+                case "--snapshot-every":
+                    if (IntervalAndFolder() is var (snapEvery, snapDir)) o = o with { SnapshotEvery = snapEvery, SnapshotDir = snapDir };
+                    break;
+                case "--snapshot-at":
+                {
+                    var s = Next("frame numbers (F1,F2,...)");
+                    var frames = new List<int>();
+                    foreach (var part in (s ?? "").Split(','))
+                    {
+                        if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 1) frames.Add(f);
+                        else { frames = null; break; }
+                    }
+                    if (s is null) break;
+                    if (frames is not null) o = o with { SnapshotAt = frames.Distinct().Order().ToArray() };
+                    else msgs.Add($"--snapshot-at {s}: expected frame numbers of at least 1, separated by commas (120,240); {Outcome()}");
+                    break;
+                }
+                case "--write-settings": o = o with { WriteSettings = true }; break;
                 case "--no-vsync": o = o with { NoVsync = true }; break;
                 case "--no-msaa": o = o with { NoMsaa = true }; break;
                 case "--render-scale":
@@ -141,7 +188,8 @@ public static class CommandLine
                     var s = Next("WIDTHxHEIGHT");
                     if (s is null) break;
                     var parts = s.Split('x', 'X');
-                    if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+                    if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)
+                        && w is >= InputState.MinScreenWidth and <= InputState.MaxScreenSize && h is >= InputState.MinScreenHeight and <= InputState.MaxScreenSize)
                         o = o with { Width = w, Height = h };
                     else msgs.Add($"--size {s}: expected WIDTHxHEIGHT of at least 320x200; ignored.");
                     break;
@@ -150,6 +198,6 @@ public static class CommandLine
                 default: msgs.Add($"Unknown option \"{a}\" ignored (see --help)."); break;
             }
         }
-        return o;
+        return refused ? o with { Refused = true } : o;
     }
 }

@@ -7,7 +7,8 @@ namespace Duoform.Desktop;
 /// <summary>
 /// Runs the game: in a window (<see cref="Window"/>), or headless with the same frame loop and
 /// scene code at a fixed 1/60 s delta. Always ends through <see cref="RunSession.End"/>, so the
-/// settings are flushed and recordings and snapshots written however the run stops.
+/// settings are flushed and recordings and snapshots written however the run stops, the host
+/// failing included.
 /// </summary>
 public static class GameHost
 {
@@ -44,18 +45,11 @@ public static class GameHost
                     return 2;
                 }
             }
-            if (session.Begin() is { } failed)
-            {
-                Runtime.Shutdown();
-                return failed;
-            }
-            if (window is not null) window.Run(session);
-            else RunHeadless(session);
-            return session.End();
+            return Drive(session, window is not null ? window.Run : RunHeadless);
         }
         catch (Exception e)
         {
-            // The engine already catches what game code throws; this is the host itself failing.
+            // Only opening the window gets here: Drive ends the session itself, whatever happens.
             Log.Report(null, "The game host", e);
             try { Runtime.Shutdown(); } catch (IOException) { }
             return 1;
@@ -63,6 +57,32 @@ public static class GameHost
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    /// <summary>Begins the session, runs <paramref name="loop"/> and ends the session, whether the loop returns or throws.</summary>
+    internal static int Drive(RunSession session, Action<RunSession> loop)
+    {
+        try
+        {
+            if (session.Begin() is { } failed)
+            {
+                Runtime.Shutdown();
+                return failed;
+            }
+            loop(session);
+            return session.End();
+        }
+        catch (Exception e)
+        {
+            // The engine already catches what game code throws; this is the host itself failing.
+            Log.Report(null, "The game host", e);
+            try { return session.End(hostFailed: true); }
+            catch (Exception again)
+            {
+                Log.Report(null, "Ending the run after that", again);
+                return 1;
+            }
         }
     }
 

@@ -76,8 +76,9 @@ internal sealed class InputBridge
     public void Poll()
     {
         var s = Input.Next;
-        s.ScreenWidth = Math.Max(1, GetScreenWidth());
-        s.ScreenHeight = Math.Max(1, GetScreenHeight());
+        // Within what the window accepts (a minimised window reads 0), so a recording of it replays.
+        s.ScreenWidth = Math.Clamp(GetScreenWidth(), InputState.MinScreenWidth, InputState.MaxScreenSize);
+        s.ScreenHeight = Math.Clamp(GetScreenHeight(), InputState.MinScreenHeight, InputState.MaxScreenSize);
         if (!IsWindowFocused())
         {
             // Keys released while another window had focus would otherwise stay held.

@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.scenes;
 
 namespace Duoform.Desktop;
 
 /// <summary>
 /// What a run does around the frame loop, the same with or without a window: settings, seed,
-/// build list and start scene; recording and replaying input; the frame budget; the snapshot
-/// and the closing figures at the end.
+/// build list and start scene; recording and replaying input; the frame budget; snapshots during
+/// the run and at its end, and the closing figures. <see cref="End"/> writes what was asked for
+/// however the run stops, a failing host included.
 /// </summary>
 internal sealed class RunSession
 {
@@ -20,6 +23,9 @@ internal sealed class RunSession
     private ReplayPlayer? _replay;
     private int _frames;
     private volatile bool _interrupted;
+    private bool _begun, _ended;
+    private int _nextSnapshotAt;
+    private Action<string>? _liveLinks;
 
     public RunSession(Options options) { _o = options; }
 
@@ -39,6 +45,7 @@ internal sealed class RunSession
     /// <summary>Prepares the engine and loads the start scene; a non-null result is the exit code of a run that cannot start.</summary>
     public int? Begin()
     {
+        bool storedSettings = false;
         if (_o.Replay is { } replayPath)
         {
             try { ReplayRecording = InputRecording.Load(replayPath); }
@@ -47,15 +54,27 @@ internal sealed class RunSession
                 Log.Error($"Replay {replayPath} cannot be read: {e.Message}");
                 return 2;
             }
+            storedSettings = _o.WriteSettings && _o.SettingsPath is not null;
             if (_o.Seed is not null) Log.Warning("--seed is ignored during a replay: the recording's seed is used.");
             if (_o.Level is not null) Log.Warning("--level is ignored during a replay: the recording's settings are used.");
-            if (_o.SettingsPath is not null) Log.Warning("--settings is ignored during a replay: it plays from the recording's settings and writes none.");
+            if (_o.WriteSettings && _o.SettingsPath is null) Log.Warning("--write-settings needs --settings PATH; the replay plays from the recording's settings and writes none.");
+            else if (_o.SettingsPath is not null && !_o.WriteSettings)
+                Log.Warning("--settings is ignored during a replay (unless --write-settings is given): it plays from the recording's settings and writes none.");
+            if (storedSettings) Settings.Open(_o.SettingsPath);
         }
         else
         {
+            if (_o.WriteSettings) Log.Warning("--write-settings is for replays (--replay FILE); a live run writes its settings anyway.");
             Settings.Open(_o.SettingsPath);
             Rng.SetSeed(_o.Seed ?? (int)(Stopwatch.GetTimestamp() & 0x7fffffff));
-            if (_o.Level is { } level) Settings.SetInt("CurrentScene", level);
+            if (_o.Level is { } level) Settings.SetInt(StoredKeys.CurrentScene, PlayableLevel(level));
+        }
+        // Without a window, or in a replay (whose settings come from a file), a link is only named.
+        if (_o.Headless || _o.Replay is not null)
+        {
+            _liveLinks = LinkOpener.Launch;
+            string why = _o.Headless ? "a headless run opens no links" : "a replay opens no links";
+            LinkOpener.Launch = url => Log.Info($"Link {url} not opened: {why}.");
         }
 
         if (!Boot.RegisterScenes()) return Boot.NoScenesExit;
@@ -70,7 +89,7 @@ internal sealed class RunSession
                 Log.Error($"Replay starts on scene \"{rec.StartScene}\", which this build does not have.");
                 return 2;
             }
-            _replay.Begin(loadScene: false);
+            _replay.Begin(loadScene: false, storedSettings);
             start = rec.StartScene;
         }
         if (_o.Record is not null)
@@ -80,8 +99,18 @@ internal sealed class RunSession
         }
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Starting on \"{start}\" with seed {Rng.Seed}{(_replay is null ? "" : $", replaying {ReplayRecording!.Frames.Count} frames")}."));
         SceneManager.LoadSceneNow(start);
+        _begun = true;
         _clock.Start();
         return null;
+    }
+
+    /// <summary>A level the game has, else the nearest one, saying so: a stored level past the last one would never play.</summary>
+    private static int PlayableLevel(int asked)
+    {
+        int last = LevelCatalog.Count;
+        if (asked <= last) return asked;
+        Log.Warning($"--level {asked}: there is no level {asked} (the game has levels 1 to {last}); level {last} will play.");
+        return last;
     }
 
     private string StartScene()
@@ -108,27 +137,55 @@ internal sealed class RunSession
         _replay?.AfterFrame();
         _recorder?.AfterFrame();
         _frames++;
+        bool at = _nextSnapshotAt < _o.SnapshotAt.Count && _o.SnapshotAt[_nextSnapshotAt] == _frames;
+        if (at) _nextSnapshotAt++;
+        if (at || (_o.SnapshotEvery > 0 && _frames % _o.SnapshotEvery == 0))
+            WriteSnapshot(Path.Combine(SnapshotFolder(_o), string.Create(CultureInfo.InvariantCulture, $"snapshot_{_frames:D6}.json")));
     }
 
-    /// <summary>Writes what the run was asked to leave behind and closes the engine; returns the exit code.</summary>
-    public int End()
+    /// <summary>Where screenshots and F2 snapshots go: the --screenshot-every folder, else the --screenshot file's, else the user's data folder.</summary>
+    public static string ShotFolder(Options o) =>
+        o.ScreenshotDir
+        ?? (o.Screenshot is { } s ? Path.GetDirectoryName(Path.GetFullPath(s)) : null)
+        ?? Path.Combine(UserPaths.DataFolder, "screenshots");
+
+    /// <summary>Where snapshots taken during the run go: the --snapshot-every folder, else beside the --snapshot file, else with the screenshots.</summary>
+    public static string SnapshotFolder(Options o) =>
+        o.SnapshotDir
+        ?? (o.Snapshot is { } s ? Path.GetDirectoryName(Path.GetFullPath(s)) : null)
+        ?? ShotFolder(o);
+
+    /// <summary>
+    /// Writes what the run was asked to leave behind and closes the engine; returns the exit code.
+    /// After a host failure (<paramref name="hostFailed"/>) it still writes them, and the code is 1.
+    /// </summary>
+    public int End(bool hostFailed = false)
     {
+        if (_ended) return hostFailed ? 1 : 0;
+        _ended = true;
         _clock.Stop();
         double seconds = _clock.Elapsed.TotalSeconds;
         if (_frames > 0 && seconds > 0)
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Ran {_frames} frames in {seconds:F2} s: {_frames / seconds:F1} frames/s, {seconds * 1000 / _frames:F2} ms a frame."));
-        int code = 0;
-        if (_replay is not null)
+        int code = hostFailed ? 1 : 0;
+        if (_replay is not null && !hostFailed)
         {
             if (_replay.FirstMismatch is { } f)
             {
                 Log.Error($"Replay did not reproduce the recording: first differing frame {f}.");
                 code = ReplayMismatchExit;
             }
+            else if (_replay.Failure is { } failure)
+            {
+                Log.Error($"Replay did not play as written: {failure}");
+                code = ReplayMismatchExit;
+            }
             else if (_replay.ChecksumsCompared == 0)
                 Log.Info($"Played {_replay.FrameIndex} frames of the file; it holds no checksums, so nothing was compared.");
             else Log.Info($"Replay reproduced the recording: {_replay.ChecksumsCompared} checksums matched over {_replay.FrameIndex} frames.");
         }
+        if (_o.SnapshotAt.Count > _nextSnapshotAt)
+            Log.Warning($"--snapshot-at: the run ended after frame {_frames}, before frame {string.Join(", ", _o.SnapshotAt.Skip(_nextSnapshotAt))}.");
         if (_recorder is not null && _o.Record is { } recordPath)
         {
             try
@@ -137,26 +194,28 @@ internal sealed class RunSession
                 _recorder.Save(recordPath);
                 Log.Info($"Recording of {_recorder.Recording.Frames.Count} frames written to {recordPath}.");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException || hostFailed)
             {
                 Log.Error($"Recording could not be written to {recordPath}: {e.Message}");
                 code = code == 0 ? 1 : code;
             }
         }
-        if (_o.Snapshot is { } snapshotPath && !WriteSnapshot(snapshotPath)) code = code == 0 ? 1 : code;
+        if (_begun && _o.Snapshot is { } snapshotPath && !WriteSnapshot(snapshotPath, anyFailure: hostFailed)) code = code == 0 ? 1 : code;
+        if (_liveLinks is not null) LinkOpener.Launch = _liveLinks;
         Runtime.Shutdown();
         return code;
     }
 
     /// <summary>Writes the scene as JSON; false (with one log line) when the file cannot be written.</summary>
-    public static bool WriteSnapshot(string path)
+    /// <param name="anyFailure">Also catch what a scene left broken by a failing host throws, so the other outputs are still written.</param>
+    public static bool WriteSnapshot(string path, bool anyFailure = false)
     {
         try
         {
             SceneSnapshot.Save(path);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException || anyFailure)
         {
             Log.Error($"Snapshot could not be written to {path}: {e.Message}");
             return false;

@@ -39,9 +39,7 @@ internal sealed class Window : IDisposable
         _ui = new UiRenderer(_fonts) { Textures = _scene.Gpu };
         _audio = new AudioBridge();
         _debug = Gizmos.Enabled = o.DebugView;
-        _shotFolder = o.ScreenshotDir
-            ?? (o.Screenshot is { } s ? Path.GetDirectoryName(Path.GetFullPath(s)) : null)
-            ?? Path.Combine(UserPaths.DataFolder, "screenshots");
+        _shotFolder = RunSession.ShotFolder(o);
     }
 
     /// <summary>Opens the window, or logs why it could not and returns null.</summary>
@@ -68,7 +66,7 @@ internal sealed class Window : IDisposable
             Log.Error("The window could not be opened (an OpenGL 3.3 display is needed). Run it with --headless, or under xvfb-run -a.");
             return null;
         }
-        SetWindowMinSize(320, 200);
+        SetWindowMinSize(InputState.MinScreenWidth, InputState.MinScreenHeight);
         // Escape is the game's back key, not a way to close the window.
         SetExitKey(R.KeyboardKey.Null);
         // Where vertical sync is not honoured (virtual displays), a frame cap does its job.
@@ -130,6 +128,7 @@ internal sealed class Window : IDisposable
     /// <summary>A replay lays its UI out for the window size it was recorded at.</summary>
     private static void FitToRecording(InputRecording rec)
     {
+        // The size was checked against what the window accepts when the file was read.
         var state = new InputState();
         InputDiff.Apply(rec.Frames[0].Line.Split(' ', StringSplitOptions.RemoveEmptyEntries), 2, state);
         if (state.ScreenWidth != GetScreenWidth() || state.ScreenHeight != GetScreenHeight())

@@ -10,7 +10,7 @@ public sealed class CommandLineTests
             "--scene", "KeshAITestScene 1", "--level", "3", "--frames", "90", "--screenshot", "out/a.png",
             "--screenshot-every", "30", "shots", "--headless", "--settings", "s.json", "--seed", "-7",
             "--record", "r.txt", "--replay", "p.txt", "--snapshot", "snap.json", "--no-vsync", "--no-msaa", "--size", "800x600", "--fullscreen",
-            "--render-scale", "0.5",
+            "--render-scale", "0.5", "--snapshot-every", "60", "snaps", "--snapshot-at", "300,12,300", "--write-settings",
         }, out var messages);
 
         Assert.Empty(messages);
@@ -28,7 +28,11 @@ public sealed class CommandLineTests
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.Fullscreen);
         Assert.Equal(0.5f, o.RenderScale);
+        Assert.Equal((60, "snaps"), (o.SnapshotEvery, o.SnapshotDir));
+        Assert.Equal(new[] { 12, 300 }, o.SnapshotAt);
+        Assert.True(o.WriteSettings);
         Assert.False(o.Help);
+        Assert.False(o.Refused);
     }
 
     [Fact]
@@ -75,6 +79,27 @@ public sealed class CommandLineTests
         Assert.Null(o.RenderScale);
     }
 
+    // These decide how a run ends or what it leaves behind: a bad one stops the run before it starts.
+    [Theory]
+    [InlineData("--frames -1", "--frames -1: expected a frame count")]
+    [InlineData("--frames 1.5", "--frames 1.5: expected a frame count")]
+    [InlineData("--snapshot-every 0 dir", "--snapshot-every 0: expected a frame interval")]
+    [InlineData("--snapshot-every 30", "--snapshot-every needs a folder")]
+    [InlineData("--snapshot-at 10,x", "--snapshot-at 10,x: expected frame numbers")]
+    [InlineData("--snapshot-at 0", "--snapshot-at 0: expected frame numbers")]
+    [InlineData("--snapshot-at 10,,20", "--snapshot-at 10,,20: expected frame numbers")]
+    [InlineData("--snapshot-at", "--snapshot-at needs frame numbers")]
+    public void Parse_BadRunEndingValue_RefusesTheRunInOneMessage(string line, string message)
+    {
+        var o = CommandLine.Parse(line.Split(' '), out var messages);
+
+        Assert.True(o.Refused);
+        var m = Assert.Single(messages);
+        Assert.StartsWith(message, m);
+        Assert.EndsWith("the run does not start.", m);
+        Assert.False(CommandLine.Parse(new[] { "--seed", "x", "--size", "1x1" }, out _).Refused);
+    }
+
     [Fact]
     public void Parse_AfterABadFlag_ReadsTheRest()
     {
@@ -97,7 +122,7 @@ public sealed class CommandLineTests
     public void Usage_NamesEveryFlagAndHostKey()
     {
         foreach (var flag in new[] { "--scene", "--level", "--frames", "--screenshot ", "--screenshot-every", "--headless", "--settings",
-                     "--seed", "--record", "--replay", "--snapshot", "--render-scale", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
+                     "--seed", "--record", "--replay", "--snapshot", "--snapshot-every", "--snapshot-at", "--write-settings", "--render-scale", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 }

@@ -48,6 +48,55 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(r.Lines, l => l.Contains("--seed many", StringComparison.Ordinal));
     }
 
+    // A bad frame budget would turn a scripted run into an endless one: it does not start.
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("0")]
+    [InlineData("abc")]
+    [InlineData("1.5")]
+    public void Headless_BadFrameCount_IsRefusedInOneLine(string frames)
+    {
+        var r = _host.Run(new[] { "--headless", "--frames", frames, "--settings", _host.PathIn("s.json") }, timeoutSeconds: 30);
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Lines);
+        Assert.Contains($"--frames {frames}: expected a frame count", line);
+        Assert.False(File.Exists(_host.PathIn("s.json")));
+    }
+
+    [Fact]
+    public void Headless_LevelPastTheLast_SaysSoAndStoresTheLast()
+    {
+        string settings = _host.PathIn("s.json");
+
+        var r = _host.Run(new[] { "--headless", "--frames", "2", "--level", "99", "--settings", settings });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var warning = Assert.Single(r.Lines, l => l.StartsWith("[warn] --level 99", StringComparison.Ordinal));
+        Assert.Contains("there is no level 99", warning);
+        Assert.Contains($"level {Duoform.Game.scenes.LevelCatalog.Count} will play", warning);
+        using var stored = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(Duoform.Game.scenes.LevelCatalog.Count, stored.RootElement.GetProperty("CurrentScene").GetProperty("int").GetInt32());
+    }
+
+    [Fact]
+    public void Headless_SnapshotEveryAndAt_WriteTheSceneAtThoseFrames()
+    {
+        string dir = _host.PathIn("snaps");
+
+        var r = _host.Run(new[] { "--headless", "--frames", "50", "--snapshot-every", "20", dir, "--snapshot-at", "45,5,70", "--settings", _host.PathIn("s.json") });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[] { "snapshot_000005.json", "snapshot_000020.json", "snapshot_000040.json", "snapshot_000045.json" }, files);
+        foreach (var f in files)
+        {
+            using var snap = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, f!)));
+            Assert.Equal(int.Parse(f![9..15], CultureInfo.InvariantCulture), snap.RootElement.GetProperty("time").GetProperty("frame").GetInt32());
+        }
+        Assert.Single(r.Lines, l => l.StartsWith("[warn] --snapshot-at", StringComparison.Ordinal) && l.Contains("before frame 70", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Headless_OpenEndedRunStoppedBySignal_EndsCleanlyAndKeepsWhatItWasAskedFor()
     {

@@ -13,7 +13,7 @@ public sealed record HostResult(int ExitCode, string Stdout, string Stderr)
 /// <summary>How a window can be had here: a display, Xvfb, or neither (with the reason).</summary>
 public static class WindowSupport
 {
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public static bool HasDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static string? XvfbRun { get; } = FindOnPath("xvfb-run");
 
@@ -71,6 +71,9 @@ public sealed class HostProcess : IDisposable
 
     public string PathIn(string name) => Path.Combine(Home, name);
 
+    /// <summary>Extra environment for the runs (PATH with stand-in programs, say).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "duoform.dll");
 
     /// <summary>Runs with the given arguments. <paramref name="window"/>: open a display (under Xvfb when there is none); <paramref name="noDisplay"/>: hide every display.</summary>
@@ -81,7 +84,7 @@ public sealed class HostProcess : IDisposable
     /// <param name="ownXvfb">Server arguments for an Xvfb of the run's own, whatever display there is.</param>
     public Process Start(IEnumerable<string> args, bool window = false, bool noDisplay = false, string? display = null, string? ownXvfb = null)
     {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (ownXvfb is not null || (window && !WindowSupport.HasDisplay))
         {
@@ -93,6 +96,7 @@ public sealed class HostProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = PathIn("config");
         psi.Environment["XDG_DATA_HOME"] = PathIn("data");
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
         if (noDisplay)
         {
             psi.Environment.Remove("DISPLAY");

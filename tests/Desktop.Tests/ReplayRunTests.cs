@@ -60,6 +60,15 @@ public sealed class ReplayRunTests : IDisposable
     [InlineData("missing.replay", null, "cannot be read")]
     [InlineData("bad.replay", "duoform-replay 1\nf 0.016 +NotAKey\n", "bad.replay:2")]
     [InlineData("scene.replay", "duoform-replay 1\nscene Nowhere\nf 0.016\n", "scene \"Nowhere\", which this build does not have")]
+    // A window size the window cannot take, a play of days, names past the input tables, a broken quote.
+    [InlineData("screen.replay", "duoform-replay 1\nf 0.016 screen -5 -5\nf 0.016\n", "screen.replay:2")]
+    [InlineData("huge.replay", "duoform-replay 1\nf 0.016 screen 100000 100000\n", "huge.replay:2")]
+    [InlineData("wait.play", "wait 1\nwait 1e30\n", "wait.play:2")]
+    [InlineData("tiny.play", "dt 1e-30\n\nwait 1\n", "tiny.play:3")]
+    [InlineData("press.play", "wait 1\npress 999\n", "press.play:2")]
+    [InlineData("pad.play", "pad -1 0.5\n", "pad.play:1")]
+    [InlineData("quote.play", "wait 1\nclick \"Quit Button\n", "quote.play:2")]
+    [InlineData("negative.play", "wait -1\n", "negative.play:1")]
     public void Replay_BadFile_IsOneErrorLineAndANonZeroExit(string name, string? content, string expected)
     {
         string file = _host.PathIn(name);
@@ -83,6 +92,73 @@ public sealed class ReplayRunTests : IDisposable
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(r.Lines, l => l.Contains("Quit requested", StringComparison.Ordinal));
         Assert.Contains(r.Lines, l => l.StartsWith("[info] Ran 12 frames", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Replay_ClickOnAButtonThatNeverAppears_FailsLikeAPlayThatDoesNotReproduce()
+    {
+        string script = _host.PathIn("miss.play");
+        File.WriteAllText(script, $"scene {GameScenes.MainMenu}\nframes 10\nclick \"Nowhere Button\"\nframes 5\n");
+
+        var r = _host.Run(new[] { "--headless", "--replay", script });
+
+        Assert.Equal(RunSession.ReplayMismatchExit, r.ExitCode);
+        Assert.Contains(r.ErrorLines, l => l.Contains("frame 11", StringComparison.Ordinal) && l.Contains("\"Nowhere Button\"", StringComparison.Ordinal));
+        Assert.Contains(r.ErrorLines, l => l.Contains("did not play as written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Replay_RatingLink_IsLoggedAndNotOpened()
+    {
+        // A stand-in for the desktop's link opener that leaves a mark when it runs.
+        string bin = Directory.CreateDirectory(_host.PathIn("bin")).FullName, mark = _host.PathIn("opened");
+        foreach (var opener in new[] { "xdg-open", "open" })
+        {
+            File.WriteAllText(Path.Combine(bin, opener), $"#!/bin/sh\necho \"$@\" > '{mark}'\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(bin, opener), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        _host.Environment["PATH"] = bin + ":" + System.Environment.GetEnvironmentVariable("PATH");
+        // Level 3 cleared as the game's own play file does, then "Rate" in place of "Later".
+        string script = _host.PathIn("rate.play");
+        File.WriteAllText(script, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "level3-clear.play")).Replace("\"Later Button\"", "\"Rate Button\"", StringComparison.Ordinal)
+            + "\nset StorePageUrl string \"https://elsewhere.example/page\"\n");
+
+        var r = _host.Run(new[] { "--headless", "--replay", script });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Single(r.Lines, l => l.StartsWith("[info] Link ", StringComparison.Ordinal) && l.Contains("not opened", StringComparison.Ordinal));
+        Assert.False(File.Exists(mark), "the link opener ran: " + (File.Exists(mark) ? File.ReadAllText(mark) : ""));
+    }
+
+    [Fact]
+    public void Replay_WithWriteSettings_PlaysFromTheFileAndWritesIt_WithoutItLeavesTheFileAlone()
+    {
+        string settings = _host.PathIn("player.json");
+        var live = _host.Run(new[] { "--headless", "--frames", "2", "--scene", GameScenes.MainMenu, "--level", "2", "--settings", settings });
+        Assert.True(live.ExitCode == 0, live.ToString());
+        string before = File.ReadAllText(settings);
+        Assert.DoesNotContain("\"Tu\"", before);
+        // The recording says level 1; the file says level 2. Entering a level stores "Tu".
+        string script = _host.PathIn("enter.play");
+        File.WriteAllText(script, $"scene {GameScenes.Gameplay}\nset CurrentScene int 1\nwait 0.5\n");
+
+        var readOnly = _host.Run(new[] { "--headless", "--replay", script, "--settings", settings, "--snapshot", _host.PathIn("a.json") });
+        Assert.True(readOnly.ExitCode == 0, readOnly.ToString());
+        Assert.Equal(before, File.ReadAllText(settings));
+        Assert.Equal(1, StoredInt(_host.PathIn("a.json"), "CurrentScene"));
+
+        var written = _host.Run(new[] { "--headless", "--replay", script, "--settings", settings, "--write-settings", "--snapshot", _host.PathIn("b.json") });
+        Assert.True(written.ExitCode == 0, written.ToString());
+        Assert.Equal(2, StoredInt(_host.PathIn("b.json"), "CurrentScene"));
+        using var stored = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(2, stored.RootElement.GetProperty("CurrentScene").GetProperty("int").GetInt32());
+        Assert.Equal(1, stored.RootElement.GetProperty("Tu").GetProperty("int").GetInt32());
+    }
+
+    private static int StoredInt(string snapshot, string key)
+    {
+        using var snap = JsonDocument.Parse(File.ReadAllText(snapshot));
+        return snap.RootElement.GetProperty("settings").GetProperty(key).GetInt32();
     }
 
     [Fact]
