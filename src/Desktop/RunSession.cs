@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Duoform.Engine;
 using Duoform.Game.core;
-using Duoform.Game.scenes;
+using Duoform.Game.level;
 
 namespace Duoform.Desktop;
 

@@ -74,9 +74,9 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(r.ExitCode == 0, r.ToString());
         var warning = Assert.Single(r.Lines, l => l.StartsWith("[warn] --level 99", StringComparison.Ordinal));
         Assert.Contains("there is no level 99", warning);
-        Assert.Contains($"level {Duoform.Game.scenes.LevelCatalog.Count} will play", warning);
+        Assert.Contains($"level {Duoform.Game.level.LevelCatalog.Count} will play", warning);
         using var stored = JsonDocument.Parse(File.ReadAllText(settings));
-        Assert.Equal(Duoform.Game.scenes.LevelCatalog.Count, stored.RootElement.GetProperty("CurrentScene").GetProperty("int").GetInt32());
+        Assert.Equal(Duoform.Game.level.LevelCatalog.Count, stored.RootElement.GetProperty("CurrentScene").GetProperty("int").GetInt32());
     }
 
     [Fact]

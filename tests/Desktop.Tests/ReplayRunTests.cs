@@ -120,8 +120,7 @@ public sealed class ReplayRunTests : IDisposable
         _host.Environment["PATH"] = bin + ":" + System.Environment.GetEnvironmentVariable("PATH");
         // Level 3 cleared as the game's own play file does, then "Rate" in place of "Later".
         string script = _host.PathIn("rate.play");
-        File.WriteAllText(script, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "level3-clear.play")).Replace("\"Later Button\"", "\"Rate Button\"", StringComparison.Ordinal)
-            + "\nset StorePageUrl string \"https://elsewhere.example/page\"\n");
+        File.WriteAllText(script, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "level3-clear.play")).Replace("\"Later Button\"", "\"Rate Button\"", StringComparison.Ordinal));
 
         var r = _host.Run(new[] { "--headless", "--replay", script });
 
