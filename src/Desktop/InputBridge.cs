@@ -7,7 +7,8 @@ namespace Duoform.Desktop;
 /// <summary>
 /// Copies the window's keyboard, mouse and first gamepad into the engine's <see cref="Input.Next"/>
 /// before each frame, and applies the game's cursor wishes (hidden, locked) to the window.
-/// A press shorter than a frame still counts for one frame.
+/// A press shorter than a frame still counts for one frame: keys through raylib's press queue,
+/// mouse buttons through <see cref="MouseTaps"/>.
 /// </summary>
 internal sealed class InputBridge
 {
@@ -17,12 +18,14 @@ internal sealed class InputBridge
     // between two frames leaves no trace in the held state, but it is in the queue.
     private readonly bool[] _tapped = new bool[512];
     private readonly List<int> _tappedKeys = new();
+    private int _tappedButtons;
 
     /// <summary>Reads raylib's queue of key presses (once per frame, before <see cref="Poll"/> and the host keys).</summary>
     public void CollectPresses()
     {
         foreach (var k in _tappedKeys) _tapped[k] = false;
         _tappedKeys.Clear();
+        _tappedButtons = MouseTaps.Take();
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
             if (k < 0 || k >= _tapped.Length || _tapped[k]) continue;
@@ -90,8 +93,9 @@ internal sealed class InputBridge
         for (int b = 0; b < 3; b++)
         {
             var rb = (R.MouseButton)b;
-            // A click that began and ended within one frame is reported held for this frame, released the next.
-            s.MouseButtons[b] = IsMouseButtonDown(rb) || IsMouseButtonPressed(rb);
+            s.MouseButtons[b] = IsMouseButtonDown(rb);
+            // A click that began and ended within one frame: the engine reads it held for this frame, released the next.
+            s.MousePressed[b] = IsMouseButtonPressed(rb) || (_tappedButtons & (1 << b)) != 0;
         }
         s.MousePosition = GetMousePosition();
         s.MouseDelta = GetMouseDelta();

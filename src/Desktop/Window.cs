@@ -67,6 +67,7 @@ internal sealed class Window : IDisposable
             return null;
         }
         SetWindowMinSize(InputState.MinScreenWidth, InputState.MinScreenHeight);
+        MouseTaps.Install();
         // Escape is the game's back key, not a way to close the window.
         SetExitKey(R.KeyboardKey.Null);
         // Where vertical sync is not honoured (virtual displays), a frame cap does its job.

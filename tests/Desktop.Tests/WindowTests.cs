@@ -166,6 +166,50 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Snapshots_AtAndEveryNFrames_AreWrittenInTheWindowToo()
+    {
+        string dir = _host.PathIn("snaps");
+
+        var r = _host.Run(new[] { "--scene", GameScenes.MainMenu, "--frames", "30", "--no-vsync", "--snapshot-every", "25", dir, "--snapshot-at", "10", "--settings", _host.PathIn("s.json") }, window: true);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(new[] { "snapshot_000010.json", "snapshot_000025.json" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        using var snap = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "snapshot_000025.json")));
+        Assert.Equal(25, snap.RootElement.GetProperty("time").GetProperty("frame").GetInt32());
+    }
+
+    [XdotoolFact]
+    public void QuickClick_OnAButton_ShorterThanAFrame_PressesIt()
+    {
+        // Where the menu's Quit button is drawn, from the note of a screenshot of the same window size.
+        string png = _host.PathIn("menu.png"), settings = _host.PathIn("s.json");
+        var first = _host.Run(new[] { "--scene", GameScenes.MainMenu, "--frames", "20", "--no-msaa", "--screenshot", png, "--settings", settings }, ownXvfb: "-screen 0 1280x720x24");
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var quit = ReadManifest(png + ".json").Texts.First(t => t.Value.Equals("Quit", StringComparison.OrdinalIgnoreCase));
+        int x = quit.X + quit.W / 2, y = quit.Y + quit.H / 2;
+        // xdotool's click sends the press and the release together: both land between two frames.
+        string script = _host.PathIn("click.sh");
+        File.WriteAllText(script, $$"""
+            "$@" --scene "{{GameScenes.MainMenu}}" --settings '{{settings}}' &
+            game=$!
+            window=$(timeout 60 xdotool search --sync --name '^Duoform$' | head -1)
+            xdotool windowfocus "$window"
+            sleep 1.5
+            xdotool mousemove {{x}} {{y}}
+            sleep 0.5
+            xdotool click 1
+            for i in $(seq 50); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
+            kill -TERM "$game" 2>/dev/null
+            wait "$game"
+            """);
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var r = HostProcess.RunCommand(WindowSupport.XvfbRun!, new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, dotnet, HostProcess.Dll }, _host);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(r.Lines, l => l.Contains("Quit requested", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
     public void DebugView_DrawsTheCollidersOverTheScene()
     {
         int Lines(bool debug)
