@@ -54,6 +54,7 @@ public sealed class MissionManager : MissionParent
     {
         if (!_running) return;
         if (remaingEnemies > 0) remaingEnemies--;
+        ShowCount();
         Checking();
     }
 

@@ -66,7 +66,10 @@ public class MissionParent : Component
     /// <summary>Enemies the current wave started with (the counter's total).</summary>
     public int WaveSize => _waveSize;
 
-    protected override void Update()
+    protected override void Update() => ShowCount();
+
+    /// <summary>Writes the kill counter; also called as an elimination is reported, so the count moves on the frame the enemy falls.</summary>
+    protected void ShowCount()
     {
         if (!Alive(totalEnemies) || !totalEnemies!.ActiveSelf || !Alive(txt)) return;
         int kills = _waveSize - remaingEnemies;
@@ -136,6 +139,7 @@ public class MissionParent : Component
     public virtual void EliminateEnemies()
     {
         if (remaingEnemies > 0) remaingEnemies--;
+        ShowCount();
     }
 
     public virtual void Checking() { }

@@ -10,7 +10,6 @@ public sealed partial class NpcAgent
     private const float FlashTime = 0.1f;
     private static readonly Color FlashEmission = new(1f, 0.35f, 0.3f);
     private static readonly List<Renderer> RendererScratch = new(16);
-    private static readonly List<Collider> ColliderScratch = new(16);
 
     [NonSerialized] private float _attackTimer;
     [NonSerialized] private float _targetDistance;
@@ -177,17 +176,18 @@ public sealed partial class NpcAgent
             if (_nav.IsActiveAndEnabled) { _nav.IsStopped = true; _nav.ResetPath(); }
             _nav.Enabled = false;
         }
-        // The body no longer stops shots or blocks the street.
-        GameObject.GetComponentsInChildren(ColliderScratch, includeInactive: true);
-        for (int i = 0; i < ColliderScratch.Count; i++) ColliderScratch[i].Enabled = false;
-        ColliderScratch.Clear();
-        BeginDeathMotion();
-        if (_animator is not null)
-        {
-            _animator.SetBool("Dead", true);
-            _animator.SetTrigger("Die");
-        }
         OnDeath.Invoke();
-        if (IsAlive) Destroy(GameObject, float.IsFinite(removeDelay) ? MathF.Max(0f, removeDelay) : 3f);
+        if (!IsAlive) return;
+        // The agent leaves the scene the moment it dies (whatever counts eliminations by switch-off
+        // sees it now); a copy of its looks stays behind to fall and is removed later.
+        bool drops = IsFlying;
+        float ground = drops ? DeathGround() : 0f;
+        GameObject.SetActive(false);
+        if (!IsAlive) return;
+        var body = FallingBody.Leave(GameObject, float.IsFinite(removeDelay) ? MathF.Max(0f, removeDelay) : 3f);
+        body.drops = drops;
+        body.groundHeight = ground;
+        Body = body;
+        Destroy(GameObject);
     }
 }

@@ -24,11 +24,6 @@ public sealed partial class NpcAgent
     [NonSerialized] private Vector3 _hoverBase;
     [NonSerialized] private Vector3 _lastWritten;
     [NonSerialized] private float _lastBob;
-    [NonSerialized] private float _deathTime;
-    [NonSerialized] private float _fallSpeed;
-    [NonSerialized] private float _deathGround;
-    [NonSerialized] private bool _fallsOnDeath;
-    [NonSerialized] private Quaternion _deathRotation;
 
     private bool NavActive => _nav is not null && _nav.IsActiveAndEnabled;
 
@@ -179,38 +174,12 @@ public sealed partial class NpcAgent
         Transform.Rotation = Rotations.RotateTowards(Transform.Rotation, target, MathF.Max(0f, turnSpeed) * dt);
     }
 
-    private void BeginDeathMotion()
+    // Where a drone that died here comes to rest.
+    private float DeathGround()
     {
-        _deathTime = 0f;
-        _fallSpeed = 0f;
-        _deathRotation = Transform.Rotation;
-        _fallsOnDeath = IsFlying;
-        if (!_fallsOnDeath) return;
         var pos = Transform.Position;
-        if (NavGrid.Current is { } grid && _nav is not null) _deathGround = grid.GroundHeight(pos);
-        else if (Physics.Raycast(pos, -Vector3.UnitY, out var hit, 500f, sightMask, QueryTriggerInteraction.Ignore)) _deathGround = hit.Point.Y;
-        else _deathGround = pos.Y - (_nav?.BaseOffset ?? 0f);
-    }
-
-    // Without an animator a body tips over; a drone drops to the ground.
-    private void DeathMotion(float dt)
-    {
-        _deathTime += dt;
-        if (_fallsOnDeath)
-        {
-            var p = Transform.Position;
-            if (p.Y > _deathGround)
-            {
-                _fallSpeed += 9.81f * dt;
-                p.Y = MathF.Max(_deathGround, p.Y - _fallSpeed * dt);
-                Transform.Position = p;
-            }
-        }
-        if (_animator is null && _deathTime <= 0.6f)
-        {
-            float k = Mathf.Clamp01(_deathTime / 0.5f);
-            k = 1f - (1f - k) * (1f - k);
-            Transform.Rotation = _deathRotation * Rotations.AngleAxis(90f * k, Vector3.UnitX);
-        }
+        if (NavGrid.Current is { } grid && _nav is not null) return grid.GroundHeight(pos);
+        if (Physics.Raycast(pos, -Vector3.UnitY, out var hit, 500f, sightMask, QueryTriggerInteraction.Ignore)) return hit.Point.Y;
+        return pos.Y - (_nav?.BaseOffset ?? 0f);
     }
 }

@@ -11,9 +11,10 @@ namespace Duoform.Platform.Agents;
 /// without one), and attacks in range: ranged agents fire pooled projectiles, melee agents strike.
 /// A target out of sight is still chased for <see cref="memoryTime"/> seconds. Civilians wander and
 /// flee when hurt. Damage makes the agent flash, stagger and turn on whoever hurt it; at zero health
-/// it dies: <see cref="OnDeath"/> runs once, it stops and falls, and its object is destroyed
-/// <see cref="removeDelay"/> seconds later. Flying agents (drones) hover at their navigation base
-/// offset. All randomness comes from <see cref="Rng"/>.
+/// it dies: <see cref="OnDeath"/> runs once, then its object is switched off and destroyed at once,
+/// leaving a <see cref="FallingBody"/> that falls and is removed <see cref="removeDelay"/> seconds
+/// later. Flying agents (drones) hover at their navigation base offset. All randomness comes from
+/// <see cref="Rng"/>.
 /// </summary>
 public sealed partial class NpcAgent : Component
 {
@@ -58,12 +59,15 @@ public sealed partial class NpcAgent : Component
     public float hoverAmplitude = 0.25f;
     /// <summary>Seconds a hit holds the agent still.</summary>
     public float staggerTime = 0.2f;
-    /// <summary>Seconds from death until the object is destroyed.</summary>
+    /// <summary>Seconds from death until the body left behind is removed.</summary>
     public float removeDelay = 3f;
     public GameEvent OnDeath = new();
 
     /// <summary>Set once the agent has died.</summary>
     [NonSerialized] public bool isDead;
+
+    /// <summary>The body the agent left when it died, or null.</summary>
+    [NonSerialized] public FallingBody? Body;
 
     [NonSerialized] private NavMeshAgent? _nav;
     [NonSerialized] private Animator? _animator;
@@ -175,8 +179,7 @@ public sealed partial class NpcAgent : Component
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
-        if (dt <= 0f) return;
-        if (isDead) { DeathMotion(dt); return; }
+        if (dt <= 0f || isDead) return;
         Move(dt);
     }
 }

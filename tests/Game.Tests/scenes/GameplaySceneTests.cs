@@ -284,7 +284,7 @@ public sealed class GameplaySceneTests : GameTest
     }
 
     [Fact]
-    public void HoldingTheLeftMouseButton_ShootsTheEnemyOnTheCrosshair_UntilItIsEliminated()
+    public void HoldingTheLeftMouseButton_ShootsTheEnemyOnTheCrosshair_AndTheCounterMovesOnTheFrameItFalls()
     {
         PlayLevel(1);
         Seconds(1.2f);
@@ -295,12 +295,21 @@ public sealed class GameplaySceneTests : GameTest
 
         Input.Next.MousePosition = new System.Numerics.Vector2(640, 360);
         Input.Next.MouseButtons[0] = true;
+        // StepUntil stops on the frame the condition first holds: nothing more has run since the fall.
         Assert.True(StepUntil(() => npc.isDead, 2f), $"the enemy survived with {npc.health} health");
         Input.Next.MouseButtons[0] = false;
+        Assert.Equal("1/4", UIEvents.Find<Text>("Enemy Counter Text")!.Value);
+        Assert.False(target.ActiveSelf);
+        Assert.Equal(3, Enemies(1).Count);
+        var body = npc.Body!;
+        Assert.True(body.GameObject.ActiveInHierarchy);
+        Assert.Null(body.GetComponentInChildren<Duoform.Game.world.CallBackSciptOnDestroy>(includeInactive: true));
         var cries = Duoform.Game.audio.SoundManager.Instance!.maleDeathSounds.Concat(Duoform.Game.audio.SoundManager.Instance.femaleDeathSounds);
         Assert.Contains(Duoform.Game.audio.SoundManager.Instance.effects!.ActiveOneShots, o => cries.Contains(o.Clip));
 
-        Assert.True(StepUntil(() => !target.IsAlive, 4f), "the dead enemy was never removed");
+        // The body falls and goes; the count stays.
+        Assert.True(StepUntil(() => !body.IsAlive, 4f), "the body was never removed");
+        Assert.False(target.IsAlive);
         Frames(1);
         Assert.Equal("1/4", UIEvents.Find<Text>("Enemy Counter Text")!.Value);
         Assert.Equal(3, Enemies(1).Count);

@@ -4,6 +4,11 @@ using Duoform.Platform.Agents;
 
 namespace Duoform.Platform.Tests.Agents;
 
+/// <summary>Part of how a body looks: kept on the body an agent leaves.</summary>
+public sealed class BodyLook : Component, IBodyVisual
+{
+}
+
 public sealed class NpcAgentTests : PlatformTest
 {
     private static bool InsideFootprint(Vector3 p, float half) => MathF.Abs(p.X) < half && MathF.Abs(p.Z) < half;
@@ -196,31 +201,58 @@ public sealed class NpcAgentTests : PlatformTest
     }
 
     [Fact]
-    public void Death_RaisesOnDeathOnce_StopsTheAgent_AndRemovesItAfterTheDelay()
+    public void Death_RaisesOnDeathOnce_SwitchesTheAgentOffAtOnce_AndLeavesABodyThatFallsAndIsRemovedAfterTheDelay()
     {
         AgentScene.Ground();
-        var agent = AgentScene.Agent(Vector3.Zero, setup: a => a.health = 30f);
+        var agent = AgentScene.Agent(Vector3.Zero, facing: Vector3.UnitX, setup: a => a.health = 30f);
+        var go = agent.GameObject;
+        var arm = new GameObject("Arm", go.Transform);
+        arm.Transform.LocalPosition = new Vector3(0.4f, 1.3f, 0f);
+        arm.AddComponent<MeshRenderer>().Mesh = Mesh.Cube();
+        arm.AddComponent<BodyLook>();
+        go.AddComponent<DamageProbe>();
         int deaths = 0;
-        agent.OnDeath.AddListener(() => deaths++);
+        bool activeAtDeath = false;
+        agent.OnDeath.AddListener(() => { deaths++; activeAtDeath = go.ActiveSelf; });
         Frames(2);
 
         agent.Damage(10f, AttackerKind.NotAgent);
         Assert.Equal(20f, agent.health);
         Assert.False(agent.isDead);
         Assert.True(agent.IsStaggered);
+        Assert.True(go.ActiveSelf);
 
         agent.Damage(25f, AttackerKind.Agent);
         agent.Damage(25f, AttackerKind.Agent);
         Assert.True(agent.isDead);
         Assert.Equal(0f, agent.health);
         Assert.Equal(1, deaths);
-        Assert.False(agent.NavAgent!.Enabled);
-        Assert.False(agent.GetComponent<Collider>()!.Enabled);
+        Assert.True(activeAtDeath);
+        // Off on the frame it dies, gone at the frame's end; the body stands in for it.
+        Assert.False(go.ActiveSelf);
+        Assert.Empty(NpcAgent.All);
+        var body = agent.Body!;
+        Assert.True(body.GameObject.ActiveInHierarchy);
+        Assert.Equal("Agent Body", body.Name);
+        Assert.Equal("Untagged", body.GameObject.Tag);
+        Assert.Null(body.Transform.Parent);
+        Assert.Equal(go.Transform.Position, body.Transform.Position);
+        Assert.Equal(2, body.GameObject.GetComponentsInChildren<Renderer>().Length);
+        Assert.NotNull(body.GetComponentInChildren<BodyLook>());
+        Assert.Null(body.GetComponentInChildren<NpcAgent>(includeInactive: true));
+        Assert.Null(body.GetComponentInChildren<NavMeshAgent>(includeInactive: true));
+        Assert.Null(body.GetComponentInChildren<Collider>(includeInactive: true));
+        Assert.Null(body.GetComponentInChildren<DamageProbe>(includeInactive: true));
+        Frames(1);
+        Assert.False(go.IsAlive);
 
-        Seconds(2.9f);
-        Assert.True(agent.GameObject.IsAlive);
-        Seconds(0.2f);
-        Assert.False(agent.GameObject.IsAlive);
+        // Without an animator the body tips over.
+        Seconds(1f);
+        Assert.True(Vector3.Dot(body.Transform.Up, Vector3.UnitY) < 0.1f, $"the body still stands: up {body.Transform.Up}");
+        Seconds(1.8f);
+        Assert.True(body.IsAlive);
+        Seconds(0.3f);
+        Assert.False(body.GameObject.IsAlive);
         Assert.Equal(1, deaths);
     }
 
@@ -284,8 +316,9 @@ public sealed class NpcAgentTests : PlatformTest
         Assert.True(maxY - minY > drone.hoverAmplitude, "the drone does not hover");
 
         drone.Damage(500f, AttackerKind.NotAgent);
+        var body = drone.Body!;
         Seconds(2f);
-        Assert.Equal(0f, drone.Transform.Position.Y, 2);
+        Assert.Equal(0f, body.Transform.Position.Y, 2);
     }
 
     [Fact]
