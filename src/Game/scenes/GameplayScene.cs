@@ -57,6 +57,7 @@ internal static class GameplayScene
         status.healthBar = hud.HealthBar;
         status.staminaBar = hud.StaminaBar;
         status.ui = hud.Ui;
+        status.followCamera = follow;
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
         lgm.customScenes = Missions(controller, city, templates, hero, hud);

@@ -6,7 +6,8 @@ namespace Duoform.Game.ui;
 
 /// <summary>
 /// The in-play overlay's view of the hero: health and stamina bars follow the character, and the
-/// pointer is captured for aiming while the level is played and freed whenever a panel is up.
+/// pointer is captured for aiming while the level is played and freed whenever a panel is up; then
+/// the follow camera ignores the look input too, so pointing at a panel's buttons turns nothing.
 /// </summary>
 public sealed class HeroStatus : Component
 {
@@ -14,6 +15,7 @@ public sealed class HeroStatus : Component
     public Slider? healthBar;
     public Slider? staminaBar;
     public UIManager? ui;
+    public ThirdPersonCamera? followCamera;
 
     protected override void LateUpdate()
     {
@@ -24,9 +26,14 @@ public sealed class HeroStatus : Component
         }
         bool playing = Time.TimeScale >= 0.5f && Alive(ui) && Alive(ui!.gamePlay) && ui.gamePlay!.ActiveInHierarchy;
         Input.CursorLocked = playing;
+        if (Alive(followCamera)) followCamera!.lookLocked = !playing;
     }
 
-    protected override void OnDisable() => Input.CursorLocked = false;
+    protected override void OnDisable()
+    {
+        Input.CursorLocked = false;
+        if (Alive(followCamera)) followCamera!.lookLocked = false;
+    }
 
     private static float Share(float value, float max) => max > 0f && float.IsFinite(value) ? Mathf.Clamp01(value / max) : 0f;
 }

@@ -57,6 +57,9 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>How much of the target still shows when the camera is on top of it.</summary>
     public float fadedAlpha = 0.25f;
 
+    /// <summary>While set (a menu or panel is up), the look input — mouse, stick, touch — leaves the camera where it is.</summary>
+    public bool lookLocked;
+
     /// <summary>Orbit angles in degrees: yaw about up, pitch down from level.</summary>
     public float yaw, pitch = 12f;
 
@@ -90,7 +93,7 @@ public sealed class ThirdPersonCamera : Component
         var t = Target();
         if (t is null) return;
         float dt = Time.UnscaledDeltaTime;
-        if (Time.TimeScale >= 0.01f) Orbit();
+        if (Time.TimeScale >= 0.01f && !lookLocked) Orbit();
 
         var follow = FollowPoint(t);
         var wantedPivot = follow + Vector3.UnitY * height;

@@ -315,6 +315,51 @@ public sealed class GameplaySceneTests : GameTest
         Assert.Equal(3, Enemies(1).Count);
     }
 
+    // The panel switcher alone, at full time scale: the camera must not rely on the pause's stand-still.
+    [Theory]
+    [InlineData(UIState.pause, "Pause Panel")]
+    [InlineData(UIState.levelComplete, "Complete Panel")]
+    [InlineData(UIState.levelFail, "Fail Panel")]
+    [InlineData(UIState.rateUS, "Rate Panel")]
+    public void Camera_HoldsStill_AndNothingFires_BehindAPanel_WhateverThePointerAndSticksDo(UIState state, string panel)
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+        var cam = Camera.Main!.Transform;
+        var follow = cam.GetComponent<ThirdPersonCamera>()!;
+        var gun = GameObject.FindWithTag("Player")!.GetComponent<GunWeapon>()!;
+        UIManager.instance!.UIHandler(state);
+        Frames(1);
+        Assert.True(Shown(panel));
+        float yaw = follow.yaw, pitch = follow.pitch;
+        var rotation = cam.Rotation;
+        int shots = gun.ShotsFired;
+
+        for (int f = 0; f < 60; f++)
+        {
+            Input.Next.MouseDelta = new System.Numerics.Vector2(25f, -12f);
+            Input.Next.MousePosition = new System.Numerics.Vector2(640 + f, 360);
+            Input.Next.MouseButtons[0] = true;
+            Input.Next.GamepadAxes[(int)GamepadAxis.RightX] = 1f;
+            Input.Next.GamepadAxes[(int)GamepadAxis.RightY] = 0.8f;
+            Input.Next.GamepadAxes[(int)GamepadAxis.RightTrigger] = 1f;
+            Frames(1);
+        }
+        Assert.Equal(yaw, follow.yaw);
+        Assert.Equal(pitch, follow.pitch);
+        Assert.Equal(rotation, cam.Rotation);
+        Assert.Equal(shots, gun.ShotsFired);
+
+        // Back in play the pointer turns the view again.
+        Input.Next.MouseButtons[0] = false;
+        UIManager.instance.UIHandler(UIState.resume);
+        Time.TimeScale = 1f;
+        Frames(1);
+        Input.Next.MouseDelta = new System.Numerics.Vector2(25f, 0f);
+        Frames(1);
+        Assert.NotEqual(yaw, follow.yaw);
+    }
+
     [Fact]
     public void FireInput_WhilePaused_FiresNothing()
     {
