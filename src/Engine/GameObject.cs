@@ -81,12 +81,9 @@ public sealed class GameObject : EngineObject
         {
             if (value is < 0 or > 31) { Log.Warning($"Layer {value} of '{_name}' is outside 0..31; keeping {_layer}."); return; }
             _layer = value;
-            LayerChanged?.Invoke(this);
+            PhysicsWorld.Existing?.LayerChanged(this);
         }
     }
-
-    /// <summary>Raised when the layer changes (physics listens to refresh its filters).</summary>
-    internal static event Action<GameObject>? LayerChanged;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => ActiveInHierarchyCached && !_destroyed;
@@ -134,14 +131,11 @@ public sealed class GameObject : EngineObject
         c.AttachTo(this);
         _components.Add(c);
         ComponentsVersion++;
-        ComponentAdded?.Invoke(c);
+        PhysicsWorld.Existing?.ComponentAdded();
         Lifecycle.Touch(this);
         if (ActiveInHierarchyCached) Lifecycle.Activate(c);
         return c;
     }
-
-    /// <summary>Raised for every component added to any object.</summary>
-    internal static event Action<Component>? ComponentAdded;
 
     internal void RemoveComponentInternal(Component c) { _components.Remove(c); ComponentsVersion++; }
 

@@ -260,12 +260,7 @@ public static class Runtime
         Time.Reset();
         Rng.SetSeed(1);
         Input.Reset();
-        ResetHooks?.Invoke();
     }
-
-    // TEMPORARY: the physics world's settings until they move into its system.
-    internal static event Action? ResetHooks;
-    internal static void AddSystem(IFrameSystem system) => Join(system);
 
     /// <summary>Ends the run: writes the settings store and closes the log file.</summary>
     public static void Shutdown()

@@ -133,5 +133,6 @@ public static class SceneManager
     /// <summary>Raised after a scene was built and woken.</summary>
     public static event Action<Scene>? SceneLoaded;
 
-    internal static void ResetPending() { _pending = null; _pendingAsync = null; }
+    /// <summary>Drops requested loads and the load listeners of the run (part of <see cref="Runtime.Reset"/>).</summary>
+    internal static void ResetPending() { _pending = null; _pendingAsync = null; SceneLoaded = null; }
 }

@@ -74,12 +74,15 @@ internal sealed class IndexedSet<T, TIndex> : IReadOnlyList<T> where T : class w
         _count = 0;
     }
 
-    public IEnumerator<T> GetEnumerator()
+    /// <summary>A foreach without allocation; the set must not change meanwhile.</summary>
+    public ReadOnlySpan<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator()
     {
         for (int i = 0; i < _count; i++) yield return _items[i];
     }
 
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<T>)this).GetEnumerator();
 }
 
 /// <summary>A component's place in the enabled set of its kind (a component is in one at most).</summary>

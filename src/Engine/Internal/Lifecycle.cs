@@ -160,12 +160,8 @@ internal static class Lifecycle
         Coroutines.StopAll(c);
         c.MarkDestroyed();
         if (c.Awoken && c is not Transform) Safe.Call(c, static x => x.OnDestroy(), "OnDestroy");
-        Destroyed?.Invoke(c);
         if (detach) c.GameObject.RemoveComponentInternal(c);
     }
-
-    /// <summary>Raised after a component's destruction callback (systems drop what they hold for it).</summary>
-    public static event Action<Component>? Destroyed;
 
     public static void Reset()
     {

@@ -6,9 +6,7 @@ namespace Duoform.Engine;
 /// </summary>
 public struct LayerMask
 {
-    private static readonly string[] Names = new string[32];
-
-    static LayerMask() => ResetNames();
+    private static string[] Names => PhysicsSettings.Instance.LayerNames;
 
     public int Value;
 
@@ -35,7 +33,8 @@ public struct LayerMask
     public static int NameToLayer(string layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
-        for (int i = 0; i < 32; i++) if (Names[i] == layerName) return i;
+        var names = Names;
+        for (int i = 0; i < 32; i++) if (names[i] == layerName) return i;
         return -1;
     }
 
@@ -47,15 +46,5 @@ public struct LayerMask
     {
         if (layer is < 0 or > 31) { Log.Warning($"LayerMask.SetLayerName: layer {layer} is outside 0..31."); return; }
         Names[layer] = name ?? "";
-    }
-
-    internal static void ResetNames()
-    {
-        Array.Fill(Names, "");
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
     }
 }

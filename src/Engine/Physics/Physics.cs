@@ -14,7 +14,7 @@ public static class Physics
     public const int AllLayers = ~0;
 
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers. Off by default.</summary>
-    public static bool QueriesHitTriggers { get; set; }
+    public static bool QueriesHitTriggers { get => PhysicsSettings.Instance.QueriesHitTriggers; set => PhysicsSettings.Instance.QueriesHitTriggers = value; }
 
     /// <summary>
     /// Whether bodies at rest fall asleep and cost nothing until something wakes them. On by default;
@@ -22,13 +22,13 @@ public static class Physics
     /// </summary>
     public static bool AllowSleeping
     {
-        get => PhysicsWorld.SleepingAllowed;
+        get => PhysicsSettings.Instance.SleepingAllowed;
         set => PhysicsWorld.SetSleeping(value);
     }
 
     public static Vector3 Gravity
     {
-        get => PhysicsWorld.GravityValue;
+        get => PhysicsSettings.Instance.Gravity;
         set => PhysicsWorld.SetGravity(value);
     }
 

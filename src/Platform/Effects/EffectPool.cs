@@ -16,13 +16,15 @@ public static class EffectPool
     private static readonly Color SparkColor = new(1f, 0.65f, 0.2f);
     private static readonly Color ExplosionColor = new(1f, 0.5f, 0.12f);
 
-    private static readonly GameObjectPool Flashes = new("Muzzle flashes", static () => Build(EffectKind.MuzzleFlash));
-    private static readonly GameObjectPool Tracers = new("Tracers", static () => Build(EffectKind.Tracer));
-    private static readonly GameObjectPool Sparks = new("Impact sparks", static () => Build(EffectKind.ImpactSpark));
-    private static readonly GameObjectPool Explosions = new("Explosions", static () => Build(EffectKind.Explosion), maxFree: 64);
+    // The pools belong to the run's effect system.
+    private static GameObjectPool Flashes => EffectSystem.Instance.Flashes;
+    private static GameObjectPool Tracers => EffectSystem.Instance.Tracers;
+    private static GameObjectPool Sparks => EffectSystem.Instance.Sparks;
+    private static GameObjectPool Explosions => EffectSystem.Instance.Explosions;
 
     /// <summary>Effects playing now.</summary>
-    public static int ActiveCount => Flashes.CountActive + Tracers.CountActive + Sparks.CountActive + Explosions.CountActive;
+    public static int ActiveCount =>
+        Runtime.GetSystem<EffectSystem>() is { } s ? s.Flashes.CountActive + s.Tracers.CountActive + s.Sparks.CountActive + s.Explosions.CountActive : 0;
 
     /// <summary>The pool behind one kind of effect.</summary>
     public static GameObjectPool PoolOf(EffectKind kind) => kind switch
@@ -76,7 +78,7 @@ public static class EffectPool
 
     private static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
 
-    private static GameObject Build(EffectKind kind)
+    internal static GameObject Build(EffectKind kind)
     {
         var (name, mesh, color) = kind switch
         {

@@ -15,11 +15,12 @@ public static class Projectiles
     private static readonly Color RocketColor = new(0.75f, 0.75f, 0.72f);
     private static readonly Color FlameColor = new(1f, 0.6f, 0.15f);
 
-    private static readonly GameObjectPool Bolts = new("Bolts", static () => Build(ProjectileLook.Bullet));
-    private static readonly GameObjectPool Rockets = new("Rockets", static () => Build(ProjectileLook.Rocket), maxFree: 128);
+    // The pools belong to the run's projectile system.
+    private static GameObjectPool Bolts => ProjectileSystem.Instance.Bolts;
+    private static GameObjectPool Rockets => ProjectileSystem.Instance.Rockets;
 
     /// <summary>Projectiles in flight.</summary>
-    public static int InFlight => Bolts.CountActive + Rockets.CountActive;
+    public static int InFlight => Runtime.GetSystem<ProjectileSystem>() is { } s ? s.Bolts.CountActive + s.Rockets.CountActive : 0;
 
     public static GameObjectPool PoolOf(ProjectileLook look) => look == ProjectileLook.Rocket ? Rockets : Bolts;
 
@@ -43,7 +44,7 @@ public static class Projectiles
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private static GameObject Build(ProjectileLook look)
+    internal static GameObject Build(ProjectileLook look)
     {
         if (look == ProjectileLook.Bullet)
         {

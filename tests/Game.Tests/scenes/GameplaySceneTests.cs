@@ -50,11 +50,14 @@ public sealed class GameplaySceneTests : GameTest
         AudioListener.Volume = 0.25f;
         Platform.TouchControls.UICompatibility = true;
         Assert.Equal(70f, RenderSettings.FogStartDistance);
+        Physics.Gravity = new System.Numerics.Vector3(0f, -3f, 0f);
+        Physics.IgnoreLayerCollision(0, 9);
+        Assert.Equal(CityBuilder.GroundLayer, LayerMask.NameToLayer("Ground"));
         Assert.NotEmpty(NpcAgent.All);
 
         // Every per-run service this level used, of the engine and the layers above it, in frame order.
         Assert.Equal(
-            new[] { "PhysicsWorld", "UIEventSystem", "TouchSystem", "AudioSystem", "RenderSystem", "TagIndex", "AgentSystem", "NavigationSystem", "AnimatorSystem" },
+            new[] { "PhysicsWorld", "UIEventSystem", "TouchSystem", "AudioSystem", "RenderSystem", "PhysicsSettings", "TagIndex", "AgentSystem", "NavigationSystem", "AnimatorSystem" },
             Runtime.Systems.Select(s => s.GetType().Name).ToArray());
 
         Runtime.Reset();
@@ -63,6 +66,9 @@ public sealed class GameplaySceneTests : GameTest
         Assert.Equal(1f, AudioListener.Volume);
         Assert.False(Platform.TouchControls.UICompatibility);
         Assert.Equal(60f, RenderSettings.FogStartDistance);
+        Assert.Equal(-9.81f, Physics.Gravity.Y);
+        Assert.False(Physics.GetIgnoreLayerCollision(0, 9));
+        Assert.Equal(-1, LayerMask.NameToLayer("Ground"));
         Assert.Null(NavGrid.Current);
         Assert.Empty(NpcAgent.All);
         Assert.Empty(Renderer.AllEnabled);

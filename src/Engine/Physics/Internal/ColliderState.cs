@@ -30,3 +30,9 @@ internal struct ColliderState
 
     public ColliderState() { }
 }
+
+/// <summary>A trigger collider's place in the world's triggers.</summary>
+internal readonly struct TriggerSlot : ISetIndex<Collider>
+{
+    public static ref int Of(Collider c) => ref c.State.TriggerIndex;
+}

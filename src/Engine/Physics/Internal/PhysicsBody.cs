@@ -18,6 +18,7 @@ internal sealed class PhysicsBody
     public readonly Rigidbody? Rigidbody;
     public readonly Transform Transform;
     public readonly List<Collider> Colliders = new();
+    /// <summary>Place in the world's bodies; −1 once removed.</summary>
     public int Index = -1;
     public int SyncedVersion;
     /// <summary>A static collider whose transform code has moved: simulated as kinematic from then on.</summary>
@@ -32,6 +33,9 @@ internal sealed class PhysicsBody
     /// <summary>Bookkeeping of the world's per-step lists: queued for a visit, visited this step, polled for parent moves.</summary>
     public int QueuedEpoch = -1, VisitStamp = -1, ParentedIndex = -1;
     private bool _followedTarget;
+
+    public readonly struct WorldSlot : ISetIndex<PhysicsBody> { public static ref int Of(PhysicsBody b) => ref b.Index; }
+    public readonly struct ParentedSlot : ISetIndex<PhysicsBody> { public static ref int Of(PhysicsBody b) => ref b.ParentedIndex; }
 
     public PhysicsBody(PhysicsWorld world, RigidBody body, Rigidbody? rigidbody, Transform transform)
     {

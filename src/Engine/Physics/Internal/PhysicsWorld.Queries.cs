@@ -43,7 +43,7 @@ internal sealed partial class PhysicsWorld
         if (_disposed) return false;
         SyncTransforms();
         _queryMask = mask;
-        _queryTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && Physics.QueriesHitTriggers);
+        _queryTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && _settings.QueriesHitTriggers);
         if (float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
         float len = direction.Length();
         if (!float.IsFinite(len) || len < 1e-8f) return false;

@@ -13,7 +13,7 @@ internal sealed partial class PhysicsWorld
     // settings, forces, a kinematic still moving) and bodies under a parent (polled, since a parent's
     // move does not reach them).
     private readonly List<PhysicsBody> _queued = new();
-    private readonly List<PhysicsBody> _parented = new();
+    private readonly IndexedSet<PhysicsBody, PhysicsBody.ParentedSlot> _parented = new();
     private readonly List<PhysicsBody> _stepBodies = new();
     private int _queueEpoch;
     private bool _writingBack;
@@ -54,9 +54,7 @@ internal sealed partial class PhysicsWorld
 
     private void TrackParent(PhysicsBody b)
     {
-        if (b.ParentedIndex >= 0 || b.Transform.Parent is null) return;
-        b.ParentedIndex = _parented.Count;
-        _parented.Add(b);
+        if (b.Transform.Parent is not null) _parented.Add(b);
     }
 
     private void Visit(PhysicsBody b)
@@ -79,11 +77,7 @@ internal sealed partial class PhysicsWorld
             var b = _parented[i];
             if (b.Index < 0 || b.Transform.Parent is null)
             {
-                var last = _parented[^1];
-                _parented[i] = last;
-                last.ParentedIndex = i;
-                _parented.RemoveAt(_parented.Count - 1);
-                b.ParentedIndex = -1;
+                _parented.RemoveAt(i); // the last one moves here, and was looked at already
                 if (b.Index >= 0 && VersionOf(b.Transform) != b.SyncedVersion) Visit(b);
                 continue;
             }

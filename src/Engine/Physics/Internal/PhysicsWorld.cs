@@ -26,36 +26,26 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     /// <summary>Smallest shape size; Jitter needs a volume.</summary>
     public const float MinExtent = 1e-3f;
 
-    private static PhysicsWorld? _instance;
-    private static readonly int[] LayerMasks = new int[32];
-    internal static Vector3 GravityValue = new(0f, -9.81f, 0f);
-    internal static bool SleepingAllowed = true;
-
+    private readonly PhysicsSettings _settings;
+    private readonly int[] _layerMasks;
     private readonly World _world;
-    private readonly List<PhysicsBody> _bodies = new();
+    private readonly IndexedSet<PhysicsBody, PhysicsBody.WorldSlot> _bodies = new(256);
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
-    private readonly List<Collider> _triggers = new();
+    private readonly IndexedSet<Collider, TriggerSlot> _triggers = new();
     private readonly List<Collider> _pendingAttach = new();
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<Collider> _fresh = new();
     private int _nextColliderId;
     private bool _disposed;
 
-    static PhysicsWorld()
+    public PhysicsWorld()
     {
-        ResetStatics();
-        Runtime.ResetHooks += ResetStatics;
-        GameObject.LayerChanged += OnLayerChanged;
-        // A new component may listen for trigger stays.
-        GameObject.ComponentAdded += _ => { if (Exists) _instance!._staysDirty = true; };
-    }
-
-    private PhysicsWorld()
-    {
+        _settings = PhysicsSettings.Instance;
+        _layerMasks = _settings.LayerMasks;
         _world = new World
         {
-            Gravity = GravityValue,
-            AllowDeactivation = SleepingAllowed,
+            Gravity = _settings.Gravity,
+            AllowDeactivation = _settings.SleepingAllowed,
             BroadPhaseFilter = this,
         };
         _rayPre = RayPre;
@@ -74,19 +64,11 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         if (arbiter.Body1.Tag is PhysicsBody a && arbiter.Body2.Tag is PhysicsBody b) _endedBodies.Add((a, b));
     }
 
-    /// <summary>The physics world, created (and registered as a frame system) on first use.</summary>
-    public static PhysicsWorld Instance
-    {
-        get
-        {
-            if (_instance is { _disposed: false } w) return w;
-            _instance = new PhysicsWorld();
-            Runtime.AddSystem(_instance);
-            return _instance;
-        }
-    }
+    /// <summary>The run's physics world, created (and joined to the frame) on first use.</summary>
+    public static PhysicsWorld Instance => Runtime.GetOrAddSystem<PhysicsWorld>();
 
-    internal static bool Exists => _instance is { _disposed: false };
+    /// <summary>The run's world if something made one; never creates it.</summary>
+    internal static PhysicsWorld? Existing => Runtime.GetSystem<PhysicsWorld>();
 
     internal World JitterWorld => _world;
     internal int BodyCount => _bodies.Count;
@@ -108,62 +90,55 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         foreach (var c in _fresh) c.State.Fresh = false;
         _fresh.Clear();
         _world.Dispose();
-        if (_instance == this) _instance = null;
         ClearContactState();
         Particles.Clear();
     }
 
-    private static void ResetStatics()
-    {
-        Array.Fill(LayerMasks, ~0);
-        GravityValue = new Vector3(0f, -9.81f, 0f);
-        SleepingAllowed = true;
-        Physics.QueriesHitTriggers = false;
-        LayerMask.ResetNames();
-    }
-
-    // ----- settings -----
+    // ----- settings (kept in PhysicsSettings; these apply a change to the world when there is one) -----
 
     internal static void SetGravity(Vector3 g)
     {
-        GravityValue = Collider.Finite(g);
-        if (Exists)
-        {
-            _instance!._world.Gravity = GravityValue;
-            foreach (var b in _instance._bodies) if (b.J.MotionType == MotionType.Dynamic) b.J.SetActivationState(true);
-        }
+        var gravity = Collider.Finite(g);
+        PhysicsSettings.Instance.Gravity = gravity;
+        if (Existing is not { } w) return;
+        w._world.Gravity = gravity;
+        foreach (var b in w._bodies) if (b.J.MotionType == MotionType.Dynamic) b.J.SetActivationState(true);
     }
 
     internal static void SetSleeping(bool allow)
     {
-        SleepingAllowed = allow;
-        if (!Exists) return;
-        _instance!._world.AllowDeactivation = allow;
-        if (!allow) foreach (var b in _instance._bodies) b.WakeUp();
+        PhysicsSettings.Instance.SleepingAllowed = allow;
+        if (Existing is not { } w) return;
+        w._world.AllowDeactivation = allow;
+        if (!allow) foreach (var b in w._bodies) b.WakeUp();
     }
 
     internal static void IgnoreLayerCollision(int a, int b, bool ignore)
     {
         if (a is < 0 or > 31 || b is < 0 or > 31) { Log.Warning($"IgnoreLayerCollision: layers {a}, {b} must be within 0..31."); return; }
-        if (ignore) { LayerMasks[a] &= ~(1 << b); LayerMasks[b] &= ~(1 << a); }
-        else { LayerMasks[a] |= 1 << b; LayerMasks[b] |= 1 << a; }
-        if (Exists) _instance!.RebuildLayers(a, b);
+        var masks = PhysicsSettings.Instance.LayerMasks;
+        if (ignore) { masks[a] &= ~(1 << b); masks[b] &= ~(1 << a); }
+        else { masks[a] |= 1 << b; masks[b] |= 1 << a; }
+        Existing?.RebuildLayers(a, b);
     }
 
     internal static bool GetIgnoreLayerCollision(int a, int b) =>
-        a is >= 0 and <= 31 && b is >= 0 and <= 31 && (LayerMasks[a] & (1 << b)) == 0;
+        a is >= 0 and <= 31 && b is >= 0 and <= 31 && (PhysicsSettings.Instance.LayerMasks[a] & (1 << b)) == 0;
 
-    internal static int LayerCollisionMask(int layer) => layer is >= 0 and <= 31 ? LayerMasks[layer] : 0;
+    internal static int LayerCollisionMask(int layer) => layer is >= 0 and <= 31 ? PhysicsSettings.Instance.LayerMasks[layer] : 0;
 
-    internal static bool LayersCollide(int a, int b) => (LayerMasks[a] & (1 << b)) != 0;
+    private bool LayersCollide(int a, int b) => (_layerMasks[a] & (1 << b)) != 0;
 
-    private static void OnLayerChanged(GameObject go)
+    /// <summary>An object's layer changed: its colliders get new broad-phase proxies under the matrix.</summary>
+    internal void LayerChanged(GameObject go)
     {
-        if (!Exists) return;
         var comps = go.ComponentsInternal;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { State.Body: not null } c) _instance!.RebuildCollider(c);
+            if (comps[i] is Collider { State.Body: not null } c) RebuildCollider(c);
     }
+
+    /// <summary>A component was added somewhere: it may listen for trigger stays.</summary>
+    internal void ComponentAdded() => _staysDirty = true;
 
     // Existing contact pairs were accepted by the broad phase under the old matrix; renew the proxies.
     private void RebuildLayers(int a, int b)
@@ -318,7 +293,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         var j = _world.CreateRigidBody();
         if (rb is null) j.MotionType = MotionType.Static;
         j.EndCollide += _onEndCollide;
-        var body = new PhysicsBody(this, j, rb, t) { Index = _bodies.Count };
+        var body = new PhysicsBody(this, j, rb, t);
         _bodies.Add(body);
         Enqueue(body);
         TrackParent(body);
@@ -327,13 +302,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
 
     private void RemoveBody(PhysicsBody body)
     {
-        if (body.Index < 0) return;
-        int last = _bodies.Count - 1;
-        var moved = _bodies[last];
-        _bodies[body.Index] = moved;
-        moved.Index = body.Index;
-        _bodies.RemoveAt(last);
-        body.Index = -1;
+        if (!_bodies.Remove(body)) return;
         body.Unlink();
         _world.Remove(body.J);
     }
@@ -368,7 +337,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         c.State.BuiltRotation = relRot;
         body.Colliders.Add(c);
         _shapeOwners[shape.ShapeId] = c;
-        if (c.IsTrigger) { c.State.TriggerIndex = _triggers.Count; _triggers.Add(c); }
+        if (c.IsTrigger) _triggers.Add(c);
         if (!c.State.Fresh) { c.State.Fresh = true; _fresh.Add(c); }
         _staysDirty = true;
         if (body.Rigidbody is not null) body.ApplySettings();
@@ -382,15 +351,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
             _shapeOwners.Remove(shape.ShapeId);
             if (!_disposed) body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
-        if (c.State.TriggerIndex >= 0)
-        {
-            int last = _triggers.Count - 1;
-            var moved = _triggers[last];
-            _triggers[c.State.TriggerIndex] = moved;
-            moved.State.TriggerIndex = c.State.TriggerIndex;
-            _triggers.RemoveAt(last);
-            c.State.TriggerIndex = -1;
-        }
+        _triggers.Remove(c);
         body.Colliders.Remove(c);
         c.State.Shape = null;
         c.State.Body = null;

@@ -7,6 +7,11 @@ internal sealed class EffectSystem : IFrameSystem
 {
     private readonly List<PooledEffect> _live = new(128);
 
+    public readonly GameObjectPool Flashes = new("Muzzle flashes", static () => EffectPool.Build(EffectKind.MuzzleFlash));
+    public readonly GameObjectPool Tracers = new("Tracers", static () => EffectPool.Build(EffectKind.Tracer));
+    public readonly GameObjectPool Sparks = new("Impact sparks", static () => EffectPool.Build(EffectKind.ImpactSpark));
+    public readonly GameObjectPool Explosions = new("Explosions", static () => EffectPool.Build(EffectKind.Explosion), maxFree: 64);
+
     public static EffectSystem Instance => Runtime.GetOrAddSystem<EffectSystem>();
 
     public int Order => 45;

@@ -11,6 +11,9 @@ namespace Duoform.Platform.Weapons;
 internal sealed class ProjectileSystem : IFrameSystem
 {
     private readonly List<Projectile> _live = new(256);
+
+    public readonly Effects.GameObjectPool Bolts = new("Bolts", static () => Projectiles.Build(ProjectileLook.Bullet));
+    public readonly Effects.GameObjectPool Rockets = new("Rockets", static () => Projectiles.Build(ProjectileLook.Rocket), maxFree: 128);
     private RaycastHit[] _hits = new RaycastHit[256];
     private bool[] _hit = new bool[256];
 
