@@ -15,7 +15,8 @@ namespace Duoform.Bench.Game;
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class GameplaySceneBenchmarks
 {
-    private static void Fresh()
+    /// <summary>A fresh engine with the game's build list, set to play level 3.</summary>
+    internal static void Fresh()
     {
         Log.ToConsole = false;
         Runtime.Reset();

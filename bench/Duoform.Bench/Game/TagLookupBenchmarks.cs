@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Duoform.Engine;
-using Duoform.Game.core;
 using Duoform.Game.scenes;
 
 namespace Duoform.Bench.Game;
@@ -16,12 +15,7 @@ public class TagLookupBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        Runtime.Reset();
-        SceneManager.ClearBuildList();
-        Settings.OpenInMemory();
-        GameScenes.Register();
-        Settings.SetInt(StoredKeys.CurrentScene, 3);
+        GameplaySceneBenchmarks.Fresh();
         SceneManager.LoadSceneNow(GameScenes.Gameplay);
         Runtime.StepSeconds(1.5f, 1f / 60f);
     }
