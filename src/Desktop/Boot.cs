@@ -18,7 +18,7 @@ internal static class Boot
         try { register(); }
         catch (Exception e)
         {
-            Log.Error($"Registering the game's scenes failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Log.Report(null, "Registering the game's scenes", e);
             return false;
         }
         if (SceneManager.BuildList.Count > 0) return true;

@@ -10,7 +10,7 @@ public sealed class BootTests : IDisposable
 
     public static TheoryData<string, Action> FailedRegistrations => new()
     {
-        { "Registering the game's scenes failed: InvalidOperationException: no city", () => throw new InvalidOperationException("no city") },
+        { "Registering the game's scenes threw InvalidOperationException: no city", () => throw new InvalidOperationException("no city") },
         { "The game registered no scenes", () => { } },
     };
 
