@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.ads;
+using Duoform.Game.core;
 using Duoform.Game.level;
 using Duoform.Game.player;
 using Duoform.Game.ui;
@@ -11,6 +12,8 @@ namespace Duoform.Game.scenes;
 /// <summary>
 /// The gameplay scene "KeshAITestScene 1": the city in daylight, the hero, the enemy templates,
 /// the level controller with one mission per level, the in-game panels and the sound manager.
+/// Each level is played in its own district: its mission puts the hero at that district's start
+/// and spawns the gang round the crossing ahead.
 /// </summary>
 internal static class GameplayScene
 {
@@ -20,14 +23,18 @@ internal static class GameplayScene
         var city = CityBuilder.Build();
         SoundRig.Build();
 
-        var hero = HeroRig.Build(city);
+        // The hero and the camera stand where the stored level starts, so its first second already shows that street.
+        var opening = city.ArenaOf(LevelCatalog.Levels[Math.Clamp(StoredKeys.GetCurrentScene(1), 1, LevelCatalog.Count) - 1].District);
+        var hero = HeroRig.Build(opening.HeroStart, opening.HeroFacing);
         var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
         camera.FieldOfView = 60f;
-        camera.FarClip = 500f;
+        // Beyond the fog's end nothing shows, so nothing farther is drawn.
+        camera.FarClip = RenderSettings.FogEndDistance + 20f;
         camera.ClearFlags = CameraClearFlags.Skybox;
-        cameraGo.Transform.Position = city.HeroStart + new Vector3(0f, 3.4f, -6.5f);
-        cameraGo.Transform.LookAt(city.HeroStart + new Vector3(0f, 1.6f, 4f));
+        var behind = Vector3.Transform(new Vector3(0f, 3.4f, -6.5f), opening.HeroFacing);
+        cameraGo.Transform.Position = opening.HeroStart + behind;
+        cameraGo.Transform.LookAt(opening.HeroStart + Vector3.Transform(new Vector3(0f, 1.6f, 4f), opening.HeroFacing));
         var follow = cameraGo.AddComponent<ThirdPersonCamera>();
         follow.target = hero.Root.Transform;
         follow.distance = 4.6f;
@@ -60,26 +67,31 @@ internal static class GameplayScene
         status.followCamera = follow;
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
-        lgm.customScenes = Missions(controller, city, templates, hero, hud);
+        lgm.customScenes = Missions(controller, city, templates, hud);
     }
 
     /// <summary>One mission object per level, inactive until the level controller starts the stored one.</summary>
-    private static MissionParent[] Missions(GameObject controller, CityBuilder.Layout city, GameObject[] templates, HeroRig hero, GameplayHud hud)
+    private static MissionParent[] Missions(GameObject controller, CityBuilder.Layout city, GameObject[] templates, GameplayHud hud)
     {
         var spawnRoot = new GameObject("Spawn Points");
-        var points = new Transform[city.SpawnPoints.Count];
-        for (int i = 0; i < points.Length; i++)
-        {
-            var p = new GameObject($"Spawn Point {i + 1}", spawnRoot.Transform);
-            p.Transform.Position = city.SpawnPoints[i];
-            p.Transform.LookAt(city.HeroStart with { Y = city.SpawnPoints[i].Y });
-            points[i] = p.Transform;
-        }
-
         var missions = new MissionParent[LevelCatalog.Count];
         for (int n = 1; n <= LevelCatalog.Count; n++)
         {
             var level = LevelCatalog.Levels[n - 1];
+            var arena = city.ArenaOf(level.District);
+            var start = new GameObject($"Level {n} Start", spawnRoot.Transform);
+            start.Transform.SetPositionAndRotation(arena.HeroStart, arena.HeroFacing);
+            // The gang appears round the crossing ahead, each member turned towards the hero.
+            var points = new Transform[level.EnemiesPerWave];
+            for (int i = 0; i < points.Length; i++)
+            {
+                var at = arena.SpawnPoints[i % arena.SpawnPoints.Count];
+                var p = new GameObject($"Level {n} Spawn Point {i + 1}", spawnRoot.Transform);
+                p.Transform.Position = at;
+                p.Transform.LookAt(arena.HeroStart with { Y = at.Y });
+                points[i] = p.Transform;
+            }
+
             var go = new GameObject($"Mission {n}", controller.Transform);
             go.SetActive(false);
             var m = go.AddComponent<MissionManager>();
@@ -88,10 +100,9 @@ internal static class GameplayScene
             m.missionStartStatement = level.Start;
             m.missionEndStatement = level.End;
             m.translate = true;
-            m.translatePosition = hero.Start;
+            m.translatePosition = start.Transform;
             m.totalEnemiesToSpawn = level.EnemiesPerWave;
-            // Each level draws its spawn points from a different place in the ring, so the fights differ.
-            m.spawnPosition = Enumerable.Range(0, level.EnemiesPerWave).Select(i => points[(i * 2 + n - 1) % points.Length]).ToArray();
+            m.spawnPosition = points;
             m.enemies = templates;
             m.spawnWaves = level.Waves > 1;
             m.totalWaves = level.Waves;

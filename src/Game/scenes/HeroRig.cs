@@ -12,7 +12,6 @@ internal sealed class HeroRig
     public GameObject Root = null!;       // all set by Build
     public SkinnedMeshRenderer Body = null!;
     public Transform Muzzle = null!;
-    public Transform Start = null!;
     public Material[] Materials = Array.Empty<Material>();
     public WeaponLauncher Launcher = null!;
     public ThirdPersonController Controller = null!;
@@ -26,15 +25,12 @@ internal sealed class HeroRig
         new Material("Hero Gold", new Color(0.85f, 0.64f, 0.18f)) { Smoothness = 0.6f },
     };
 
-    public static HeroRig Build(CityBuilder.Layout city)
+    /// <summary>The hero standing at <paramref name="start"/>, turned to <paramref name="facing"/>.</summary>
+    public static HeroRig Build(Vector3 start, Quaternion facing)
     {
         var rig = new HeroRig { Materials = CharacterMaterials() };
-        var start = new GameObject("Hero Start");
-        start.Transform.SetPositionAndRotation(city.HeroStart, city.HeroFacing);
-        rig.Start = start.Transform;
-
         var root = new GameObject("Hero") { Tag = "Player" };
-        root.Transform.SetPositionAndRotation(city.HeroStart, city.HeroFacing);
+        root.Transform.SetPositionAndRotation(start, facing);
         rig.Root = root;
 
         var skin = new Material("Hero Skin", new Color(0.93f, 0.74f, 0.6f));

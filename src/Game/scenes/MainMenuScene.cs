@@ -15,7 +15,10 @@ internal static class MainMenuScene
         SoundRig.Build();
         var camera = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.FarClip = 500f;
-        camera.GameObject.AddComponent<MenuCameraOrbit>();
+        // Wide and high enough that one turn passes over every district.
+        var orbit = camera.GameObject.AddComponent<MenuCameraOrbit>();
+        orbit.radius = 118f;
+        orbit.height = 76f;
 
         var canvas = UiKit.Canvas("MenuCanvas");
         var root = canvas.Transform;

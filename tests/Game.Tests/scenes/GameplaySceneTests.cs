@@ -2,6 +2,7 @@ using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.level;
 using Duoform.Game.scenes;
+using Duoform.Game.world;
 using Duoform.Platform.Agents;
 using Duoform.Platform.Characters;
 using Duoform.Platform.Weapons;
@@ -107,7 +108,35 @@ public sealed class GameplaySceneTests : GameTest
         // The merged city keeps the draw list short.
         Assert.InRange(Renderer.AllEnabled.Count, 20, 200);
         Assert.True(NavGrid.Current!.IsWalkable(new System.Numerics.Vector3(-20f, 0f, 40f)), "a street is not walkable");
-        Assert.False(NavGrid.Current.IsWalkable(new System.Numerics.Vector3(-40f, 0f, 40f)), "a building is walkable");
+        Assert.False(NavGrid.Current.IsWalkable(new System.Numerics.Vector3(52f, 0f, 60f)), "a downtown tower is walkable");
+    }
+
+    // Each level is fought in its own district: the hero starts on its street, the gang spawns ahead and can walk to it.
+    [Theory]
+    [InlineData(1, CityDistrict.Residential)]
+    [InlineData(2, CityDistrict.Downtown)]
+    [InlineData(3, CityDistrict.Docks)]
+    public void Level_StartsTheHeroInItsDistrict_FacingTheGangItSpawns_WithinWalkingReach(int level, CityDistrict district)
+    {
+        Assert.Equal(district, LevelCatalog.Levels[level - 1].District);
+        PlayLevel(level);
+        var hero = GameObject.FindWithTag("Player")!.Transform;
+        var placed = hero.Position;
+        Seconds(1.05f);
+        var enemies = Enemies(level);
+        Assert.Equal(LevelCatalog.Levels[level - 1].EnemiesPerWave, enemies.Count);
+
+        // The mission's start is where the scene placed the hero, so the first second shows the same street.
+        Assert.True(System.Numerics.Vector3.Distance(placed, hero.Position) < 0.3f, $"the hero jumped from {placed} to {hero.Position}");
+        Assert.Equal(district, CityBuilder.Quarter(hero.Position.X, hero.Position.Z));
+        var path = new List<System.Numerics.Vector3>();
+        foreach (var e in enemies)
+        {
+            var to = e.Transform.Position - hero.Position;
+            Assert.True(Rotations.Angle(hero.Forward, to with { Y = 0f }) < 50f, $"{e.Name} at {e.Transform.Position} is not ahead of the hero");
+            Assert.Equal(district, CityBuilder.Quarter(e.Transform.Position.X, e.Transform.Position.Z));
+            Assert.Equal(NavMeshPathStatus.PathComplete, NavGrid.Current!.CalculatePath(e.Transform.Position, hero.Position, path));
+        }
     }
 
     [Fact]
