@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Duoform.Engine;
 
 /// <summary>Severity of a log line.</summary>
@@ -8,13 +11,20 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
 /// The engine log: info, warning and error lines to the console, to a file in the user data
-/// folder once <see cref="OpenFile"/> was called, and to any capture that tests open.
+/// folder once <see cref="OpenFile"/> was called, and to any capture that tests open. The file is
+/// appended to, each run starting with a line that names its process, each line carrying the
+/// time and the process id (two running copies share the file); at 5 MB it is moved to
+/// <c>duoform.log.1</c> and a new one begun.
 /// </summary>
 public static class Log
 {
+    /// <summary>Size at which the log file is rolled over.</summary>
+    public const long MaxFileBytes = 5 * 1024 * 1024;
+
     private static readonly object Gate = new();
     private static readonly List<List<LogEntry>> Captures = new();
-    private static StreamWriter? _file;
+    private static FileStream? _file;
+    private static long _fileBytes;
 
     /// <summary>Whether lines are also written to standard output/error.</summary>
     public static bool ToConsole { get; set; } = true;
@@ -76,33 +86,93 @@ public static class Log
                 string shown = _file is null ? full : line;
                 if (level == LogLevel.Error) Console.Error.WriteLine(shown); else Console.WriteLine(shown);
             }
-            _file?.WriteLine(full);
+            if (_file is not null) ToFile(full);
         }
     }
 
-    /// <summary>Opens (appends to) the log file. Failure to open is itself logged, never thrown.</summary>
+    /// <summary>
+    /// Opens the log file for appending (by default <c>duoform.log</c> in the user data folder).
+    /// Failure to open is itself logged, never thrown.
+    /// </summary>
     public static void OpenFile(string? path = null)
     {
-        path ??= Path.Combine(UserPaths.DataFolder, "duoform.log");
-        try
+        path ??= UserPaths.DataFolder is { } folder ? Path.Combine(folder, "duoform.log") : null;
+        if (path is null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            lock (Gate)
-            {
-                _file?.Dispose();
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-                FilePath = path;
-            }
+            Warning("There is no usable home folder (HOME and XDG_DATA_HOME are unset or not absolute paths): logging to the console only.");
+            return;
         }
-        catch (Exception e)
+        string? problem;
+        lock (Gate)
         {
-            Warning($"Log file {path} could not be opened ({e.Message}); logging to the console only.");
+            CloseFileLocked();
+            problem = Begin(Path.GetFullPath(path), $"started: pid {Environment.ProcessId}, {Environment.CommandLine}");
         }
+        if (problem is not null) Warning($"Log file {path} could not be opened ({problem}); logging to the console only.");
     }
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }
+        lock (Gate) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        _file?.Dispose();
+        _file = null;
+        FilePath = null;
+    }
+
+    /// <summary>Opens <paramref name="path"/> for appending, rolling it over first when full, and writes the start line; null, or why not.</summary>
+    private static string? Begin(string path, string startLine)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length >= MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
+            // Only a regular file: a named pipe here would otherwise hold the game until a reader came.
+            var found = PosixFile.OpenAppend(path, out var handle, out string problem);
+            if (handle is null) return found == FileFound.NotAFile ? $"it is {problem}, not a file" : problem;
+            _file = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            _fileBytes = _file.Seek(0, SeekOrigin.End);
+            FilePath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _file?.Dispose();
+            _file = null;
+            return e.Message;
+        }
+        ToFile("--- duoform " + startLine);
+        return null;
+    }
+
+    private static void ToFile(string line)
+    {
+        string stamped = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Environment.ProcessId}] {line}\n");
+        var bytes = Encoding.UTF8.GetBytes(stamped);
+        try
+        {
+            // One write a line on a file opened for appending: lines of two copies never tear.
+            _file!.Write(bytes);
+            _fileBytes += bytes.Length;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            CloseFileLocked();
+            if (ToConsole) Console.Error.WriteLine($"[warn] The log file could not be written ({e.Message}); logging to the console only.");
+            return;
+        }
+        if (_fileBytes >= MaxFileBytes) Roll();
+    }
+
+    private static void Roll()
+    {
+        string path = FilePath!;
+        CloseFileLocked();
+        // Another copy may have rolled it already, leaving this one writing to duoform.log.1.
+        Begin(path, $"continued: pid {Environment.ProcessId}; earlier lines are in {Path.GetFileName(path)}.1");
     }
 
     /// <summary>Collects every line written until the returned capture is disposed.</summary>
