@@ -147,7 +147,7 @@ internal sealed class RunSession
     public static string ShotFolder(Options o) =>
         o.ScreenshotDir
         ?? (o.Screenshot is { } s ? Path.GetDirectoryName(Path.GetFullPath(s)) : null)
-        ?? Path.Combine(UserPaths.DataFolder, "screenshots");
+        ?? (UserPaths.DataFolder is { } data ? Path.Combine(data, "screenshots") : Environment.CurrentDirectory);
 
     /// <summary>Where snapshots taken during the run go: the --snapshot-every folder, else beside the --snapshot file, else with the screenshots.</summary>
     public static string SnapshotFolder(Options o) =>

@@ -8,39 +8,58 @@ namespace Duoform.Engine;
 /// <summary>
 /// The persistent key-value store: integers, floats and strings under text keys, kept in a JSON
 /// file (<c>$XDG_CONFIG_HOME/duoform/settings.json</c> by default). Written atomically at the end
-/// of any frame that changed it and at shutdown. A damaged file is set aside with a <c>.bad</c>
-/// suffix and the game starts from defaults. A value of another type reads as the caller's default.
+/// of any frame that changed it and at shutdown, by one running copy of the game at a time: a
+/// second copy on the same file plays from what it read, in memory, and writes nothing.
+/// An entry that cannot be read is dropped and every other entry kept; a file that cannot be
+/// parsed at all starts the game from defaults; either way the file as it was is first kept
+/// beside it under a name of its own (<c>settings.json.bad-YYYYMMDD-HHMMSS</c>), and when that
+/// copy cannot be made, or the file cannot be read, or is no file at all, nothing is written
+/// over it and the store lives in memory. Each of these says so in one log line.
+/// A value of another type reads as the caller's default.
 /// </summary>
-public static class Settings
+public static partial class Settings
 {
     private enum Kind { Int, Float, String }
 
     private readonly record struct Value(Kind Kind, long I, double F, string? S);
 
     private static readonly Dictionary<string, Value> Values = new(StringComparer.Ordinal);
-    private static string? _path;
+    private static SettingsFile? _file;
     private static bool _dirty;
+    private static bool _writeFailing;
 
     /// <summary>The file behind the store; null when the store lives in memory only.</summary>
-    public static string? FilePath => _path;
+    public static string? FilePath => _file?.FullPath;
 
-    public static string DefaultPath => Path.Combine(UserPaths.ConfigFolder, "settings.json");
+    /// <summary>The user's settings file; null when there is no usable home folder.</summary>
+    public static string? DefaultPath => UserPaths.ConfigFolder is { } folder ? Path.Combine(folder, "settings.json") : null;
 
     /// <summary>Opens the store at <paramref name="path"/> (default location when null), replacing what is in memory.</summary>
     public static void Open(string? path = null)
     {
-        Values.Clear();
-        _dirty = false;
-        _path = path ?? DefaultPath;
-        Load(_path);
+        Close();
+        path ??= DefaultPath;
+        if (path is null)
+        {
+            Log.Warning("There is no usable home folder (HOME and XDG_CONFIG_HOME are unset or not absolute paths): settings are kept in memory for this run and not saved.");
+            return;
+        }
+        Load(Path.GetFullPath(path));
     }
 
     /// <summary>An empty store that is never written (tests).</summary>
     public static void OpenInMemory()
     {
+        Close();
+    }
+
+    private static void Close()
+    {
+        _file?.Dispose();
+        _file = null;
         Values.Clear();
         _dirty = false;
-        _path = null;
+        _writeFailing = false;
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -86,27 +105,20 @@ public static class Settings
 
     internal static void FlushIfDirty() { if (_dirty) Flush(); }
 
-    /// <summary>Writes the file now: temporary file, flush to disk, rename over the old one.</summary>
+    /// <summary>Writes the file now: a new temporary file, flushed to disk, renamed over the old one. A failure is logged once until a write succeeds again.</summary>
     public static void Flush()
     {
-        if (_path is null) { _dirty = false; return; }
+        _dirty = false;
+        if (_file is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            string tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(Serialize());
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
-            _dirty = false;
+            _file.Replace(Encoding.UTF8.GetBytes(Serialize()));
+            _writeFailing = false;
         }
         catch (Exception e)
         {
-            _dirty = false; // one line per failure, not one per frame
-            Log.Warning($"Settings could not be written to {_path}: {e.Message}");
+            if (!_writeFailing) Log.Warning($"Settings could not be written to {_file.FullPath}: {e.Message}");
+            _writeFailing = true;
         }
     }
 
@@ -123,36 +135,6 @@ public static class Settings
             };
         }
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-    }
-
-    private static void Load(string path)
-    {
-        if (!File.Exists(path)) return;
-        try
-        {
-            var text = File.ReadAllText(path, Encoding.UTF8);
-            if (JsonNode.Parse(text) is not JsonObject root) throw new FormatException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject entry || entry.Count != 1) throw new FormatException($"entry \"{key}\" is malformed");
-                var (kind, val) = entry.First();
-                Values[key] = kind switch
-                {
-                    "int" => new Value(Kind.Int, val!.GetValue<long>(), 0, null),
-                    "float" => new Value(Kind.Float, 0, val!.GetValue<double>(), null),
-                    "string" => new Value(Kind.String, 0, 0, val?.GetValue<string>() ?? ""),
-                    _ => throw new FormatException($"entry \"{key}\" has unknown type \"{kind}\""),
-                };
-            }
-        }
-        catch (Exception e)
-        {
-            Values.Clear();
-            string bad = path + ".bad";
-            try { File.Move(path, bad, overwrite: true); }
-            catch (Exception moveError) { bad = $"(could not be moved: {moveError.Message})"; }
-            Log.Warning($"Settings file {path} is damaged ({e.Message}); set aside as {bad}; starting with defaults.");
-        }
     }
 
     internal static string Describe(object value) => value switch

@@ -1,17 +1,21 @@
 namespace Duoform.Engine;
 
-/// <summary>Where the game keeps its settings and its log on this machine (XDG folders).</summary>
+/// <summary>
+/// Where the game keeps its settings and its log on this machine (XDG folders). Null when there
+/// is no usable home: the game then keeps both in memory rather than in a folder others can write.
+/// </summary>
 public static class UserPaths
 {
-    public static string ConfigFolder => Path.Combine(BaseOr("XDG_CONFIG_HOME", ".config"), "duoform");
-    public static string DataFolder => Path.Combine(BaseOr("XDG_DATA_HOME", Path.Combine(".local", "share")), "duoform");
+    public static string? ConfigFolder => Resolve(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Home, ".config");
+    public static string? DataFolder => Resolve(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Home, Path.Combine(".local", "share"));
 
-    private static string BaseOr(string variable, string homeRelative)
+    // HOME, else the account's home; .NET gives "" when neither is an absolute path.
+    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    internal static string? Resolve(string? xdgBase, string? home, string homeRelative)
     {
-        string? value = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value)) return value;
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, homeRelative);
+        if (!string.IsNullOrWhiteSpace(xdgBase) && Path.IsPathRooted(xdgBase)) return Path.Combine(xdgBase, "duoform");
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home)) return null;
+        return Path.Combine(home, homeRelative, "duoform");
     }
 }

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Duoform.Desktop.Tests;
+
+/// <summary>The real executable and its settings file: two copies on one file.</summary>
+public sealed class SettingsRunTests : IDisposable
+{
+    private readonly HostProcess _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static int StoredLevel(string settings)
+    {
+        using var stored = JsonDocument.Parse(File.ReadAllText(settings));
+        return stored.RootElement.GetProperty("CurrentScene").GetProperty("int").GetInt32();
+    }
+
+    private static void WaitFor(Func<bool> condition, string what, int seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"waited {seconds} s for {what}");
+            Thread.Sleep(50);
+        }
+    }
+
+    [Fact]
+    public void SecondCopyOnTheSameSettings_SaysSoAndWritesNothing_AndTheLockEndsWithItsHolder()
+    {
+        string settings = _host.PathIn("settings.json");
+        var first = _host.Start(new[] { "--headless", "--level", "2", "--settings", settings });
+        int firstPid = first.Id;
+        HostResult second;
+        try
+        {
+            // The first frame writes the level the first copy stored.
+            WaitFor(() => File.Exists(settings), "the first copy to write its settings");
+
+            second = _host.Run(new[] { "--headless", "--frames", "30", "--level", "3", "--settings", settings });
+
+            Assert.True(second.ExitCode == 0, second.ToString());
+            Assert.Equal(2, StoredLevel(settings));
+        }
+        finally
+        {
+            // Killed outright: no exit of its own to let go of the lock.
+            first.Kill();
+            first.WaitForExit();
+            first.Dispose();
+        }
+        var line = Assert.Single(second.Lines, l => l.Contains(settings, StringComparison.Ordinal));
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"another copy of the game is using it (pid {firstPid})"), line);
+        Assert.Contains("writes nothing", line);
+        Assert.Equal(2, StoredLevel(settings));
+
+        var third = _host.Run(new[] { "--headless", "--frames", "3", "--level", "1", "--settings", settings });
+
+        Assert.True(third.ExitCode == 0, third.ToString());
+        Assert.DoesNotContain(third.Lines, l => l.Contains("another copy", StringComparison.Ordinal));
+        Assert.Equal(1, StoredLevel(settings));
+    }
+}
