@@ -24,7 +24,7 @@ public static class GameHost
         void Interrupt(PosixSignalContext c)
         {
             c.Cancel = true;
-            session.Interrupt();
+            session.Interrupt(c.Signal.ToString());
         }
         Window? window = null;
         try

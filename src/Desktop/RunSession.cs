@@ -26,6 +26,11 @@ internal sealed class RunSession
     private bool _begun, _ended;
     private int _nextSnapshotAt;
     private Action<string>? _liveLinks;
+    private int _starting = 1;
+    private int _stopWatch;
+
+    /// <summary>How long a signal waits for a start to reach its first frame before the run is ended from the signal's thread.</summary>
+    public static readonly TimeSpan StartGrace = TimeSpan.FromSeconds(2);
 
     public RunSession(Options options) { _o = options; }
 
@@ -39,11 +44,46 @@ internal sealed class RunSession
 
     public bool Done => _interrupted || Runtime.QuitRequested || (FrameBudget is { } b && _frames >= b);
 
-    /// <summary>Ends the loop after the current frame (Ctrl+C, the window's close button).</summary>
+    /// <summary>Ends the loop after the current frame (the window's close button).</summary>
     public void Interrupt() => _interrupted = true;
+
+    /// <summary>
+    /// Ctrl+C or a polite kill: the loop ends after the current frame, and <see cref="End"/> writes
+    /// what the run was asked for. A start that does not reach the loop soon (it can wait for ever
+    /// on a pipe or a display) is ended from the signal's thread instead, writing the same.
+    /// </summary>
+    public void Interrupt(string signal)
+    {
+        _interrupted = true;
+        if (Volatile.Read(ref _starting) == 0 || Interlocked.Exchange(ref _stopWatch, 1) != 0) return;
+        var watch = new Thread(() =>
+        {
+            Thread.Sleep(StartGrace);
+            if (Interlocked.CompareExchange(ref _starting, 0, 1) != 1) return;
+            Log.Warning($"Stopped by {signal} before the first frame.");
+            int code;
+            try { code = End(); }
+            catch (Exception e)
+            {
+                Log.Error($"Ending the run on {signal} failed: {e.GetType().Name}: {e.Message}");
+                code = 1;
+            }
+            Environment.Exit(code);
+        }) { IsBackground = true, Name = "stop before the first frame" };
+        watch.Start();
+    }
 
     /// <summary>Prepares the engine and loads the start scene; a non-null result is the exit code of a run that cannot start.</summary>
     public int? Begin()
+    {
+        if (Volatile.Read(ref _starting) == 0) Thread.Sleep(Timeout.Infinite);
+        var result = BeginRun();
+        // A signal's thread that is already ending the run owns the engine now.
+        if (Interlocked.CompareExchange(ref _starting, 0, 1) != 1) Thread.Sleep(Timeout.Infinite);
+        return result;
+    }
+
+    private int? BeginRun()
     {
         bool storedSettings = false;
         if (_o.Replay is { } replayPath)

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Duoform.Desktop.Tests;
 
-/// <summary>The real executable and its settings file: two copies on one file.</summary>
+/// <summary>The real executable and its settings file: two copies on one file, and signals before the first frame.</summary>
 public sealed class SettingsRunTests : IDisposable
 {
     private readonly HostProcess _host = new();
@@ -61,5 +61,28 @@ public sealed class SettingsRunTests : IDisposable
         Assert.True(third.ExitCode == 0, third.ToString());
         Assert.DoesNotContain(third.Lines, l => l.Contains("another copy", StringComparison.Ordinal));
         Assert.Equal(1, StoredLevel(settings));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void SignalBeforeTheFirstFrame_EndsTheRunCleanly(string signal)
+    {
+        // A replay read from a pipe whose writer never comes: the start waits in the kernel, outside the frame loop.
+        string pipe = _host.PathIn("script.pipe");
+        using (var mk = Process.Start("mkfifo", new[] { pipe })) mk.WaitForExit();
+        var args = new[] { "--headless", "--replay", pipe };
+        var p = _host.Start(args);
+        string wchan = $"/proc/{p.Id}/wchan";
+        try { WaitFor(() => File.Exists(wchan) && File.ReadAllText(wchan).Contains("partner", StringComparison.Ordinal), "the run to wait on the pipe", 20); }
+        catch (TimeoutException) { } // a kernel that names its waits otherwise: the signal comes late, not early
+        var signalled = Stopwatch.StartNew();
+        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+
+        var r = HostProcess.Finish(p, args, timeoutSeconds: 30);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(signalled.Elapsed.TotalSeconds < 20, $"ended {signalled.Elapsed.TotalSeconds:F1} s after the signal");
+        Assert.Contains(r.Lines, l => l.Contains($"Stopped by SIG{signal} before the first frame", StringComparison.Ordinal));
     }
 }
