@@ -24,7 +24,7 @@ public static class GameHost
         void Interrupt(PosixSignalContext c)
         {
             c.Cancel = true;
-            session.Interrupt(c.Signal.ToString());
+            session.Interrupt(c.Signal);
         }
         Window? window = null;
         try

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.level;
@@ -32,6 +33,9 @@ internal sealed class RunSession
     /// <summary>How long a signal waits for a start to reach its first frame before the run is ended from the signal's thread.</summary>
     public static readonly TimeSpan StartGrace = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long a signal waits for the frame loop and the writes after it to end before the process is stopped.</summary>
+    public static readonly TimeSpan EndGrace = TimeSpan.FromSeconds(8);
+
     public RunSession(Options options) { _o = options; }
 
     public Options Options => _o;
@@ -49,17 +53,25 @@ internal sealed class RunSession
 
     /// <summary>
     /// Ctrl+C or a polite kill: the loop ends after the current frame, and <see cref="End"/> writes
-    /// what the run was asked for. A start that does not reach the loop soon (it can wait for ever
-    /// on a pipe or a display) is ended from the signal's thread instead, writing the same.
+    /// what the run was asked for. A start that has not reached the loop soon after (it can wait
+    /// for ever on a pipe or a display) is ended from the signal's thread instead, writing the
+    /// same; a frame or a write that still has not ended later on (a snapshot into a pipe no one
+    /// reads) is abandoned and the process stopped, since the settings are already on disk as of
+    /// the last frame that changed them.
     /// </summary>
-    public void Interrupt(string signal)
+    public void Interrupt(PosixSignal signal)
     {
         _interrupted = true;
-        if (Volatile.Read(ref _starting) == 0 || Interlocked.Exchange(ref _stopWatch, 1) != 0) return;
-        var watch = new Thread(() =>
+        if (Interlocked.Exchange(ref _stopWatch, 1) != 0) return;
+        var (name, number) = signal == PosixSignal.SIGINT ? ("SIGINT", 2) : ("SIGTERM", 15);
+        new Thread(() => WatchTheStop(name, 128 + number)) { IsBackground = true, Name = "stop on " + name }.Start();
+    }
+
+    private void WatchTheStop(string signal, int stoppedExit)
+    {
+        Thread.Sleep(StartGrace);
+        if (Interlocked.CompareExchange(ref _starting, 0, 1) == 1)
         {
-            Thread.Sleep(StartGrace);
-            if (Interlocked.CompareExchange(ref _starting, 0, 1) != 1) return;
             Log.Warning($"Stopped by {signal} before the first frame.");
             int code;
             try { code = End(); }
@@ -69,8 +81,10 @@ internal sealed class RunSession
                 code = 1;
             }
             Environment.Exit(code);
-        }) { IsBackground = true, Name = "stop before the first frame" };
-        watch.Start();
+        }
+        Thread.Sleep(EndGrace);
+        Log.Error(string.Create(CultureInfo.InvariantCulture, $"The run did not end within {(StartGrace + EndGrace).TotalSeconds:F0} s of {signal}: stopped without finishing its frame or its writes (the settings are as of the last frame that changed them)."));
+        Environment.Exit(stoppedExit);
     }
 
     /// <summary>Prepares the engine and loads the start scene; a non-null result is the exit code of a run that cannot start.</summary>

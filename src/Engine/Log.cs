@@ -172,7 +172,8 @@ public static class Log
         string path = FilePath!;
         CloseFileLocked();
         // Another copy may have rolled it already, leaving this one writing to duoform.log.1.
-        Begin(path, $"continued: pid {Environment.ProcessId}; earlier lines are in {Path.GetFileName(path)}.1");
+        if (Begin(path, $"continued: pid {Environment.ProcessId}; earlier lines are in {Path.GetFileName(path)}.1") is { } problem)
+            Write(LogLevel.Warning, $"Log file {path} could not be rolled over ({problem}); logging to the console only.", null);
     }
 
     /// <summary>Collects every line written until the returned capture is disposed.</summary>

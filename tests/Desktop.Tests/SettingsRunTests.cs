@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Duoform.Desktop.Tests;
 
-/// <summary>The real executable and its settings file: two copies on one file, and signals before the first frame.</summary>
+/// <summary>The real executable and its settings file: two copies on one file, and signals outside the frame loop.</summary>
 public sealed class SettingsRunTests : IDisposable
 {
     private readonly HostProcess _host = new();
@@ -63,26 +63,56 @@ public sealed class SettingsRunTests : IDisposable
         Assert.Equal(1, StoredLevel(settings));
     }
 
+    private static string MakePipe(HostProcess host, string name)
+    {
+        string pipe = host.PathIn(name);
+        using (var mk = Process.Start("mkfifo", new[] { pipe })) mk.WaitForExit();
+        return pipe;
+    }
+
+    /// <summary>Signals the run once its main thread waits in the kernel for the other end of a pipe (or after 20 s where the kernel names that wait otherwise).</summary>
+    private static Stopwatch SignalWhileItWaitsOnAPipe(Process p, string signal)
+    {
+        string wchan = $"/proc/{p.Id}/wchan";
+        try { WaitFor(() => File.Exists(wchan) && File.ReadAllText(wchan).Contains("partner", StringComparison.Ordinal), "the run to wait on the pipe", 20); }
+        catch (TimeoutException) { }
+        var signalled = Stopwatch.StartNew();
+        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+        return signalled;
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
     public void SignalBeforeTheFirstFrame_EndsTheRunCleanly(string signal)
     {
-        // A replay read from a pipe whose writer never comes: the start waits in the kernel, outside the frame loop.
-        string pipe = _host.PathIn("script.pipe");
-        using (var mk = Process.Start("mkfifo", new[] { pipe })) mk.WaitForExit();
+        // A replay read from a pipe whose writer never comes: the start waits, outside the frame loop.
+        string pipe = MakePipe(_host, "script.pipe");
         var args = new[] { "--headless", "--replay", pipe };
         var p = _host.Start(args);
-        string wchan = $"/proc/{p.Id}/wchan";
-        try { WaitFor(() => File.Exists(wchan) && File.ReadAllText(wchan).Contains("partner", StringComparison.Ordinal), "the run to wait on the pipe", 20); }
-        catch (TimeoutException) { } // a kernel that names its waits otherwise: the signal comes late, not early
-        var signalled = Stopwatch.StartNew();
-        using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
+        var signalled = SignalWhileItWaitsOnAPipe(p, signal);
 
         var r = HostProcess.Finish(p, args, timeoutSeconds: 30);
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(signalled.Elapsed.TotalSeconds < 20, $"ended {signalled.Elapsed.TotalSeconds:F1} s after the signal");
         Assert.Contains(r.Lines, l => l.Contains($"Stopped by SIG{signal} before the first frame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SignalWhileAWriteAtTheEndWaitsForEver_StopsTheRunWithItsSettingsOnDisk()
+    {
+        // A snapshot into a pipe no one reads: the run's last write waits, after the frame loop.
+        string settings = _host.PathIn("settings.json");
+        var args = new[] { "--headless", "--frames", "3", "--level", "2", "--settings", settings, "--snapshot", MakePipe(_host, "end.pipe") };
+        var p = _host.Start(args);
+        var signalled = SignalWhileItWaitsOnAPipe(p, "TERM");
+
+        var r = HostProcess.Finish(p, args, timeoutSeconds: 40);
+
+        Assert.True(r.ExitCode == 143, r.ToString());
+        Assert.True(signalled.Elapsed.TotalSeconds < 20, $"ended {signalled.Elapsed.TotalSeconds:F1} s after the signal");
+        Assert.Single(r.ErrorLines, l => l.Contains("did not end within 10 s of SIGTERM", StringComparison.Ordinal));
+        Assert.Equal(2, StoredLevel(settings));
     }
 }

@@ -55,7 +55,7 @@ internal static partial class PosixFile
                 }
                 return buffer.ToArray();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 found = FileFound.Failed;
                 problem = e.Message;
