@@ -74,6 +74,12 @@ public sealed class HostProcess : IDisposable
     /// <summary>Extra environment for the runs (PATH with stand-in programs, say).</summary>
     public Dictionary<string, string> Environment { get; } = new();
 
+    /// <summary>Whether this process ignores SIGINT (bit 2 of SigIgn), as a job started in the background does.</summary>
+    private static bool InterruptIgnored { get; } =
+        File.Exists("/proc/self/status")
+        && File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal)) is { } line
+        && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
+
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "duoform.dll");
 
     /// <summary>Runs with the given arguments. <paramref name="window"/>: open a display (under Xvfb when there is none); <paramref name="noDisplay"/>: hide every display.</summary>
@@ -86,12 +92,18 @@ public sealed class HostProcess : IDisposable
     {
         string dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Tests run as a background job ignore Ctrl+C, and a child would inherit that: give the game a terminal's SIGINT.
+        var command = InterruptIgnored ? new[] { "env", "--default-signal=INT", dotnet } : new[] { dotnet };
         if (ownXvfb is not null || (window && !WindowSupport.HasDisplay))
         {
             psi.FileName = WindowSupport.XvfbRun ?? throw new InvalidOperationException("no display");
-            foreach (var a in new[] { "-a", "-s", ownXvfb ?? "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", ownXvfb ?? "-screen 0 1280x720x24" }.Concat(command)) psi.ArgumentList.Add(a);
         }
-        else psi.FileName = dotnet;
+        else
+        {
+            psi.FileName = command[0];
+            foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = PathIn("config");
