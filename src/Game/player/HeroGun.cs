@@ -10,8 +10,9 @@ namespace Duoform.Game.player;
 /// <summary>
 /// The hero's trigger finger: while the fire input is held during play (left mouse button, Ctrl,
 /// the pad's right trigger, or a touch button named "Fire1"), the launcher fires at its weapon's
-/// rate. Shots go where the crosshair in the middle of the screen points; an enemy within a few
-/// degrees of it is aimed at directly, which keeps pad play fair.
+/// rate. Shots go where the crosshair in the middle of the screen points. Only a player on the pad
+/// gets aim help: an enemy within a few degrees of the crosshair is aimed at directly, since a stick
+/// cannot place the crosshair as finely as a mouse. With the mouse the crosshair's ray decides.
 /// </summary>
 public sealed class HeroGun : Component
 {
@@ -22,10 +23,10 @@ public sealed class HeroGun : Component
     public ThirdPersonController? controller;
     /// <summary>Seconds the character keeps facing the aim after the last shot.</summary>
     public float aimHold = 0.6f;
-    /// <summary>Degrees left or right of the crosshair within which an enemy is aimed at.</summary>
-    public float aimAssistAngle = 7f;
-    /// <summary>Degrees above or below the crosshair within which an enemy is aimed at: the follow camera looks down over the hero's shoulder, so height is forgiven more than bearing.</summary>
-    public float aimAssistPitch = 15f;
+    /// <summary>Pad only: degrees left or right of the crosshair within which an enemy is aimed at.</summary>
+    public float aimAssistAngle = 4f;
+    /// <summary>Pad only: degrees above or below the crosshair within which an enemy is aimed at; the follow camera looks down over the hero's shoulder, so height is forgiven a little more than bearing.</summary>
+    public float aimAssistPitch = 8f;
     public float range = 120f;
     /// <summary>How far the shots are heard by enemies that have not found the hero yet.</summary>
     public float hearingRadius = 90f;
@@ -41,6 +42,9 @@ public sealed class HeroGun : Component
 
     /// <summary>The point the last shots were aimed at.</summary>
     public Vector3 AimPoint => _aimPoint;
+
+    /// <summary>Whether the aim help picks targets now: only while the character is played on the pad.</summary>
+    public bool AimAssistActive => Alive(controller) && controller!.inputDevice == InputDevice.Joystick;
 
     /// <summary>Whether the player is asking to fire this frame.</summary>
     public static bool FireHeld =>
@@ -96,7 +100,18 @@ public sealed class HeroGun : Component
         var cam = Camera.Main;
         if (cam is null) return from + (Alive(body) ? body!.Forward : Transform.Forward) * range;
         var ray = cam.ScreenPointToRay(new Vector2(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.5f));
+        if (AimAssistActive && AssistedTarget(ray) is { } target) return target.AimPoint;
 
+        // Start the ray past the hero so the crosshair never picks the hero's own body.
+        float skip = Alive(body) ? MathF.Max(0f, Vector3.Dot(body!.Position - ray.Origin, ray.Direction)) + 1f : 0f;
+        var start = ray.Origin + ray.Direction * skip;
+        if (Physics.Raycast(start, ray.Direction, out var hit, range, aimMask, QueryTriggerInteraction.Ignore)) return hit.Point;
+        return start + ray.Direction * range;
+    }
+
+    // The enemy nearest the crosshair's bearing within the help's angles, or null.
+    private NpcAgent? AssistedTarget(Ray ray)
+    {
         NpcAgent? best = null;
         float bestAngle = aimAssistAngle;
         var agents = NpcAgent.All;
@@ -109,13 +124,7 @@ public sealed class HeroGun : Component
             float angle = Rotations.Angle(ray.Direction with { Y = 0f }, to with { Y = 0f });
             if (angle < bestAngle && MathF.Abs(Elevation(ray.Direction) - Elevation(to)) < aimAssistPitch) { bestAngle = angle; best = a; }
         }
-        if (best is not null) return best.AimPoint;
-
-        // Start the ray past the hero so the crosshair never picks the hero's own body.
-        float skip = Alive(body) ? MathF.Max(0f, Vector3.Dot(body!.Position - ray.Origin, ray.Direction)) + 1f : 0f;
-        var start = ray.Origin + ray.Direction * skip;
-        if (Physics.Raycast(start, ray.Direction, out var hit, range, aimMask, QueryTriggerInteraction.Ignore)) return hit.Point;
-        return start + ray.Direction * range;
+        return best;
     }
 
     private static float Elevation(Vector3 v) => MathF.Atan2(v.Y, MathF.Sqrt(v.X * v.X + v.Z * v.Z)) * Mathf.Rad2Deg;

@@ -428,22 +428,73 @@ public sealed class GameplaySceneTests : GameTest
         Assert.Equal(1, Logs.Count("Fail"));
     }
 
-    [Fact]
-    public void Level1_PlayedWithThePad_TurningAndFiringClearsTheGangAndCompletes()
+    /// <summary>Fire input of one device: the left mouse button, or the pad's right trigger (which also tells the game a pad is in use).</summary>
+    private static void HoldFire(bool pad, bool held)
+    {
+        if (pad)
+        {
+            Input.Next.GamepadConnected = true;
+            Input.Next.GamepadAxes[(int)GamepadAxis.RightTrigger] = held ? 1f : 0f;
+        }
+        else
+        {
+            Input.Next.MousePosition = new System.Numerics.Vector2(640, 360);
+            Input.Next.MouseButtons[0] = held;
+        }
+    }
+
+    // An Emerald a little off the crosshair: the pad's aim help takes it, a mouse shot goes where the crosshair points.
+    [Theory]
+    [InlineData(false, 3f, false)]
+    [InlineData(true, 3f, true)]
+    [InlineData(true, 6f, false)]
+    public void AimHelp_PicksAnEnemyNearTheCrosshair_OnlyForThePad(bool pad, float degreesOff, bool helped)
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+        var enemies = Enemies(1);
+        var target = enemies[0];
+        // The rest of the gang leaves, so none of it stands nearer the crosshair.
+        foreach (var other in enemies.Skip(1)) other.GetComponent<NpcAgent>()!.Remove();
+        var npc = target.GetComponent<NpcAgent>()!;
+        npc.attackDamage = 0;
+        var cam = Camera.Main!;
+        var ray = cam.ScreenPointToRay(new System.Numerics.Vector2(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.5f));
+        var flat = System.Numerics.Vector3.Normalize(ray.Direction with { Y = 0f });
+        var side = System.Numerics.Vector3.Transform(flat, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, degreesOff * Mathf.Deg2Rad));
+        var spot = ray.Origin + side * 14f;
+        var nav = target.GetComponent<NavMeshAgent>()!;
+        nav.Warp(spot with { Y = 0.15f });
+        nav.Speed = 0f;
+        Frames(1);
+
+        HoldFire(pad, true);
+        Frames(20);
+        var gun = GameObject.FindWithTag("Player")!.GetComponent<Duoform.Game.player.HeroGun>()!;
+        Assert.Equal(pad, gun.AimAssistActive);
+        bool aimedAtIt = System.Numerics.Vector3.Distance(gun.AimPoint, npc.AimPoint) < 0.05f;
+        HoldFire(pad, false);
+        Assert.Equal(helped, aimedAtIt);
+        Assert.Equal(helped, npc.health < npc.maxHealth || npc.isDead);
+    }
+
+    // Holding fire and turning on the spot, never moving, must not clear a level any more.
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(6f)]
+    public void Level1_HoldingFireAndTurning_WithTheMouse_ForTwoMinutes_IsNotWon(float pixelsPerFrame)
     {
         PlayLevel(1);
         Seconds(1.5f);
-        var hero = ThirdPersonController.Current!;
-
-        // Hold the right trigger and turn slowly with the right stick: the gang comes to the hero and is shot down.
-        Input.Next.GamepadAxes[(int)GamepadAxis.RightTrigger] = 1f;
-        Input.Next.GamepadAxes[(int)GamepadAxis.RightX] = 0.2f;
-        Assert.True(StepUntil(() => Shown("Complete Panel"), 90f), $"not completed; {NpcAgent.All.Count} enemies left, hero health {hero.currentHealth}");
-
-        Assert.False(hero.isDead);
-        Assert.Empty(Enemies(1));
-        Assert.Equal(2, Settings.GetInt(StoredKeys.CurrentScene));
-        Assert.Equal(2, Settings.GetInt(StoredKeys.HighestLevel));
+        HoldFire(pad: false, held: true);
+        for (int f = 0; f < 120 * 60; f++)
+        {
+            Input.Next.MouseDelta = new System.Numerics.Vector2(pixelsPerFrame, 0f);
+            Frames(1);
+            if (Shown("Fail Panel")) break;
+        }
+        Assert.False(Shown("Complete Panel"));
+        Assert.NotEqual(2, Settings.GetInt(StoredKeys.CurrentScene));
     }
 
     [Fact]
