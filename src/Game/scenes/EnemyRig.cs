@@ -61,7 +61,9 @@ internal static class EnemyRig
         agent.Radius = 0.45f;
         agent.Height = 1.9f;
 
-        // They come looking for the hero from across the block and trade shots at street range.
+        // They come looking for the hero from across the block and trade shots at street range: they
+        // keep their distance, side-step, duck behind cars and corners when shot at, and fire in
+        // bursts whose aim tightens while the hero stays put in their sights.
         var npc = go.AddComponent<NpcAgent>();
         npc.faction = AgentFaction.enemy;
         npc.maxHealth = npc.health = 100f;
@@ -69,12 +71,24 @@ internal static class EnemyRig
         npc.fieldOfView = 160f;
         npc.awarenessRadius = 8f;
         npc.memoryTime = 30f;
-        npc.attackRange = 18f;
-        npc.attackRate = 0.6f;
-        npc.attackDamage = 3;
+        npc.attackRange = 30f;
+        npc.preferredRange = 15f;
+        npc.minRange = 7f;
+        npc.strafeDistance = 3f;
+        npc.strafeInterval = 2.2f;
+        npc.coverSearchRadius = 8f;
+        npc.coverTime = 2.2f;
+        npc.coverCooldown = 4f;
+        npc.attackRate = 0.5f;
+        npc.burstShots = 3;
+        npc.burstInterval = 0.14f;
+        npc.attackDamage = 4;
         npc.isRanged = true;
         npc.projectileSpeed = 45f;
-        npc.aimError = 5f;
+        npc.aimErrorStart = 6f;
+        npc.aimError = 1.5f;
+        npc.aimSettleTime = 4f;
+        npc.movingTargetError = 0.5f;
         npc.muzzle = muzzle.Transform;
         npc.wanderRadius = 5f;
         npc.removeDelay = 2f;

@@ -15,6 +15,17 @@ namespace Duoform.Platform.Agents;
 /// leaving a <see cref="FallingBody"/> that falls and is removed <see cref="removeDelay"/> seconds
 /// later. Flying agents (drones) hover at their navigation base offset. All randomness comes from
 /// <see cref="Rng"/>.
+/// <para>
+/// Fighters can be given tactics (all off by default): keep <see cref="preferredRange"/> and
+/// <see cref="minRange"/> from a target in sight and side-step while holding it; under fire (hit, or
+/// a shot passing close, see <see cref="ShotPast"/>) duck to a spot within
+/// <see cref="coverSearchRadius"/> the target cannot see; fire in bursts of <see cref="burstShots"/>
+/// with an aim that opens at <see cref="aimErrorStart"/> on a new target, tightens to
+/// <see cref="aimError"/> while the target stays in sight and opens again while it runs across the
+/// line of fire. An agent casts a bounded number of rays a second: one per look
+/// (<see cref="senseInterval"/>), one per attack, at most four per look for cover (a second apart
+/// at least); nothing is allocated per frame.
+/// </para>
 /// </summary>
 public sealed partial class NpcAgent : Component
 {
@@ -36,10 +47,36 @@ public sealed partial class NpcAgent : Component
     public int attackDamage = 10;
     public bool isRanged = true;
     public float projectileSpeed = 30f;
-    /// <summary>Largest aiming error of a ranged shot, in degrees.</summary>
+    /// <summary>Largest aiming error of a ranged shot, in degrees, once the target has been held in sight for <see cref="aimSettleTime"/>.</summary>
     public float aimError = 2f;
+    /// <summary>Aiming error, in degrees, when the target has just come into sight; it tightens to <see cref="aimError"/> (not above it: no tightening).</summary>
+    public float aimErrorStart;
+    /// <summary>Seconds of holding a target in sight until the aim is as tight as <see cref="aimError"/>.</summary>
+    public float aimSettleTime = 3f;
+    /// <summary>Extra aiming error, in degrees per metre a second the target moves across the line of fire.</summary>
+    public float movingTargetError;
+    /// <summary>Shots per ranged attack; <see cref="attackRate"/> then counts bursts.</summary>
+    public int burstShots = 1;
+    /// <summary>Seconds between the shots of a burst.</summary>
+    public float burstInterval = 0.12f;
     /// <summary>Where ranged shots leave; when empty, in front of the agent's eyes.</summary>
     public Transform? muzzle;
+    /// <summary>Distance kept from a target in sight; 0: 70% (ranged) or 80% (melee) of the attack range.</summary>
+    public float preferredRange;
+    /// <summary>A target in sight nearer than this makes the agent back away (0: it never does).</summary>
+    public float minRange;
+    /// <summary>Metres of each side step while holding a target in sight (0: it stands).</summary>
+    public float strafeDistance;
+    /// <summary>Seconds between side steps, give or take a third.</summary>
+    public float strafeInterval = 2f;
+    /// <summary>How far from itself the agent looks for cover when under fire (0: it never takes cover).</summary>
+    public float coverSearchRadius;
+    /// <summary>Seconds held in cover before coming out to fight again.</summary>
+    public float coverTime = 2.5f;
+    /// <summary>Seconds after leaving cover before the agent looks for cover again.</summary>
+    public float coverCooldown = 3f;
+    /// <summary>Height above the feet that cover must hide from the target (a crouched body).</summary>
+    public float coverHeight = 1.1f;
     /// <summary>Walking speed without a navigation agent (with one, its speed rules).</summary>
     public float moveSpeed = 3.5f;
     /// <summary>Degrees per second when turning to face a target.</summary>
@@ -105,6 +142,7 @@ public sealed partial class NpcAgent : Component
     protected override void Awake()
     {
         _nav = GetComponent<NavMeshAgent>();
+        _navTurnsByDesign = _nav?.UpdateRotation ?? true;
         _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
         if (!float.IsFinite(maxHealth) || maxHealth <= 0f)
         {
@@ -134,6 +172,7 @@ public sealed partial class NpcAgent : Component
         targets.Clear();
         _targetVisible = false;
         _senseTimer = 0f;
+        _cover = CoverState.None;
         DropDestination();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Platform.Agents;
 using Duoform.Platform.Effects;
 
 namespace Duoform.Platform.Weapons;
@@ -44,6 +45,8 @@ public sealed class GunWeapon : Weapon
         }
         else end = origin + dir * reach;
         LastShotEnd = end;
+        // Those it flew close by know they are being shot at.
+        NpcAgent.ShotPast(origin, end, owner);
         EffectPool.MuzzleFlash(origin, m.Rotation);
         if (showTracer) EffectPool.Tracer(origin, end);
     }
