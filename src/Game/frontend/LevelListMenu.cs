@@ -15,6 +15,9 @@ public sealed class LevelListMenu : Component
     public Text[] lockLabels = Array.Empty<Text>();
     public Image? selection;
 
+    /// <summary>Cards in a row of the list: up and down move by a row.</summary>
+    public const int Columns = 3;
+
     /// <summary>The highlighted level, 1-based.</summary>
     public int selected = 1;
 
@@ -47,6 +50,8 @@ public sealed class LevelListMenu : Component
         if (_starting) return;
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) Move(1);
         if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) Move(-1);
+        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) Move(Columns);
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) Move(-Columns);
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South)) PlayLevel(selected);
         for (int n = 1; n <= Math.Min(9, cards.Length); n++)
             if (Input.GetKeyDown(Key.Alpha0 + n)) PlayLevel(n);

@@ -5,8 +5,12 @@ namespace Duoform.Game.level;
 /// <summary>The levels of the gameplay scene, in play order: what the menu lists and the missions are built from.</summary>
 public static class LevelCatalog
 {
-    /// <summary>One level: its title and banner texts, the enemies per wave, the waves, and the part of the city it is played in.</summary>
-    public sealed record Level(string Title, string Brief, string Start, string End, int EnemiesPerWave, int Waves, CityDistrict District);
+    /// <summary>How a level's enemies come: spawned by the mission round a crossing, or waiting along the loop the hero rides.</summary>
+    public enum LevelKind { Streets, AiCar }
+
+    /// <summary>One level: its title and banner texts, the enemies per wave, the waves, the part of the city it is played in, and its kind.</summary>
+    public sealed record Level(string Title, string Brief, string Start, string End, int EnemiesPerWave, int Waves, CityDistrict District,
+        LevelKind Kind = LevelKind.Streets);
 
     public static readonly IReadOnlyList<Level> Levels = new[]
     {
@@ -19,6 +23,9 @@ public static class LevelCatalog
         new Level("Three Waves", "Survive and clear three waves.",
             "They keep coming. Clear three waves!",
             "All three waves cleared!", 4, 3, CityDistrict.Docks),
+        new Level("Ride Along", "Ride the pickup round the city and hold off the gang.",
+            "The gang waits along the loop. Shoot them before they reach you!",
+            "You rode it out. Well done!", 4, 2, CityDistrict.Park, LevelKind.AiCar),
     };
 
     public static int Count => Levels.Count;

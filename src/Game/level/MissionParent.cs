@@ -1,5 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.player;
+using Duoform.Game.world;
+using Duoform.Platform.Characters;
 
 namespace Duoform.Game.level;
 
@@ -121,6 +123,7 @@ public class MissionParent : Component
         if (aiCarMission)
         {
             if (Alive(characterObject)) characterObject!.Transform.SetParent(null, worldPositionStays: true);
+            Seat(false);
             SetActive(AiCar, false);
             SetcarPosition();
             SetActive(transformerButton, true);
@@ -197,15 +200,58 @@ public class MissionParent : Component
                 characterObject.Transform.Position = characterPosition!.Position;
                 characterObject.Transform.Rotation = characterPosition.Rotation;
             }
+            Seat(true);
         }
         SetActive(AiCar, true);
+        var driver = Driver;
+        if (driver is not null) driver.speed = driver.averageSpeed;
     }
 
     public void SetcarPosition()
     {
-        if (!Alive(AiCar) || !Alive(aiCarPosition)) return;
-        AiCar!.Transform.Position = aiCarPosition!.Transform.Position;
-        AiCar.Transform.Rotation = aiCarPosition.Transform.Rotation;
+        if (!Alive(AiCar)) return;
+        if (Alive(aiCarPosition))
+        {
+            AiCar!.Transform.Position = aiCarPosition!.Transform.Position;
+            AiCar.Transform.Rotation = aiCarPosition.Transform.Rotation;
+        }
+        var driver = Driver;
+        if (driver is not null) driver.speed = driver.averageSpeed;
+    }
+
+    private EnemyAi? Driver => Alive(AiCar) ? AiCar!.GetComponent<EnemyAi>() : null;
+
+    // What the character had before it was seated, given back when it gets off.
+    [NonSerialized] private bool _seated, _wasKinematic, _wasLocked;
+
+    /// <summary>
+    /// A seated character rides with the car: its body is carried (kinematic) instead of falling
+    /// through or sliding off the moving car, and its own movement is locked. Getting off restores both.
+    /// </summary>
+    private void Seat(bool seated)
+    {
+        var controller = Alive(characterObject) ? characterObject!.GetComponent<ThirdPersonController>() : null;
+        var body = Alive(characterObject) ? characterObject!.GetComponent<Rigidbody>() : null;
+        if (seated == _seated) return;
+        _seated = seated;
+        if (seated)
+        {
+            _wasLocked = controller?.lockMovement ?? false;
+            _wasKinematic = body?.IsKinematic ?? false;
+            if (controller is not null) controller.lockMovement = true;
+            if (body is not null)
+            {
+                body.Velocity = System.Numerics.Vector3.Zero;
+                body.IsKinematic = true;
+            }
+            return;
+        }
+        if (controller is not null) controller.lockMovement = _wasLocked;
+        if (body is not null)
+        {
+            body.IsKinematic = _wasKinematic;
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
     }
 
     public void CheckPlayerState()

@@ -17,6 +17,8 @@ internal sealed class GameplayHud
     public Slider HealthBar = null!;
     public Slider StaminaBar = null!;
     public GameObject Crosshair = null!;
+    /// <summary>The walking controls' help, shown while the hero moves on foot (the missions' joystick).</summary>
+    public GameObject Joystick = null!;
 
     public static GameplayHud Build(LocalGameManager lgm)
     {
@@ -62,8 +64,9 @@ internal sealed class GameplayHud
         UiKit.Box("H", x, UiKit.Center, Vector2.Zero, new Vector2(22, 3), white, 1f);
         UiKit.Box("V", x, UiKit.Center, Vector2.Zero, new Vector2(3, 22), white, 1f);
 
-        UiKit.Box("Controls Hint Back", p, UiKit.Bottom, new Vector2(0, -18), new Vector2(860, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
-        UiKit.Label("Controls Hint", p, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   Esc pause", 18,
+        hud.Joystick = UiKit.Group("Movement Controls", p);
+        UiKit.Box("Controls Hint Back", hud.Joystick.Transform, UiKit.Bottom, new Vector2(0, -18), new Vector2(860, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
+        UiKit.Label("Controls Hint", hud.Joystick.Transform, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   Esc pause", 18,
             UiKit.Bottom, new Vector2(0, -18), new Vector2(1200, 26), color: new Color(1f, 1f, 1f, 0.8f));
 
         // ----- objective banner -----

@@ -56,6 +56,7 @@ internal static class GameplayScene
         lgm.PlayerMesh = hero.Root;
 
         var hud = GameplayHud.Build(lgm);
+        var life = CityLifeBuilder.Build(city, hero, hud, templates);
         // The character's death loses the level.
         hero.Controller.OnDead.Bind(lgm, nameof(LocalGameManager.Fail), LevelFailReason.healthDown);
         hero.Controller.OnStaminaEnd.Bind(lgm, nameof(LocalGameManager.OnStaminaEnd));
@@ -67,11 +68,11 @@ internal static class GameplayScene
         status.followCamera = follow;
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
-        lgm.customScenes = Missions(controller, city, templates, hud);
+        lgm.customScenes = Missions(controller, city, templates, hud, life);
     }
 
     /// <summary>One mission object per level, inactive until the level controller starts the stored one.</summary>
-    private static MissionParent[] Missions(GameObject controller, CityBuilder.Layout city, GameObject[] templates, GameplayHud hud)
+    private static MissionParent[] Missions(GameObject controller, CityBuilder.Layout city, GameObject[] templates, GameplayHud hud, CityLifeBuilder life)
     {
         var spawnRoot = new GameObject("Spawn Points");
         var missions = new MissionParent[LevelCatalog.Count];
@@ -109,6 +110,7 @@ internal static class GameplayScene
             m.joystickEnable = true;
             m.totalEnemies = hud.EnemyCounter;
             m.txt = hud.CounterValue;
+            life.Configure(m, level);
             missions[n - 1] = m;
         }
         return missions;

@@ -31,30 +31,34 @@ internal static class MainMenuScene
         UiKit.Label("Title", root, "DUOFORM", 84, UiKit.Top, new Vector2(0, 80), new Vector2(900, 100), color: UiKit.Accent, bold: true);
         UiKit.Label("Subtitle", root, "Choose a level", 30, UiKit.Top, new Vector2(0, 190), new Vector2(900, 40));
 
+        // Up to three cards a row, the rows stacked under the subtitle.
         int n = LevelCatalog.Count;
-        float width = 330f, gap = 30f;
-        float x0 = -(n - 1) * (width + gap) * 0.5f;
-        menu.selection = UiKit.Box("Selection", root, UiKit.Center, new Vector2(x0, 20), new Vector2(width + 14, 274), UiKit.Accent, 20f);
+        int columns = Math.Min(n, LevelListMenu.Columns);
+        int rows = (n + columns - 1) / columns;
+        float width = 330f, height = 190f, gap = 24f;
+        var origin = new Vector2(-(columns - 1) * (width + gap) * 0.5f, rows > 1 ? -40f : 20f);
+        Vector2 Slot(int i) => origin + new Vector2(i % columns * (width + gap), i / columns * (height + gap));
+        menu.selection = UiKit.Box("Selection", root, UiKit.Center, Slot(0), new Vector2(width + 14, height + 14), UiKit.Accent, 20f);
         menu.cards = new Button[n];
         menu.lockLabels = new Text[n];
         for (int i = 0; i < n; i++)
         {
             var level = LevelCatalog.Levels[i];
             int number = i + 1;
-            var card = UiKit.Button($"Level {number} Button", root, "", UiKit.Center, new Vector2(x0 + i * (width + gap), 20),
-                new Vector2(width, 260), UiKit.PanelDark, e => e.Bind(menu, nameof(LevelListMenu.PlayLevel), number));
+            var card = UiKit.Button($"Level {number} Button", root, "", UiKit.Center, Slot(i),
+                new Vector2(width, height), UiKit.PanelDark, e => e.Bind(menu, nameof(LevelListMenu.PlayLevel), number));
             var t = card.Transform;
-            UiKit.Label("Number", t, $"LEVEL {i + 1}", 24, UiKit.Top, new Vector2(0, 34), new Vector2(300, 30), color: UiKit.Emerald, bold: true);
-            UiKit.Label("Name", t, level.Title, 32, UiKit.Top, new Vector2(0, 82), new Vector2(300, 40), bold: true);
-            UiKit.Label("Brief", t, level.Brief, 22, UiKit.Top, new Vector2(0, 150), new Vector2(290, 80));
-            menu.lockLabels[i] = UiKit.Label("Lock", t, "LOCKED", 26, UiKit.Top, new Vector2(0, 222), new Vector2(300, 34),
+            UiKit.Label("Number", t, $"LEVEL {i + 1}", 22, UiKit.Top, new Vector2(0, 26), new Vector2(300, 28), color: UiKit.Emerald, bold: true);
+            UiKit.Label("Name", t, level.Title, 30, UiKit.Top, new Vector2(0, 62), new Vector2(300, 38), bold: true);
+            UiKit.Label("Brief", t, level.Brief, 20, UiKit.Top, new Vector2(0, 114), new Vector2(290, 60));
+            menu.lockLabels[i] = UiKit.Label("Lock", t, "LOCKED", 24, UiKit.Top, new Vector2(0, 164), new Vector2(300, 30),
                 color: UiKit.Danger, bold: true);
             menu.cards[i] = card;
         }
 
         UiKit.Button("Quit Button", root, "Quit", UiKit.Bottom, new Vector2(0, -70), new Vector2(220, 60), UiKit.ButtonGrey,
             menu, nameof(LevelListMenu.QuitGame));
-        UiKit.Label("Hint", root, "Click a level, or pick with the arrow keys and press Enter (pad: D-pad and A)", 20,
+        UiKit.Label("Hint", root, "Click a level, or pick with the arrow keys and press Enter, or press its number (pad: D-pad and A)", 20,
             UiKit.Bottom, new Vector2(0, -20), new Vector2(1200, 30), color: new Color(0.8f, 0.85f, 0.9f));
     }
 }

@@ -13,10 +13,10 @@ public sealed class ScriptedLevelTests : GameTest
 
     private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "replay", name);
 
-    // Level 1 moves progress on to level 2; level 3 is the last, and its rating prompt is put off with "Later".
+    // Each won level moves progress on to the next; level 3's rating prompt is put off with "Later".
     [Theory]
     [InlineData("level1-clear.play", 2)]
-    [InlineData("level3-clear.play", 3)]
+    [InlineData("level3-clear.play", 4)]
     public void Script_ClearsTheLevel_AndTheSnapshotShowsTheCompletionPanel(string script, int storedLevel)
     {
         var play = InputRecording.Load(Script(script));
@@ -31,6 +31,36 @@ public sealed class ScriptedLevelTests : GameTest
         Assert.False(panels.GetValueOrDefault("Rate Panel"));
         Assert.Equal(storedLevel, root.GetProperty("settings").GetProperty("CurrentScene").GetInt32());
         Assert.Equal(storedLevel, root.GetProperty("settings").GetProperty("HighestLevel").GetInt32());
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void Script_RidesTheCarLevelToItsCompletionPanel()
+    {
+        new ReplayPlayer(InputRecording.Load(Script("ai-car-clear.play"))).RunHeadless();
+
+        using var snap = JsonDocument.Parse(SceneSnapshot.Capture());
+        var panels = snap.RootElement.GetProperty("ui").EnumerateArray()
+            .ToDictionary(p => p.GetProperty("panel").GetString()!, p => p.GetProperty("active").GetBoolean());
+        Assert.True(panels.GetValueOrDefault("Complete Panel"));
+        Assert.False(panels.GetValueOrDefault("Fail Panel"));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void Script_RidingOnceRoundTheRing_KeepsTheHeroOnTheCar()
+    {
+        new ReplayPlayer(InputRecording.Load(Script("ai-car-ride.play"))).RunHeadless();
+
+        var car = GameObject.Find("AI Car")!;
+        var driver = car.GetComponent<Game.world.EnemyAi>()!;
+        var hero = GameObject.FindWithTag("Player")!;
+        var seat = car.Transform.Find("Seat")!;
+        Assert.True(driver.Laps >= 1, $"the car is at waypoint {driver.CurrentWayPoint} of its first lap");
+        Assert.Same(car.Transform, hero.Transform.Parent);
+        Assert.True(System.Numerics.Vector3.Distance(seat.Position, hero.Transform.Position) < 0.05f,
+            $"the hero is {System.Numerics.Vector3.Distance(seat.Position, hero.Transform.Position)} m off its seat");
+        Assert.False(hero.GetComponent<Platform.Characters.ThirdPersonController>()!.isDead);
         Assert.Empty(Logs.Errors);
     }
 

@@ -100,7 +100,7 @@ public sealed class GameplaySceneTests : GameTest
         Assert.NotNull(NavGrid.Current);
         var hero = GameObject.FindWithTag("Player");
         Assert.NotNull(hero);
-        Assert.Equal(3, LocalGameManager.Instance.customScenes.Length);
+        Assert.Equal(LevelCatalog.Count, LocalGameManager.Instance.customScenes.Length);
         foreach (var name in new[] { "Gameplay Panel", "Enemy Counter", "Countdown Text", "Pause Button", "Health Bar", "Stamina Bar" })
             Assert.True(Shown(name), name + " is not shown in play");
         foreach (var name in new[] { "Pause Panel", "Complete Panel", "Fail Panel", "Rate Panel" })
@@ -509,8 +509,8 @@ public sealed class GameplaySceneTests : GameTest
         Assert.True(Shown("Complete Panel"));
         Assert.Equal(new[] { GameLinks.StorePage }, OpenedLinks);
         Assert.Equal(1, Settings.GetInt(StoredKeys.Rate));
-        // The last level moves nothing on.
-        Assert.Equal(3, Settings.GetInt(StoredKeys.CurrentScene));
-        Assert.Equal(3, Settings.GetInt(StoredKeys.HighestLevel));
+        // Winning moves progress on to the next level.
+        Assert.Equal(4, Settings.GetInt(StoredKeys.CurrentScene));
+        Assert.Equal(4, Settings.GetInt(StoredKeys.HighestLevel));
     }
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.level;
+using Duoform.Game.ui;
+using Duoform.Game.world;
+using Duoform.Platform.Agents;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>
+/// Everything that lives in the city besides the gang's missions: the traffic and the pickup of
+/// the car level with its race controls. Also sets up the missions of the levels that use them.
+/// </summary>
+internal sealed class CityLifeBuilder
+{
+    public TrafficBuilder Traffic = null!;   // all set by Build
+    public GameObject RaceControls = null!;
+    private GameplayHud _hud = null!;
+    private HeroRig _hero = null!;
+
+    private GameObject[] _lookouts = Array.Empty<GameObject>();
+
+    public static CityLifeBuilder Build(CityBuilder.Layout city, HeroRig hero, GameplayHud hud, GameObject[] gang)
+    {
+        var life = new CityLifeBuilder { _hud = hud, _hero = hero, _lookouts = Lookouts(gang) };
+        life.Traffic = TrafficBuilder.Build(city, hero.Root);
+        life.RaceControls = BuildRaceControls(hud, life.Traffic.AiCar.Driver);
+        return life;
+    }
+
+    /// <summary>Gives the mission of a level that is not a plain street fight what its kind needs.</summary>
+    public void Configure(MissionManager m, LevelCatalog.Level level)
+    {
+        m.joystick = _hud.Joystick;
+        m.raceButton = RaceControls;
+        switch (level.Kind)
+        {
+            case LevelCatalog.LevelKind.AiCar:
+                // The hero rides from the start: the seat, not the street start, is where it begins.
+                m.translate = false;
+                m.aiCarMission = true;
+                m.AiCar = Traffic.AiCar.Root;
+                m.aiCarPosition = Traffic.AiCarStart.GameObject;
+                m.characterObject = _hero.Root;
+                m.characterPosition = Traffic.Seat;
+                m.joystickEnable = false;
+                // The gang waits on the sidewalks along the ring, ahead of the pickup wherever it is.
+                m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
+                m.enemies = _lookouts;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Gang members who hold their corner instead of hunting the hero across the city: a car is
+    /// not caught on foot, so they wait for it to come by and shoot it out as it passes.
+    /// </summary>
+    private static GameObject[] Lookouts(GameObject[] gang)
+    {
+        var lookouts = new GameObject[gang.Length];
+        for (int i = 0; i < gang.Length; i++)
+        {
+            var copy = EngineObject.Instantiate(gang[i], gang[i].Transform.Parent);
+            copy.Name = gang[i].Name + " Lookout";
+            EngineObject.DestroyImmediate(copy.GetComponent<EnemyHunt>());
+            var npc = copy.GetComponent<NpcAgent>()!;
+            npc.memoryTime = 4f;
+            npc.wanderRadius = 3f;
+            npc.detectionRadius = 30f;
+            npc.fieldOfView = 220f;
+            npc.maxHealth = npc.health = 50f;
+            lookouts[i] = copy;
+        }
+        return lookouts;
+    }
+
+    /// <summary><paramref name="count"/> points spread evenly round the inner sidewalks of the ring the pickup drives.</summary>
+    private static Transform[] RingSidewalkPoints(Transform mission, int count)
+    {
+        var holder = new GameObject("Ride Spawn Points", mission.Parent);
+        float ring = CityBuilder.StreetLines[^1];
+        float walk = ring - CityBuilder.RoadHalfWidth - CityBuilder.SidewalkWidth * 0.5f;
+        var points = new Transform[count];
+        for (int i = 0; i < count; i++)
+        {
+            // Along the four sides in turn, a third of the way between the crossings.
+            float u = (i + 0.5f) / count * 4f;
+            int side = (int)u;
+            float t = -ring + (u - side) * 2f * ring;
+            // Not on a crossing, where the pickup turns.
+            foreach (float street in CityBuilder.StreetLines) if (MathF.Abs(t - street) < 8f) t = street + MathF.Sign(-street + 0.1f) * 10f;
+            var p = side switch
+            {
+                0 => new Vector3(t, CityBuilder.KerbHeight, -walk),
+                1 => new Vector3(walk, CityBuilder.KerbHeight, t),
+                2 => new Vector3(-t, CityBuilder.KerbHeight, walk),
+                _ => new Vector3(-walk, CityBuilder.KerbHeight, -t),
+            };
+            var go = new GameObject($"Ride Spawn Point {i + 1}", holder.Transform);
+            go.Transform.Position = p;
+            go.Transform.LookAt(new Vector3(0f, p.Y, 0f));
+            points[i] = go.Transform;
+        }
+        return points;
+    }
+
+    /// <summary>The speed control of the car the hero rides, shown instead of the walking help while riding.</summary>
+    private static GameObject BuildRaceControls(GameplayHud hud, EnemyAi driver)
+    {
+        var group = UiKit.Group("Race Controls", hud.Ui.gamePlay!.Transform);
+        var g = group.Transform;
+        UiKit.Box("Race Hint Back", g, UiKit.Bottom, new Vector2(-120, -18), new Vector2(900, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
+        UiKit.Label("Race Hint", g, "= / PgUp fast   - / PgDn normal   Mouse look   Left click / Ctrl / RT shoot   Esc pause", 18,
+            UiKit.Bottom, new Vector2(-120, -18), new Vector2(900, 26), color: new Color(1f, 1f, 1f, 0.8f));
+        UiKit.Button("Fast Button", g, "FAST", UiKit.Bottom, new Vector2(400, -70), new Vector2(130, 64), UiKit.ButtonGreen,
+            driver, nameof(EnemyAi.OnSpeedDown), 26);
+        UiKit.Button("Normal Button", g, "NORMAL", UiKit.Bottom, new Vector2(545, -70), new Vector2(140, 64), UiKit.ButtonGrey,
+            driver, nameof(EnemyAi.OnSpeedUp), 22);
+        var keys = group.AddComponent<RaceKeys>();
+        keys.onFast.Bind(driver, nameof(EnemyAi.OnSpeedDown));
+        keys.onNormal.Bind(driver, nameof(EnemyAi.OnSpeedUp));
+        group.SetActive(false);
+        return group;
+    }
+}
