@@ -46,6 +46,7 @@ public sealed class BalanceTests : GameTest
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     public void Level_PlayedByAPlayerWhoMovesAndAims_IsWon(int level)
     {
         string result = Play(level, new SkilledPlayer(), 170f);
@@ -95,6 +96,7 @@ public sealed class BalanceTests : GameTest
         if (Environment.GetEnvironmentVariable("DUOFORM_WRITE_PLAY_FILES") is null) return;
         Write(1, "level1-clear.play", "wait 1");
         Write(3, "level3-clear.play", "click \"Later Button\"", "wait 1");
+        Write(4, "ai-car-clear.play", "click \"Later Button\"", "wait 1");
     }
 
     private void Write(int level, string file, params string[] after)
