@@ -48,7 +48,16 @@ public sealed record Options
     /// frames) was bad: the run does not start, so a script never waits on an endless run.
     /// </summary>
     public bool Refused { get; init; }
+    /// <summary>Draw from a camera framing this object (for screenshots); the game's own camera is left as it is.</summary>
+    public ViewRequest? View { get; init; }
 }
+
+/// <summary>
+/// A camera for the picture only: <see cref="Distance"/> metres from the object at
+/// <see cref="Target"/> ("Object" or "Object/Descendant"), <see cref="Angle"/> degrees round from
+/// the front of the path's first object, looking at the point <see cref="Height"/> metres above the target.
+/// </summary>
+public sealed record ViewRequest(string Target, float Distance, float Angle, float Height = 0f);
 
 /// <summary>
 /// Parses the command line. An unknown flag or a bad value gives one message and the rest of the
@@ -78,6 +87,9 @@ public static class CommandLine
           --snapshot-at F1,F2,...   write the scene as JSON after those frames (into the --snapshot-every
                                     folder, else beside --snapshot FILE, else the screenshot folder)
           --write-settings          with --replay and --settings: play from that file's keys and write it
+          --view NAME D A [H]       draw from D metres off the object NAME (or OBJECT/CHILD), A degrees round
+                                    from its front (90: its right side), at H metres above it (default 0),
+                                    for close-up screenshots; the game's camera is not moved
           --no-vsync                do not wait for the display (measure frame time)
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
@@ -170,6 +182,21 @@ public static class CommandLine
                     break;
                 }
                 case "--write-settings": o = o with { WriteSettings = true }; break;
+                case "--view":
+                {
+                    var target = Next("an object name, a distance and an angle");
+                    if (target is null) break;
+                    string? d = i + 1 < args.Count ? args[++i] : null, ang = i + 1 < args.Count ? args[++i] : null;
+                    if (float.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out float dist) && dist is > 0.05f and <= 1000f
+                        && float.TryParse(ang, NumberStyles.Float, CultureInfo.InvariantCulture, out float angle) && float.IsFinite(angle))
+                    {
+                        float height = 0f;
+                        if (i + 1 < args.Count && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float hh) && float.IsFinite(hh)) { height = hh; i++; }
+                        o = o with { View = new ViewRequest(target, dist, angle, height) };
+                    }
+                    else msgs.Add($"--view {target} {d} {ang}: expected an object name, a distance (0.05 to 1000 m) and an angle in degrees; ignored.");
+                    break;
+                }
                 case "--no-vsync": o = o with { NoVsync = true }; break;
                 case "--no-msaa": o = o with { NoMsaa = true }; break;
                 case "--render-scale":

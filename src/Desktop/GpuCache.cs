@@ -43,7 +43,7 @@ internal sealed unsafe class GpuCache
         var parts = Split(mesh.Indices, MaxPartVertices);
         var result = new R.Mesh[parts.Count];
         for (int i = 0; i < parts.Count; i++)
-            result[i] = Build(parts[i].SourceOf, parts[i].Indices, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors);
+            result[i] = Build(parts[i].SourceOf, parts[i].Indices, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.BoneIndices);
         return result;
     }
 
@@ -82,7 +82,7 @@ internal sealed unsafe class GpuCache
         return parts;
     }
 
-    private static R.Mesh Build(int[] sourceOf, int[] indices, System.Numerics.Vector3[] v, System.Numerics.Vector3[] n, System.Numerics.Vector2[] uv, Color32[]? col)
+    private static R.Mesh Build(int[] sourceOf, int[] indices, System.Numerics.Vector3[] v, System.Numerics.Vector3[] n, System.Numerics.Vector2[] uv, Color32[]? col, byte[] bones)
     {
         int count = sourceOf.Length;
         var m = new R.Mesh { VertexCount = count, TriangleCount = indices.Length / 3 };
@@ -90,6 +90,8 @@ internal sealed unsafe class GpuCache
         m.Normals = (float*)MemAlloc((uint)(count * 3 * sizeof(float)));
         m.TexCoords = (float*)MemAlloc((uint)(count * 2 * sizeof(float)));
         if (col is not null) m.Colors = (byte*)MemAlloc((uint)(count * 4));
+        // Four bone ids a vertex, as raylib uploads them; only the first is used (rigid skinning).
+        if (bones.Length > 0) m.BoneIds = (byte*)MemAlloc((uint)(count * 4));
         m.Indices = (ushort*)MemAlloc((uint)(indices.Length * sizeof(ushort)));
         for (int i = 0; i < count; i++)
         {
@@ -100,6 +102,7 @@ internal sealed unsafe class GpuCache
             var t = uv.Length > 0 ? uv[s] : System.Numerics.Vector2.Zero;
             m.TexCoords[2 * i] = t.X; m.TexCoords[2 * i + 1] = t.Y;
             if (col is not null) { var c = col[s]; m.Colors[4 * i] = c.R; m.Colors[4 * i + 1] = c.G; m.Colors[4 * i + 2] = c.B; m.Colors[4 * i + 3] = c.A; }
+            if (bones.Length > 0) { m.BoneIds[4 * i] = bones[s]; m.BoneIds[4 * i + 1] = 0; m.BoneIds[4 * i + 2] = 0; m.BoneIds[4 * i + 3] = 0; }
         }
         for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
         UploadMesh(&m, false);

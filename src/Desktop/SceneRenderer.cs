@@ -29,7 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locEmission, _locUnlit,
         _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private int _frames;
-    private readonly int _locMvp, _locMatModel, _locMatNormal, _locColDiffuse, _locTexture0, _locTextured;
+    private readonly int _locMvp, _locMatModel, _locMatNormal, _locColDiffuse, _locTexture0, _locTextured, _locSkinned, _locBones;
+    private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
+    private bool _skinnedOn;
     private bool _direct;
     private Matrix4x4 _view, _projection;
 
@@ -55,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = L("viewPos"); _locEmission = L("emission"); _locUnlit = L("unlit"); _locSmooth = L("smoothness");
         _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locUvScale = L("uvScale"); _locUvOffset = L("uvOffset");
         _locMvp = L("mvp"); _locMatModel = L("matModel"); _locMatNormal = L("matNormal"); _locColDiffuse = L("colDiffuse"); _locTexture0 = L("texture0"); _locTextured = L("textured");
+        _locSkinned = L("skinned"); _locBones = L("bones");
         _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
         _disc = MakeDisc();
         _byDistance = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _sortOrigin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _sortOrigin));
@@ -163,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _direct = IsShaderValid(_shader);
         if (!_direct) return;
+        _skinnedOn = true;
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.EnableShader(_shader.Id);
         _view = R.Rlgl.GetMatrixModelview();
@@ -170,6 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int slot = 0;
         R.Rlgl.SetUniform(_locTexture0, &slot, (int)R.ShaderUniformDataType.Int, 1);
         R.Rlgl.ActiveTextureSlot(0);
+        SetSkin(null);
     }
 
     private void EndSurfaces()
@@ -217,11 +222,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         try
         {
             ApplyMaterial(mat);
+            SetSkin(mr as SkinnedMeshRenderer);
             var model = Mirror.Model(mr.Transform.LocalToWorld);
             foreach (var p in parts) DrawPart(p, model);
             DrawnLastFrame++;
         }
         catch (Exception e) { ReportOnce($"Drawing '{mr.Name}' failed: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Hands a skinned renderer's bone palette to the shader (or turns skinning off for a plain
+    /// mesh). A skin that cannot be posed is drawn as it was made, and said once.
+    /// </summary>
+    private void SetSkin(SkinnedMeshRenderer? skin)
+    {
+        bool on = false;
+        if (skin is { IsSkinned: true } && _direct)
+        {
+            if (skin.IsSkinValid(out var problem))
+            {
+                int n = skin.GetSkinMatrices(_palette);
+                // The shader multiplies column vectors; the engine's matrices act on rows.
+                for (int i = 0; i < n; i++) _palette[i] = Matrix4x4.Transpose(_palette[i]);
+                fixed (Matrix4x4* m = _palette) R.Rlgl.SetUniformMatrices(_locBones, m, n);
+                on = true;
+            }
+            else ReportOnce($"'{skin.Name}' is drawn unposed: {problem}.");
+        }
+        if (on == _skinnedOn) return;
+        float flag = on ? 1f : 0f;
+        R.Rlgl.SetUniform(_locSkinned, &flag, (int)R.ShaderUniformDataType.Float, 1);
+        _skinnedOn = on;
     }
 
     private void ApplyMaterial(Engine.Material? mat)
@@ -333,6 +364,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadowCasters.Count == 0) return;
         R.Rlgl.DisableDepthMask();
         ApplyMaterial(null);
+        SetSkin(null);
         SetSurface(new SurfaceUniforms(Vector3.Zero, 1f, 0.2f, Vector2.One, Vector2.Zero, 0f));
         var parts = _gpu.Get(_disc);
         foreach (var caster in _shadowCasters)

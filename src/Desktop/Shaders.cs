@@ -1,9 +1,16 @@
 namespace Duoform.Desktop;
 
-/// <summary>The lighting shader: a directional sun, hemisphere ambient, a few point lights, specular and linear fog.</summary>
+/// <summary>
+/// The lighting shader: a directional sun, hemisphere ambient, a few point lights, specular and
+/// linear fog; skinned meshes are posed by a palette of bone matrices, each vertex by the bone
+/// its first bone id names (raylib binds "vertexBoneIds" where it uploads a mesh's bone ids).
+/// </summary>
 internal static class Shaders
 {
     public const int MaxPointLights = 4;
+
+    /// <summary>Size of the bone palette (the engine's limit for one skinned renderer).</summary>
+    public const int MaxBones = 32;
 
     public const string LitVertex =
         """
@@ -12,22 +19,34 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexBoneIds;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
         uniform vec2 uvOffset;
+        uniform float skinned;
+        uniform mat4 bones[32];
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec4 normal = vec4(vertexNormal, 0.0);
+            if (skinned > 0.5)
+            {
+                // Each vertex follows one bone, rigidly.
+                mat4 bone = bones[int(vertexBoneIds.x + 0.5)];
+                position = bone * position;
+                normal = bone * normal;
+            }
+            fragPosition = vec3(matModel * position);
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(vec3(matNormal * normal));
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * position;
         }
         """;
 

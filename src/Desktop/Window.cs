@@ -24,6 +24,7 @@ internal sealed class Window : IDisposable
     private readonly string _shotFolder;
     private readonly HashSet<string> _reported = new();
     private readonly List<string> _shots = new();
+    private readonly ViewCamera? _viewCamera;
     private bool _showFps, _debug, _screenshotTaken, _shotRequested;
     private float _frameMs, _worstMs;
     private double _fpsWindowStart;
@@ -39,6 +40,7 @@ internal sealed class Window : IDisposable
         _ui = new UiRenderer(_fonts) { Textures = _scene.Gpu };
         _audio = new AudioBridge();
         _debug = Gizmos.Enabled = o.DebugView;
+        _viewCamera = o.View is { } v ? new ViewCamera(v) : null;
         _shotFolder = RunSession.ShotFolder(o);
     }
 
@@ -163,8 +165,9 @@ internal sealed class Window : IDisposable
             _scene.DebugView = _debug;
             // The scene keeps working in window pixels; only the target it fills is smaller.
             _view.Begin(w, h);
+            _viewCamera?.Begin();
             try { _scene.Draw(w, h); }
-            finally { _view.End(w, h); }
+            finally { _viewCamera?.End(); _view.End(w, h); }
             UIEventSystem.Instance.Refresh();
             _ui.Draw();
             DrawOverlays(w, h);

@@ -77,8 +77,21 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            var local = LocalMatrix;
             return _parent is null ? local : local * _parent.LocalToWorld;
+        }
+    }
+
+    /// <summary>Local-to-parent matrix.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            if (_localScale != Vector3.One)
+                m = Matrix4x4.CreateScale(_localScale) * m;
+            m.Translation = _localPosition;
+            return m;
         }
     }
 

@@ -7,7 +7,7 @@ public enum PrimitiveType { None, Cube, Sphere, Capsule, Cylinder, Plane, Quad }
 
 /// <summary>
 /// Triangle geometry: positions, normals, texture coordinates, optional vertex colours and an
-/// index list, three per triangle. Front faces wind counter-clockwise as seen on screen
+/// index list, three per triangle, and for skinned meshes the bone each vertex follows. Front faces wind counter-clockwise as seen on screen
 /// (<see cref="MeshBuilder"/> orders them from the normals, so code-made meshes need not care).
 /// Primitives are cached and read-only: <c>Mesh.Cube()</c> returns the same mesh each time.
 /// Sizes follow the usual engine conventions: cube 1, sphere diameter 1, capsule and cylinder
@@ -20,6 +20,7 @@ public sealed class Mesh
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private Color32[]? _colors;
     private int[] _indices = Array.Empty<int>();
+    private byte[] _boneIndices = Array.Empty<byte>();
     private Bounds _bounds;
 
     public Mesh(string name = "Mesh") { Name = name; }
@@ -41,6 +42,22 @@ public sealed class Mesh
     /// <summary>Per-vertex colours multiplied with the material colour; null for none.</summary>
     public Color32[]? Colors { get => _colors; set { if (Writable()) { _colors = value; Version++; } } }
     public int[] Indices { get => _indices; set { if (Writable()) { _indices = value ?? Array.Empty<int>(); Version++; } } }
+    /// <summary>
+    /// For a skinned mesh, the bone each vertex is bound to (an index into the renderer's bones,
+    /// rigidly: one bone a vertex); empty for a mesh that is not skinned.
+    /// </summary>
+    public byte[] BoneIndices { get => _boneIndices; set { if (Writable()) { _boneIndices = value ?? Array.Empty<byte>(); Version++; } } }
+
+    /// <summary>The highest bone index a vertex uses, or −1 for a mesh that is not skinned.</summary>
+    public int MaxBoneIndex
+    {
+        get
+        {
+            int max = -1;
+            foreach (byte b in _boneIndices) if (b > max) max = b;
+            return max;
+        }
+    }
 
     public int VertexCount => _vertices.Length;
     public int TriangleCount => _indices.Length / 3;
@@ -50,7 +67,7 @@ public sealed class Mesh
 
     /// <summary>
     /// Whether the mesh can be drawn: every index in range, a whole number of triangles, and
-    /// normals/uvs/colours either absent or one per vertex. The window skips invalid meshes.
+    /// normals/uvs/colours/bone indices either absent or one per vertex. The window skips invalid meshes.
     /// </summary>
     public bool IsValid(out string problem)
     {
@@ -61,13 +78,15 @@ public sealed class Mesh
         if (_normals.Length != 0 && _normals.Length != n) { problem = $"{_normals.Length} normals for {n} vertices"; return false; }
         if (_uvs.Length != 0 && _uvs.Length != n) { problem = $"{_uvs.Length} uvs for {n} vertices"; return false; }
         if (_colors is not null && _colors.Length != n) { problem = $"{_colors.Length} colours for {n} vertices"; return false; }
+        if (_boneIndices.Length != 0 && _boneIndices.Length != n) { problem = $"{_boneIndices.Length} bone indices for {n} vertices"; return false; }
         return true;
     }
 
     /// <summary>Sets all arrays at once (one version bump, checked together).</summary>
-    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color32[]? colors = null)
+    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color32[]? colors = null, byte[]? boneIndices = null)
     {
         if (!Writable()) return;
+        _boneIndices = boneIndices ?? Array.Empty<byte>();
         _vertices = vertices ?? Array.Empty<Vector3>();
         _indices = indices ?? Array.Empty<int>();
         _normals = normals ?? Array.Empty<Vector3>();

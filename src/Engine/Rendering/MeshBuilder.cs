@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Duoform.Engine;
 
 /// <summary>
-/// Builds meshes in code: triangles, quads and boxes with flat normals, optional vertex colours.
+/// Builds meshes in code: triangles, quads and boxes with flat normals, optional vertex colours,
+/// and for skinned meshes the bone of each vertex (<see cref="Bone"/> at the time it is added).
 /// Each face is wound from the normal it is given, so callers list corners in any order around
 /// the face.
 /// </summary>
@@ -14,15 +15,30 @@ public sealed class MeshBuilder
     private readonly List<Vector2> _uv = new();
     private readonly List<Color32> _c = new();
     private readonly List<int> _i = new();
-    private bool _anyColor;
+    private readonly List<byte> _bone = new();
+    private bool _anyColor, _anyBone;
+    private byte _currentBone;
 
     public int VertexCount => _v.Count;
+
+    /// <summary>The bone the vertices added from now on follow; setting it makes the mesh skinned.</summary>
+    public int Bone
+    {
+        get => _currentBone;
+        set
+        {
+            if ((uint)value > byte.MaxValue) throw new ArgumentOutOfRangeException(nameof(value), value, "A bone index is 0..255.");
+            _currentBone = (byte)value;
+            _anyBone = true;
+        }
+    }
 
     /// <summary>Adds a vertex and returns its index.</summary>
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color32? color = null)
     {
         _v.Add(position); _n.Add(normal); _uv.Add(uv);
         _c.Add(color ?? new Color32(255, 255, 255, 255));
+        _bone.Add(_currentBone);
         _anyColor |= color.HasValue;
         return _v.Count - 1;
     }
@@ -70,12 +86,12 @@ public sealed class MeshBuilder
         AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, color);
     }
 
-    public void Clear() { _v.Clear(); _n.Clear(); _uv.Clear(); _c.Clear(); _i.Clear(); _anyColor = false; }
+    public void Clear() { _v.Clear(); _n.Clear(); _uv.Clear(); _c.Clear(); _i.Clear(); _bone.Clear(); _anyColor = _anyBone = false; _currentBone = 0; }
 
     public Mesh ToMesh(string name = "Mesh")
     {
         var m = new Mesh(name);
-        m.Set(_v.ToArray(), _i.ToArray(), _n.ToArray(), _uv.ToArray(), _anyColor ? _c.ToArray() : null);
+        m.Set(_v.ToArray(), _i.ToArray(), _n.ToArray(), _uv.ToArray(), _anyColor ? _c.ToArray() : null, _anyBone ? _bone.ToArray() : null);
         return m;
     }
 }
