@@ -56,6 +56,8 @@ public sealed class HeroGun : Component
     protected override void LateUpdate()
     {
         HoldAim();
+        // The figure raises its arm for as long as the body keeps facing the aim.
+        if (Alive(controller)) controller!.Animator.SetBool("IsAiming", _strafeSet);
         if (!Alive(launcher) || !FireHeld || !InPlay()) return;
         if (Alive(controller) && controller!.isDead) return;
         var muzzle = Alive(launcher!.muzzle) ? launcher.muzzle! : launcher.Transform;
@@ -74,6 +76,11 @@ public sealed class HeroGun : Component
         }
         muzzle.Rotation = Rotations.LookRotation(_aimPoint - muzzle.Position);
         if (!launcher.Launch()) return;
+        if (Alive(controller))
+        {
+            controller!.Animator.SetTrigger("Shoot");
+            controller.Animator.SetFloat("AimPitch", Elevation(dir));
+        }
         // Gunfire carries: enemies across the block come to the sound instead of idling out of sight.
         NpcAgent.Alert(muzzle.Position, hearingRadius, launcher.OwnerRoot);
         if (Alive(audioSource) && shotSound is not null) audioSource!.PlayOneShot(shotSound, 0.7f);

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Duoform.Engine;
-using Duoform.Game.player;
 using Duoform.Game.world;
 using Duoform.Platform.Agents;
+using Duoform.Platform.Figures;
 
 namespace Duoform.Game.scenes;
 
 /// <summary>
-/// The enemy templates the missions copy: Emerald gang members in red or green, each a walking
-/// agent that reports its removal to the running mission. The templates live under an inactive
+/// The enemy templates the missions copy: Emerald gang members, a man and a woman in the gang's
+/// green, each a walking agent that reports its removal to the running mission. The templates live under an inactive
 /// holder, so only their copies ever act.
 /// </summary>
 internal static class EnemyRig
@@ -19,33 +19,22 @@ internal static class EnemyRig
         holder.SetActive(false);
         return new[]
         {
-            Template(holder, "Emerald Red", new Color(0.78f, 0.16f, 0.14f), female: false),
-            Template(holder, "Emerald Green", new Color(0.12f, 0.62f, 0.3f), female: true),
+            Template(holder, "Emerald Man", female: false),
+            Template(holder, "Emerald Woman", female: true),
         };
     }
 
-    private static GameObject Template(GameObject holder, string name, Color colour, bool female)
+    private static GameObject Template(GameObject holder, string name, bool female)
     {
         var go = new GameObject(name, holder.Transform) { Tag = "Emerald" };
-        var cloth = new Material(name + " Cloth", colour) { Smoothness = 0.3f };
-        var skin = new Material(name + " Skin", new Color(0.8f, 0.62f, 0.5f));
-        var dark = new Material(name + " Boots", new Color(0.1f, 0.1f, 0.12f));
-        var gun = new Material(name + " Gun", new Color(0.15f, 0.15f, 0.17f)) { Smoothness = 0.7f };
-
-        var body = Primitives.Part<MeshRenderer>(go, "Body", Mesh.Capsule(), cloth, new Vector3(0, 1.0f, 0), new Vector3(0.64f, 0.48f, 0.44f));
-        body.BlobShadow = true;
-        body.BlobShadowRadius = 0.55f;
-        Primitives.Part<MeshRenderer>(go, "Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
-        Primitives.Part<MeshRenderer>(go, "Bandana", Mesh.Cylinder(), cloth, new Vector3(0, 1.78f, 0), new Vector3(0.39f, 0.05f, 0.39f));
-        var leftArm = Primitives.Limb(go, "Left Arm", cloth, new Vector3(-0.4f, 1.42f, 0), new Vector3(0.16f, 0.3f, 0.16f));
-        var arm = Primitives.Part<MeshRenderer>(go, "Right Arm", Mesh.Capsule(), cloth, new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
-        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80f * Mathf.Deg2Rad);
-        var walk = go.AddComponent<LimbSwing>();
-        walk.leftLeg = Primitives.Limb(go, "Left Leg", dark, new Vector3(-0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
-        walk.rightLeg = Primitives.Limb(go, "Right Leg", dark, new Vector3(0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
-        walk.swingArm = leftArm;
-        walk.runSpeed = 3.2f;
-        Primitives.Part<MeshRenderer>(go, "Gun", Mesh.Cube(), gun, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
+        var cloth = new Material(name + " Cloth", Outfits.EmeraldGreen) { Smoothness = 0.3f };
+        var animator = go.AddComponent<Animator>();
+        animator.Controller = FigureAnimation.ForAgent();
+        var figure = FigureBuilder.Build(go.Transform, "Model", Outfits.Emerald(female), cloth);
+        figure.Pose.animator = animator;
+        FigureAnimation.UseAgentParameters(figure.Pose);
+        figure.Outfit.BlobShadow = true;
+        figure.Outfit.BlobShadowRadius = 0.55f;
         var muzzle = new GameObject("Muzzle", go.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
 

@@ -1,16 +1,19 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.player;
+using Duoform.Platform.Figures;
 using Duoform.Platform.Characters;
 using Duoform.Platform.Weapons;
 
 namespace Duoform.Game.scenes;
 
-/// <summary>The hero in character form: a primitive body whose torso takes the selected character's material.</summary>
+/// <summary>The hero in character form: an articulated figure whose jacket takes the selected character's material.</summary>
 internal sealed class HeroRig
 {
     public GameObject Root = null!;       // all set by Build
+    /// <summary>The jacket: the renderer that takes the selected character's material.</summary>
     public SkinnedMeshRenderer Body = null!;
+    public Figure Figure = null!;
     public Transform Muzzle = null!;
     public Material[] Materials = Array.Empty<Material>();
     public WeaponLauncher Launcher = null!;
@@ -33,26 +36,17 @@ internal sealed class HeroRig
         root.Transform.SetPositionAndRotation(start, facing);
         rig.Root = root;
 
-        var skin = new Material("Hero Skin", new Color(0.93f, 0.74f, 0.6f));
-        var dark = new Material("Hero Boots", new Color(0.12f, 0.12f, 0.14f));
-        var gunMetal = new Material("Hero Gun", new Color(0.2f, 0.21f, 0.24f)) { Smoothness = 0.7f };
-
-        var model = new GameObject("Hero Model", root.Transform);
-        rig.Body = Primitives.Part<SkinnedMeshRenderer>(model, "Hero Body", Mesh.Capsule(), rig.Materials[0], new Vector3(0, 1.0f, 0), new Vector3(0.62f, 0.48f, 0.42f));
+        // The body: an articulated figure whose jacket takes the selected character's material.
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = FigureAnimation.ForCharacter();
+        var figure = FigureBuilder.Build(root.Transform, "Hero Model", Outfits.Hero, rig.Materials[0]);
+        figure.Pose.animator = animator;
+        rig.Figure = figure;
+        var model = figure.Model;
+        rig.Body = figure.Outfit;
         rig.Body.BlobShadow = true;
         rig.Body.BlobShadowRadius = 0.55f;
-        Primitives.Part<MeshRenderer>(model, "Hero Head", Mesh.Sphere(), skin, new Vector3(0, 1.68f, 0), new Vector3(0.36f, 0.38f, 0.36f));
-        Primitives.Part<MeshRenderer>(model, "Hero Hair", Mesh.Sphere(), dark, new Vector3(0, 1.76f, -0.03f), new Vector3(0.37f, 0.26f, 0.37f));
-        var leftArm = Primitives.Limb(model, "Hero Left Arm", rig.Materials[0], new Vector3(-0.4f, 1.42f, 0), new Vector3(0.16f, 0.3f, 0.16f));
-        var rightArm = Primitives.Part<MeshRenderer>(model, "Hero Right Arm", Mesh.Capsule(), rig.Materials[0], new Vector3(0.38f, 1.28f, 0.22f), new Vector3(0.16f, 0.3f, 0.16f));
-        rightArm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 80f * Mathf.Deg2Rad);
-        var leftLeg = Primitives.Limb(model, "Hero Left Leg", dark, new Vector3(-0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
-        var rightLeg = Primitives.Limb(model, "Hero Right Leg", dark, new Vector3(0.15f, 0.68f, 0), new Vector3(0.2f, 0.34f, 0.2f));
-        var walk = root.AddComponent<LimbSwing>();
-        walk.leftLeg = leftLeg;
-        walk.rightLeg = rightLeg;
-        walk.swingArm = leftArm;
-        Primitives.Part<MeshRenderer>(model, "Hero Gun", Mesh.Cube(), gunMetal, new Vector3(0.38f, 1.3f, 0.62f), new Vector3(0.1f, 0.14f, 0.5f));
+        FigureAnimation.UseCharacterParameters(figure.Pose);
 
         var muzzle = new GameObject("Hero Muzzle", root.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);

@@ -212,7 +212,11 @@ public sealed partial class NpcAgent : Component
         if (target is not null) Engage(target, dt);
         else if (_fleeTimer > 0f) KeepFleeing();
         else Wander(dt);
-        if (_animator is not null) _animator.SetFloat("Speed", CurrentSpeed);
+        if (_animator is not null)
+        {
+            _animator.SetFloat("Speed", CurrentSpeed);
+            _animator.SetBool("Aiming", isRanged && target is not null && _targetVisible && _targetDistance <= attackRange);
+        }
     }
 
     protected override void LateUpdate()

@@ -1,0 +1,63 @@
+using Duoform.Engine;
+
+namespace Duoform.Platform.Figures;
+
+/// <summary>A figure as built: its model object, skeleton, two renderers and pose.</summary>
+public sealed class Figure
+{
+    public required GameObject Model { get; init; }
+    /// <summary>The bones, indexed by <see cref="FigureBone"/>.</summary>
+    public required Transform[] Bones { get; init; }
+    /// <summary>The top (torso and sleeves), drawn with the figure's own material.</summary>
+    public required SkinnedMeshRenderer Outfit { get; init; }
+    /// <summary>Skin, face, hair, trousers, shoes and props, in vertex colours.</summary>
+    public required SkinnedMeshRenderer Body { get; init; }
+    public required FigurePose Pose { get; init; }
+
+    public Transform Bone(FigureBone bone) => Bones[(int)bone];
+}
+
+/// <summary>
+/// Builds the low-poly humanoid every person of the game is: a skeleton of plain transforms under
+/// a model object (<see cref="FigureSkeleton"/>), two skinned meshes over it, one per material
+/// (<see cref="FigureMeshes"/>), and a <see cref="FigurePose"/> that poses it from an animator.
+/// </summary>
+public static class FigureBuilder
+{
+    /// <summary>
+    /// A figure named <paramref name="name"/> under <paramref name="parent"/>, dressed in
+    /// <paramref name="outfit"/>, its top drawn with <paramref name="topMaterial"/>. The outfit
+    /// renderer comes first under the model, so a lookup of the figure's skinned mesh finds it.
+    /// </summary>
+    public static Figure Build(Transform? parent, string name, FigureOutfit outfit, Material topMaterial, Material? bodyMaterial = null)
+    {
+        var model = parent is null ? new GameObject(name) : new GameObject(name, parent);
+        var (topMesh, bodyMesh) = FigureMeshes.For(outfit);
+        var outfitRenderer = new GameObject("Outfit", model.Transform).AddComponent<SkinnedMeshRenderer>();
+        var bodyRenderer = new GameObject("Body", model.Transform).AddComponent<SkinnedMeshRenderer>();
+
+        var bones = new Transform[FigureSkeleton.BoneCount];
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var bone = (FigureBone)i;
+            int p = FigureSkeleton.Parent(bone);
+            var go = new GameObject(FigureSkeleton.Name(bone), p < 0 ? model.Transform : bones[p]);
+            go.Transform.LocalPosition = FigureSkeleton.RestOffset(bone, outfit.Body);
+            bones[i] = go.Transform;
+        }
+
+        outfitRenderer.Mesh = topMesh;
+        outfitRenderer.SharedMaterial = topMaterial;
+        bodyRenderer.Mesh = bodyMesh;
+        bodyRenderer.SharedMaterial = bodyMaterial ?? new Material(outfit.Name + " Body", Color.White) { Smoothness = 0.25f };
+        foreach (var r in new[] { outfitRenderer, bodyRenderer })
+        {
+            r.bones = (Transform?[])bones.Clone();
+            r.SetBindPosesFromBones();
+        }
+
+        var pose = model.AddComponent<FigurePose>();
+        pose.bones = (Transform?[])bones.Clone();
+        return new Figure { Model = model, Bones = bones, Outfit = outfitRenderer, Body = bodyRenderer, Pose = pose };
+    }
+}
