@@ -58,6 +58,7 @@ public static class FigureBuilder
 
         var pose = model.AddComponent<FigurePose>();
         pose.bones = (Transform?[])bones.Clone();
+        pose.TakeRest();
         return new Figure { Model = model, Bones = bones, Outfit = outfitRenderer, Body = bodyRenderer, Pose = pose };
     }
 }

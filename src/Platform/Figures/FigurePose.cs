@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Platform.Agents;
 
 namespace Duoform.Platform.Figures;
 
@@ -11,9 +12,11 @@ namespace Duoform.Platform.Figures;
 /// upper body while <see cref="aimParameter"/> holds, the kick of a shot and the flinch of a hit
 /// that no state took (<see cref="shotTrigger"/>, <see cref="hitTrigger"/>, which the pose
 /// consumes); the feet kept on the ground; then the hands and feet pinned where the animator's IK
-/// goals say, and the left hand on the held prop while aiming.
+/// goals say, and the left hand on the held prop while aiming. Whatever pose the bones held when
+/// the figure is switched on (a body left behind by an agent that died mid-stride) fades into the
+/// evaluated one over <see cref="SettleTime"/>. The pose stays on an agent's falling body.
 /// </summary>
-public sealed partial class FigurePose : Component
+public sealed partial class FigurePose : Component, IBodyVisual
 {
     /// <summary>The state machine; the nearest animator up the hierarchy when unset.</summary>
     public Animator? animator;
@@ -34,12 +37,16 @@ public sealed partial class FigurePose : Component
 
     private const float AimRaiseTime = 0.12f, KickTime = 0.16f, FlinchTime = 0.35f;
 
-    [NonSerialized] private readonly Pose _a = new(), _b = new(), _over = new();
-    [NonSerialized] private Vector3[] _rest = Array.Empty<Vector3>();
+    /// <summary>Seconds over which the bones go from the pose they held to the evaluated one when the figure is switched on.</summary>
+    public const float SettleTime = 0.2f;
+
+    // Where each bone sits on its parent at rest: taken once, and carried by copies (a copy of a posed figure has its hips off rest).
+    [SerializeField] private Vector3[] _rest = Array.Empty<Vector3>();
+    [NonSerialized] private readonly Pose _a = new(), _b = new(), _over = new(), _held = new();
     [NonSerialized] private float _restAnkleY;
-    [NonSerialized] private float _phase, _aim, _kick, _flinch;
+    [NonSerialized] private float _phase, _aim, _kick, _flinch, _settle;
     [NonSerialized] private Vector3 _last;
-    [NonSerialized] private bool _hasLast, _warned;
+    [NonSerialized] private bool _hasLast, _warned, _holding;
 
     /// <summary>Where the stepping cycle is, 0..1: at 0.25 the left foot is ahead, at 0.75 the right.</summary>
     public float Phase { get => _phase; set => _phase = Frac(value); }
@@ -53,6 +60,7 @@ public sealed partial class FigurePose : Component
     {
         FigurePoseSystem.Instance.Add(this);
         _hasLast = false;
+        _holding = true;
     }
 
     protected override void OnDisable() => FigurePoseSystem.Instance.Remove(this);
@@ -113,6 +121,7 @@ public sealed partial class FigurePose : Component
         float alive = 1f - Mathf.Clamp01(dying);
         Overlays(anim, dt, alive);
         GroundFeet();
+        Settle(dt);
         Write();
         PinLimbs(anim, alive);
     }
@@ -191,6 +200,26 @@ public sealed partial class FigurePose : Component
         return p.Y;
     }
 
+    // The first pose after switching on starts from what the bones held, then lets go of it.
+    private void Settle(float dt)
+    {
+        if (_holding)
+        {
+            _holding = false;
+            bool atRest = true;
+            for (int i = 0; i < FigureSkeleton.BoneCount; i++)
+            {
+                _held.R[i] = bones[i]!.LocalRotation;
+                atRest &= _held.R[i] == Quaternion.Identity;
+            }
+            _held.Hips = bones[(int)FigureBone.Hips]!.LocalPosition - _rest[(int)FigureBone.Hips];
+            // A figure standing at rest (just built or copied from its template) has nothing to let go of.
+            _settle = atRest && _held.Hips == Vector3.Zero ? 0f : 1f;
+        }
+        else _settle = MathF.Max(0f, _settle - dt / SettleTime);
+        if (_settle > 0f) _a.BlendTowards(_held, Ease(_settle));
+    }
+
     private void Write()
     {
         for (int i = 0; i < FigureSkeleton.BoneCount; i++) bones[i]!.LocalRotation = _a.R[i];
@@ -199,15 +228,22 @@ public sealed partial class FigurePose : Component
 
     private bool Ready()
     {
-        if (_rest.Length == FigureSkeleton.BoneCount) return true;
         if (bones is null || bones.Length < FigureSkeleton.BoneCount) return Missing("it has fewer bones than the skeleton");
         for (int i = 0; i < FigureSkeleton.BoneCount; i++)
             if (!Alive(bones[i])) return Missing($"bone {(FigureBone)i} is missing");
-        var rest = new Vector3[FigureSkeleton.BoneCount];
-        for (int i = 0; i < rest.Length; i++) rest[i] = bones[i]!.LocalPosition;
-        _rest = rest;
-        _restAnkleY = rest[(int)FigureBone.Hips].Y + rest[(int)FigureBone.LeftThigh].Y + rest[(int)FigureBone.LeftShin].Y + rest[(int)FigureBone.LeftFoot].Y;
+        if (_rest.Length != FigureSkeleton.BoneCount) TakeRest();
+        if (_restAnkleY == 0f)
+            _restAnkleY = _rest[(int)FigureBone.Hips].Y + _rest[(int)FigureBone.LeftThigh].Y + _rest[(int)FigureBone.LeftShin].Y + _rest[(int)FigureBone.LeftFoot].Y;
         return true;
+    }
+
+    /// <summary>Takes the bones' present places as the rest pose (the builder calls it while the skeleton stands at rest).</summary>
+    public void TakeRest()
+    {
+        var rest = new Vector3[FigureSkeleton.BoneCount];
+        for (int i = 0; i < rest.Length && i < bones.Length; i++) rest[i] = Alive(bones[i]) ? bones[i]!.LocalPosition : Vector3.Zero;
+        _rest = rest;
+        _restAnkleY = 0f;
     }
 
     private bool Missing(string why)

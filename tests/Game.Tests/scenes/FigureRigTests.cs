@@ -67,10 +67,13 @@ public sealed class FigureRigTests : GameTest
         var anim = hero.GetComponent<Animator>()!;
         Input.Next.Keys[(int)Key.W] = true;
         float spread = 0f;
+        var model = pose.Transform;
         for (int i = 0; i < 60; i++)
         {
             Frames(1);
-            spread = MathF.Max(spread, MathF.Abs(pose.Bone(FigureBone.LeftShin)!.Position.Z - pose.Bone(FigureBone.RightShin)!.Position.Z));
+            float left = model.InverseTransformPoint(pose.Bone(FigureBone.LeftShin)!.Position).Z;
+            float right = model.InverseTransformPoint(pose.Bone(FigureBone.RightShin)!.Position).Z;
+            spread = MathF.Max(spread, MathF.Abs(left - right));
         }
         Input.Next.Keys[(int)Key.W] = false;
         Assert.Equal(FigureAnimation.Run, anim.GetCurrentStateInfo().Name);
@@ -81,7 +84,7 @@ public sealed class FigureRigTests : GameTest
     }
 
     [Fact]
-    public void GangMember_IsItsOwnFigure_AndItsAnimatorDies_WithTheAgent()
+    public void GangMember_IsItsOwnFigure_AndTheBodyItLeavesFallsFlat()
     {
         GameScenes.Register();
         Settings.SetInt(StoredKeys.CurrentScene, 1);
@@ -94,8 +97,14 @@ public sealed class FigureRigTests : GameTest
         Seconds(0.5f);
 
         agent.Damage(1000f, AttackerKind.NotAgent);
-        Seconds(0.3f);
-        var anim = pose.animator!;
-        Assert.True(anim.GetCurrentStateInfo().IsName(FigureAnimation.Death) || anim.GetNextStateInfo().IsName(FigureAnimation.Death));
+        var body = agent.Body!;
+        Frames(1);
+        var fallen = body.GetComponentInChildren<FigurePose>()!;
+        Assert.True(fallen.Bone(FigureBone.Head)!.IsChildOf(body.Transform));
+        Seconds(1.3f);
+        Assert.Equal(FigureAnimation.Death, fallen.animator!.GetCurrentStateInfo().Name);
+        var hips = fallen.Bone(FigureBone.Hips)!;
+        Assert.True(MathF.Abs(hips.Up.Y) < 0.2f && hips.Position.Y - body.Transform.Position.Y < 0.3f, $"hips at {hips.Position}, up {hips.Up}");
+        Assert.Empty(Logs.Errors);
     }
 }
