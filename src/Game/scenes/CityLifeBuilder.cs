@@ -14,6 +14,8 @@ namespace Duoform.Game.scenes;
 internal sealed class CityLifeBuilder
 {
     public TrafficBuilder Traffic = null!;   // all set by Build
+    public LooseBodyBuilder Loose = null!;
+    public Triggers KillZone = null!;
     public GameObject RaceControls = null!;
     private GameplayHud _hud = null!;
     private HeroRig _hero = null!;
@@ -24,8 +26,24 @@ internal sealed class CityLifeBuilder
     {
         var life = new CityLifeBuilder { _hud = hud, _hero = hero, _lookouts = Lookouts(gang) };
         life.Traffic = TrafficBuilder.Build(city, hero.Root);
+        life.Loose = LooseBodyBuilder.Build(city);
+        life.KillZone = BuildKillZone();
         life.RaceControls = BuildRaceControls(hud, life.Traffic.AiCar.Driver);
         return life;
+    }
+
+    /// <summary>
+    /// Under the streets and the harbour: a gang member that drops out of the city (into the water,
+    /// through a gap) is taken out of the scene, so its removal still reaches the mission.
+    /// </summary>
+    private static Triggers BuildKillZone()
+    {
+        var go = new GameObject("Kill Zone");
+        go.Transform.Position = new Vector3(0f, CityBuilder.WaterLevel - 20.5f, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(CityBuilder.Outer * 2f, 40f, CityBuilder.Outer * 2f);
+        return go.AddComponent<Triggers>();
     }
 
     /// <summary>Gives the mission of a level that is not a plain street fight what its kind needs.</summary>

@@ -105,8 +105,12 @@ public sealed class GameplaySceneTests : GameTest
             Assert.True(Shown(name), name + " is not shown in play");
         foreach (var name in new[] { "Pause Panel", "Complete Panel", "Fail Panel", "Rate Panel" })
             Assert.Null(GameObject.Find(name));
-        // The merged city keeps the draw list short.
-        Assert.InRange(Renderer.AllEnabled.Count, 20, 200);
+        // The merged city keeps the draw list short; its life adds a few draws a car and one a loose body.
+        var cityRoot = GameObject.Find("City")!.Transform;
+        Assert.InRange(Renderer.AllEnabled.Count(r => r.Transform.IsChildOf(cityRoot)), 20, 200);
+        var traffic = GameObject.Find("Traffic")!.Transform;
+        Assert.InRange(Renderer.AllEnabled.Count(r => r.Transform.IsChildOf(traffic)), 5, 6 * 5);
+        Assert.InRange(Renderer.AllEnabled.Count, 20, 400);
         Assert.True(NavGrid.Current!.IsWalkable(new System.Numerics.Vector3(-20f, 0f, 40f)), "a street is not walkable");
         Assert.False(NavGrid.Current.IsWalkable(new System.Numerics.Vector3(52f, 0f, 60f)), "a downtown tower is walkable");
     }

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.world;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>
+/// The clutter of the streets that can be knocked over: stacks of crates, barrels and bins on the
+/// sidewalks, frozen until the hero or a cone runs into them, and traffic cones at the kerbs that
+/// the cars and the hero send flying. Some stand by each level's start and some beside the
+/// traffic's loops, where a car clips a cone into them.
+/// </summary>
+internal sealed class LooseBodyBuilder
+{
+    public GameObject Root = null!;                // all set by Build
+    public readonly List<AmbientKinematicBody> Bodies = new();
+    public readonly List<Rigidbody> Cones = new();
+
+    public enum Kind { Crate, Barrel, Bin }
+
+    /// <summary>How far a body's trigger volume reaches past its solid shape: the hero is noticed as it touches.</summary>
+    public const float Reach = 0.35f;
+
+    private Material _paint = null!;
+    private Mesh _crate = null!, _barrel = null!, _bin = null!, _cone = null!;
+
+    public static LooseBodyBuilder Build(CityBuilder.Layout city)
+    {
+        var b = new LooseBodyBuilder { Root = new GameObject("Loose Bodies") };
+        b._paint = new Material("Loose Body Paint", Color.White) { Smoothness = 0.25f };
+        b._crate = CrateMesh();
+        b._barrel = BarrelMesh();
+        b._bin = BinMesh();
+        b._cone = ConeMesh();
+
+        float walk = CityBuilder.RoadHalfWidth + CityBuilder.SidewalkWidth * 0.6f;
+        float kerb = CityBuilder.RoadHalfWidth - 0.5f;
+        foreach (var arena in city.Arenas.Values)
+        {
+            // Beside the street the hero starts on, a little way ahead, on both sidewalks.
+            var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
+            var side = Vector3.Cross(Vector3.UnitY, ahead);
+            var at = arena.HeroStart + ahead * 9f;
+            float yaw = MathF.Atan2(ahead.X, ahead.Z) * Mathf.Rad2Deg;
+            b.Stack(at + side * walk, yaw);
+            b.Barrels(at + ahead * 6f - side * walk, yaw);
+            b.Cone(at + side * kerb - ahead * 1.5f, yaw);
+            b.Cone(at + side * kerb + ahead * 1.5f, yaw + 20f);
+        }
+        // On the traffic's block loops: a cone in the kerb lane and a stack behind it on the sidewalk.
+        foreach (var (x, z, alongX) in new[] { (-20f, -40f, true), (0f, -20f, false), (60f, 40f, true), (60f, -80f, true), (-60f, 80f, true) })
+        {
+            var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+            var side = alongX ? Vector3.UnitZ : Vector3.UnitX;
+            var p = new Vector3(x, 0f, z);
+            float yaw = alongX ? 90f : 0f;
+            foreach (float s in new[] { -1f, 1f })
+            {
+                // Just inside the reach of a passing car's side.
+                b.Cone(p + side * s * (CityBuilder.LaneOffset + 1f), yaw);
+                b.Stack(p + side * s * walk + along * 2f, yaw);
+                b.Body(Kind.Bin, p + side * s * walk - along * 3f, yaw);
+            }
+        }
+        return b;
+    }
+
+    /// <summary>Three crates, two side by side and one on top across them.</summary>
+    private void Stack(Vector3 at, float yaw)
+    {
+        var rot = Rotations.Euler(0f, yaw, 0f);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        Body(Kind.Crate, at - right * 0.48f, yaw + 4f);
+        Body(Kind.Crate, at + right * 0.48f, yaw - 3f);
+        Body(Kind.Crate, at + new Vector3(0f, 0.9f, 0f), yaw + 40f);
+    }
+
+    private void Barrels(Vector3 at, float yaw)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, Rotations.Euler(0f, yaw, 0f));
+        Body(Kind.Barrel, at - right * 0.4f, yaw);
+        Body(Kind.Barrel, at + right * 0.4f, yaw + 30f);
+        Body(Kind.Bin, at + right * 1.4f, yaw);
+    }
+
+    /// <summary>One loose body with its foot at <paramref name="at"/>, whose height is above the road or the sidewalk there.</summary>
+    public AmbientKinematicBody Body(Kind kind, Vector3 at, float yaw)
+    {
+        var (name, mesh, size, mass) = kind switch
+        {
+            Kind.Crate => ("Crate", _crate, new Vector3(0.9f, 0.9f, 0.9f), 20f),
+            Kind.Barrel => ("Barrel", _barrel, new Vector3(0.64f, 0.92f, 0.64f), 30f),
+            _ => ("Bin", _bin, new Vector3(0.62f, 1f, 0.56f), 14f),
+        };
+        at.Y += Ground(at);
+        var go = new GameObject($"{name} {Bodies.Count + 1}", Root.Transform);
+        go.Transform.SetPositionAndRotation(at + new Vector3(0f, size.Y * 0.5f, 0f), Rotations.Euler(0f, yaw, 0f));
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = _paint;
+        if (kind == Kind.Barrel)
+        {
+            var c = go.AddComponent<CapsuleCollider>();
+            c.Radius = size.X * 0.5f;
+            c.Height = size.Y;
+        }
+        else go.AddComponent<BoxCollider>().Size = size;
+        var reach = go.AddComponent<BoxCollider>();
+        reach.IsTrigger = true;
+        reach.Size = size + new Vector3(Reach * 2f, Reach, Reach * 2f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.IsKinematic = true;
+        var body = go.AddComponent<AmbientKinematicBody>();
+        Bodies.Add(body);
+        return body;
+    }
+
+    /// <summary>A traffic cone: light and loose from the start, so a car or the hero sends it flying into what stands near.</summary>
+    public Rigidbody Cone(Vector3 at, float yaw)
+    {
+        at.Y += Ground(at);
+        var go = new GameObject($"Cone {Cones.Count + 1}", Root.Transform) { Tag = "Cone" };
+        go.Transform.SetPositionAndRotation(at + new Vector3(0f, 0.36f, 0f), Rotations.Euler(0f, yaw, 0f));
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = _cone;
+        r.SharedMaterial = _paint;
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.42f, 0.72f, 0.42f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 2.5f;
+        Cones.Add(rb);
+        return rb;
+    }
+
+    // The sidewalks stand a kerb above the road.
+    private static float Ground(Vector3 p)
+    {
+        foreach (float line in CityBuilder.StreetLines)
+        {
+            if (MathF.Abs(p.X - line) < CityBuilder.RoadHalfWidth) return 0f;
+            if (MathF.Abs(p.Z - line) < CityBuilder.RoadHalfWidth) return 0f;
+        }
+        return CityBuilder.KerbHeight;
+    }
+
+    // ----- meshes, centred on the body's middle -----
+
+    private static Mesh CrateMesh()
+    {
+        var b = new MeshBuilder();
+        var wood = new Color32(176, 128, 72, 255);
+        var frame = new Color32(120, 82, 44, 255);
+        b.AddBox(Vector3.Zero, new Vector3(0.86f, 0.86f, 0.86f), wood);
+        // A frame round each face's edges and a diagonal brace, slightly proud of the boards.
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            foreach (float u in new[] { -1f, 1f })
+                foreach (float v in new[] { -1f, 1f })
+                {
+                    var (a1, a2) = axis == Vector3.UnitX ? (Vector3.UnitY, Vector3.UnitZ) : axis == Vector3.UnitY ? (Vector3.UnitX, Vector3.UnitZ) : (Vector3.UnitX, Vector3.UnitY);
+                    b.AddBox((a1 * u + a2 * v) * 0.41f, axis * 0.9f + (a1 + a2) * 0.09f, frame);
+                }
+        return b.ToMesh("Crate");
+    }
+
+    private static Mesh BarrelMesh()
+    {
+        var b = new MeshBuilder();
+        var steel = new Color32(40, 86, 150, 255);
+        var band = new Color32(28, 56, 100, 255);
+        MeshParts.Cylinder(b, new Vector3(0f, -0.46f, 0f), 0.32f, 0.92f, steel);
+        foreach (float y in new[] { -0.3f, 0.26f })
+            MeshParts.Cylinder(b, new Vector3(0f, y, 0f), 0.335f, 0.05f, band);
+        MeshParts.Cylinder(b, new Vector3(0.14f, 0.46f, 0f), 0.05f, 0.02f, band);
+        return b.ToMesh("Barrel");
+    }
+
+    private static Mesh BinMesh()
+    {
+        var b = new MeshBuilder();
+        var body = new Color32(48, 120, 64, 255);
+        var lid = new Color32(30, 82, 42, 255);
+        b.AddBox(new Vector3(0f, -0.04f, 0f), new Vector3(0.6f, 0.92f, 0.54f), body);
+        b.AddBox(new Vector3(0f, 0.46f, 0.02f), new Vector3(0.64f, 0.07f, 0.6f), lid);
+        b.AddBox(new Vector3(0f, 0.2f, -0.28f), new Vector3(0.3f, 0.06f, 0.04f), lid);
+        return b.ToMesh("Bin");
+    }
+
+    private static Mesh ConeMesh()
+    {
+        var b = new MeshBuilder();
+        var orange = new Color32(240, 110, 24, 255);
+        var white = new Color32(240, 240, 236, 255);
+        b.AddBox(new Vector3(0f, -0.34f, 0f), new Vector3(0.42f, 0.04f, 0.42f), orange);
+        // A tapered body in three bands: orange, a white stripe, orange to the tip.
+        Frustum(b, -0.32f, -0.02f, 0.17f, 0.11f, orange);
+        Frustum(b, -0.02f, 0.12f, 0.11f, 0.08f, white);
+        Frustum(b, 0.12f, 0.36f, 0.08f, 0.025f, orange);
+        return b.ToMesh("Cone");
+    }
+
+    private static void Frustum(MeshBuilder b, float y0, float y1, float r0, float r1, Color32 colour)
+    {
+        const int sides = 10;
+        float slope = (r0 - r1) / (y1 - y0);
+        for (int s = 0; s < sides; s++)
+        {
+            float a0 = MathF.Tau * s / sides, a1 = MathF.Tau * (s + 1) / sides, am = (a0 + a1) * 0.5f;
+            var d0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
+            var n = Vector3.Normalize(new Vector3(MathF.Sin(am), slope, MathF.Cos(am)));
+            b.AddQuad(d0 * r0 + new Vector3(0, y0, 0), d1 * r0 + new Vector3(0, y0, 0), d1 * r1 + new Vector3(0, y1, 0), d0 * r1 + new Vector3(0, y1, 0), n, colour);
+        }
+    }
+}
