@@ -29,8 +29,8 @@ public static partial class CityBuilder
             case 3: ContainerYard(s, crane: false); break;
             case 1: ContainerYard(s, crane: true); break;
             default:
-                Warehouse(s, new Vector2(s.Bx0 + 1f, s.Bz0 + 1f), new Vector2(s.Bx1 - 1f, s.Cz - 1.5f), 1);
-                Tanks(s, new Vector2(s.Cx, s.Cz + 6.5f));
+                Warehouse(s, new Vector2(s.Bx0 + 1f, s.Cz + 1.5f), new Vector2(s.Bx1 - 1f, s.Bz1 - 1f), 1);
+                Tanks(s, new Vector2(s.Cx, s.Cz - 6.5f));
                 break;
         }
     }

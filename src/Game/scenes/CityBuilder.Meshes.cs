@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Game.world;
 
 namespace Duoform.Game.scenes;
 
@@ -8,56 +9,47 @@ public static partial class CityBuilder
     /// <summary>The city's three shared materials: vertex-coloured solids, glass, and unlit lamps and signals.</summary>
     private sealed record Materials(Material Solid, Material Glass, Material Lights);
 
-    /// <summary>The geometry of one block cell (the block and the half streets round it), one builder per material.</summary>
+    /// <summary>The geometry of one district, one builder per material.</summary>
     private sealed class Chunk
     {
         public readonly MeshBuilder Solid = new(), Glass = new(), Lights = new();
-        public string Name = "";
-        public GameObject? Parent;
+        public GameObject Group = null!; // set by ChunkGrid
     }
 
     /// <summary>
-    /// Geometry goes to the chunk of the block cell it stands in, so each block and its streets are
-    /// one draw per material and the renderer culls whole blocks that are out of view.
+    /// Geometry goes to the district it stands in (its ring included), so each district is one
+    /// draw per material: on a software renderer a draw call costs far more than the few thousand
+    /// triangles a district has, and from the street a view takes in two or three districts, not all four.
     /// </summary>
     private sealed class ChunkGrid
     {
-        public const int Cells = 6; // the ring west/south, four inner blocks, the ring east/north
-        private readonly Chunk[] _chunks = new Chunk[Cells * Cells];
-        private readonly GameObject _root;
+        /// <summary>Block cells along each axis: the ring west/south, four inner blocks, the ring east/north.</summary>
+        public const int Cells = 6;
+        private readonly Chunk[] _quarters = new Chunk[4];
         private readonly Materials _mats;
 
-        public ChunkGrid(GameObject root, Materials mats)
+        public ChunkGrid(Materials mats, IReadOnlyDictionary<CityDistrict, GameObject> groups)
         {
-            _root = root;
             _mats = mats;
-            for (int i = 0; i < _chunks.Length; i++) _chunks[i] = new Chunk { Name = $"Block {i % Cells} {i / Cells}" };
+            for (int i = 0; i < 4; i++)
+                _quarters[i] = new Chunk { Group = groups[Quarter(i % 2 == 0 ? -1f : 1f, i < 2 ? -1f : 1f)] };
         }
 
         /// <summary>The block cell index along one axis: street centre lines are the cell borders.</summary>
         public static int CellOf(float v) => Math.Clamp((int)MathF.Floor((v - StreetLines[0]) / 40f) + 1, 0, Cells - 1);
 
-        public Chunk At(float x, float z) => _chunks[CellOf(z) * Cells + CellOf(x)];
+        public Chunk At(float x, float z) => Cell(CellOf(x), CellOf(z));
         public Chunk At(Vector3 p) => At(p.X, p.Z);
-        public Chunk Cell(int ix, int iz) => _chunks[iz * Cells + ix];
-
-        /// <summary>Files a block's chunk under its district's object (the chunk takes the name of the block's district).</summary>
-        public void Name(int ix, int iz, GameObject parent, string name)
-        {
-            var c = Cell(ix, iz);
-            c.Parent = parent;
-            c.Name = name;
-        }
+        public Chunk Cell(int ix, int iz) => _quarters[(iz >= Cells / 2 ? 2 : 0) + (ix >= Cells / 2 ? 1 : 0)];
 
         public void Flush()
         {
-            foreach (var c in _chunks)
+            foreach (var c in _quarters)
             {
-                if (c.Solid.VertexCount + c.Glass.VertexCount + c.Lights.VertexCount == 0) continue;
-                var go = new GameObject(c.Name, (c.Parent ?? _root).Transform);
-                if (c.Solid.VertexCount > 0) Renderer(go, "Buildings", c.Solid.ToMesh(c.Name + " Buildings"), _mats.Solid);
-                if (c.Glass.VertexCount > 0) Renderer(go, "Windows", c.Glass.ToMesh(c.Name + " Windows"), _mats.Glass);
-                if (c.Lights.VertexCount > 0) Renderer(go, "Lights", c.Lights.ToMesh(c.Name + " Lights"), _mats.Lights);
+                string name = c.Group.Name;
+                if (c.Solid.VertexCount > 0) Renderer(c.Group, "Buildings", c.Solid.ToMesh(name + " Buildings"), _mats.Solid);
+                if (c.Glass.VertexCount > 0) Renderer(c.Group, "Windows", c.Glass.ToMesh(name + " Windows"), _mats.Glass);
+                if (c.Lights.VertexCount > 0) Renderer(c.Group, "Lights", c.Lights.ToMesh(name + " Lights"), _mats.Lights);
             }
         }
     }

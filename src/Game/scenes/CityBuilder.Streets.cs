@@ -48,16 +48,20 @@ public static partial class CityBuilder
         var south = (Min: new Vector2(-RoadHalfWidth, -Quay), Max: new Vector2(inner, -inner));
         foreach (var (min, max) in new[] { east, south })
         {
-            // Laid in block-sized pieces, so each lands in the chunk it stands in.
-            for (float x = min.X; x < max.X - 0.01f; x += 40f)
-                for (float z = min.Y; z < max.Y - 0.01f; z += 40f)
-                {
-                    var a = new Vector2(x, z);
-                    var c = new Vector2(MathF.Min(max.X, x + 40f), MathF.Min(max.Y, z + 40f));
-                    Solid(chunks.At((a.X + c.X) * 0.5f, (a.Y + c.Y) * 0.5f).Solid, a, c, 0f, KerbHeight, QuayStone, Concrete);
-                }
+            // Cut at the central streets, so each piece is drawn with the district it borders.
+            foreach (var (a, c) in SplitAtCentre(min, max))
+                Solid(chunks.At((a.X + c.X) * 0.5f, (a.Y + c.Y) * 0.5f).Solid, a, c, 0f, KerbHeight, QuayStone, Concrete);
             StaticBlock(colliders, "Quay", min, max, 0f, KerbHeight).Layer = GroundLayer;
         }
+    }
+
+    private static IEnumerable<(Vector2 Min, Vector2 Max)> SplitAtCentre(Vector2 min, Vector2 max)
+    {
+        var xs = min.X < 0f && max.X > 0f ? new[] { (min.X, 0f), (0f, max.X) } : new[] { (min.X, max.X) };
+        var zs = min.Y < 0f && max.Y > 0f ? new[] { (min.Y, 0f), (0f, max.Y) } : new[] { (min.Y, max.Y) };
+        foreach (var (x0, x1) in xs)
+            foreach (var (z0, z1) in zs)
+                yield return (new Vector2(x0, z0), new Vector2(x1, z1));
     }
 
     // ----- road marks -----
@@ -130,8 +134,6 @@ public static partial class CityBuilder
     private static void BuildBlocks(ChunkGrid chunks, GameObject colliders, Layout layout)
     {
         var spans = Spans();
-        var groups = new Dictionary<CityDistrict, GameObject>();
-        foreach (var d in layout.Districts) groups[d.Kind] = new GameObject(d.Name, layout.Root.Transform);
         BuildQuays(chunks, colliders);
         int index = 0;
         for (int iz = 0; iz < spans.Length; iz++)
@@ -150,13 +152,11 @@ public static partial class CityBuilder
                     Colliders = colliders,
                     Layout = layout,
                 };
-                chunks.Name(ix, iz, groups[site.District], $"Block {ix} {iz}");
                 if (QuaySide(ix, iz))
                 {
                     Harbour(site);
                     continue;
                 }
-                if (!site.Ring) AddSidewalkLane(site);
                 switch (site.District)
                 {
                     case CityDistrict.Downtown: Downtown(site); break;
@@ -164,6 +164,9 @@ public static partial class CityBuilder
                     case CityDistrict.Residential: Residential(site); break;
                     default: Docks(site); break;
                 }
+                if (site.Ring) continue;
+                AddSidewalkLane(site);
+                SidewalkProps(site);
             }
     }
 

@@ -10,8 +10,8 @@ namespace Duoform.Game.scenes;
 /// harbour (north-east), the park (north-west), a residential grid (south-west) and the docks
 /// (south-east), with a ring of the same beyond the playable area and water to the east and
 /// south. The layout is fixed (a hash of each lot, not the run's random source), so every run,
-/// replay and test plays in the same streets. Geometry is merged per block and material, so the
-/// draw list stays short and whole blocks are culled; collisions come from invisible static
+/// replay and test plays in the same streets. Geometry is merged per district and material, so
+/// the draw list stays short and whole districts are culled; collisions come from invisible static
 /// boxes. A walk grid covers the playable area for the enemies. What later code needs (streets,
 /// crossings, sidewalks, rooftops, districts, props, level starts) comes back as a <see cref="Layout"/>.
 /// </summary>
@@ -84,10 +84,10 @@ public static partial class CityBuilder
             new Material("City", Color.White) { Smoothness = 0.1f },
             new Material("Windows", Color.White) { Smoothness = 0.8f },
             new Material("City Lights", Color.White) { Unlit = true });
-        var chunks = new ChunkGrid(root, mats);
         var colliders = new GameObject("Colliders", root.Transform);
-
         LayOut(layout);
+        var chunks = new ChunkGrid(mats, layout.Districts.ToDictionary(d => d.Kind, d => new GameObject(d.Name, root.Transform)));
+
         BuildGround(root, mats, colliders);
         BuildStreets(chunks, layout);
         BuildBlocks(chunks, colliders, layout);

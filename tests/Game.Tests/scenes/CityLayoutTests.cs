@@ -26,11 +26,15 @@ public sealed class CityLayoutTests : GameTest
     public static TheoryData<CityDistrict, PropKind[], float, float> Districts => new()
     {
         // District, props it must hold, the height range of its flat roofs (0..0: none).
-        { CityDistrict.Downtown, new[] { PropKind.Lamp }, 40f, 130f },
-        { CityDistrict.Park, new[] { PropKind.Tree, PropKind.Bench, PropKind.Lamp }, 0f, 0f },
-        { CityDistrict.Residential, new[] { PropKind.Tree, PropKind.Lamp }, 8f, 20f },
-        { CityDistrict.Docks, new[] { PropKind.Container, PropKind.Crane, PropKind.Lamp }, 0f, 0f },
+        { CityDistrict.Downtown, Street(PropKind.ParkedCar), 40f, 130f },
+        { CityDistrict.Park, Street(PropKind.Tree, PropKind.Bench), 0f, 0f },
+        { CityDistrict.Residential, Street(PropKind.Tree, PropKind.ParkedCar), 8f, 20f },
+        { CityDistrict.Docks, Street(PropKind.Container, PropKind.Crane, PropKind.ParkedCar), 0f, 0f },
     };
+
+    // What every district's streets have, and what only some of them have besides.
+    private static PropKind[] Street(params PropKind[] own) =>
+        new[] { PropKind.Lamp, PropKind.TrafficLight, PropKind.Sign, PropKind.Bin, PropKind.Hydrant }.Concat(own).ToArray();
 
     [Theory]
     [MemberData(nameof(Districts))]
@@ -77,17 +81,18 @@ public sealed class CityLayoutTests : GameTest
             foreach (var street in new[] { city.Streets[c.StreetAlongX], city.Streets[c.StreetAlongZ] })
                 Assert.True(DistanceToLine(c.Centre, street.From, street.To) < 0.01f, $"{street.Name} misses the crossing at {c.Centre}");
         }
-        // Both lanes of every street can be driven end to end: road all the way, nothing standing on it.
+        // Both lanes of every street can be driven end to end: road all the way, nothing standing on it
+        // (a car-sized sphere swept down the lane hits nothing: parked cars, poles and signs keep to the kerbs).
         foreach (var street in city.Streets)
             foreach (int side in new[] { 1, -1 })
             {
                 var (from, to) = street.Lane(side);
                 Assert.Equal(LaneOffset, DistanceToLine(from, street.From, street.To), 0.001f);
-                for (float t = 0f; t <= 1f; t += 0.02f)
-                {
-                    var p = Vector3.Lerp(from, to, t);
-                    Assert.True(grid.IsWalkable(p) && grid.GroundHeight(p) < 0.05f, $"{street.Name} lane {side} is blocked or off the road at {p}");
-                }
+                var up = new Vector3(0f, 0.95f, 0f);
+                Assert.False(Physics.SphereCast(from + up, 0.9f, Vector3.Normalize(to - from), out var hit, Vector3.Distance(from, to), Obstacles),
+                    $"{street.Name} lane {side} is blocked by {hit.Collider?.Name} at {hit.Point}");
+                for (float t = 0f; t <= 1f; t += 0.05f)
+                    Assert.True(grid.GroundHeight(Vector3.Lerp(from, to, t)) < 0.05f, $"{street.Name} lane {side} leaves the road at {Vector3.Lerp(from, to, t)}");
             }
         // Right-hand traffic: the lane driven along the street's direction lies on its right.
         var north = city.Streets.First(s => !s.AlongX);
