@@ -23,12 +23,18 @@ public static class ClipSynth
     public static AudioClip DeathFemale() => Get("death_female", () => MakeCry(420f, 230f, 0.7f));
     public static AudioClip Jump() => Get("jump", MakeJump);
     public static AudioClip PowerUp() => Get("power_up", MakePowerUp);
+    /// <summary>A bright tick: a shot of the player's landed.</summary>
+    public static AudioClip HitMarker() => Get("hit_marker", MakeHitMarker);
+    /// <summary>Two rising ticks: the shot took the enemy down.</summary>
+    public static AudioClip KillMarker() => Get("kill_marker", MakeKillMarker);
+    /// <summary>A dull thud: the player was hit.</summary>
+    public static AudioClip Hurt() => Get("hurt", MakeHurt);
 
     /// <summary>Every clip by name (for tools and the audio check).</summary>
     public static IReadOnlyList<AudioClip> All() => new[]
     {
         MenuMusic(), CityAmbience(), MissionMusic(), Click(), Complete(), Gunshot(), Explosion(),
-        DeathMale(), DeathFemale(), Jump(), PowerUp(),
+        DeathMale(), DeathFemale(), Jump(), PowerUp(), HitMarker(), KillMarker(), Hurt(),
     };
 
     private static AudioClip Get(string name, Func<float[]> make)
@@ -322,6 +328,46 @@ public static class ClipSynth
         int[] notes = { 67, 71, 74, 79, 83, 86 };
         for (int k = 0; k < notes.Length; k++)
             Note(buf, k * 0.07f, 0.18f + (k == notes.Length - 1 ? 0.25f : 0f), Midi(notes[k]), 0.25f, p => Square(p, 0.25f), 0.003f, 0.12f, 0.35f, wrap: false);
+        return buf;
+    }
+
+    private static float[] MakeHitMarker()
+    {
+        var buf = Buffer(0.08f);
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = i / (float)Rate;
+            buf[i] = (MathF.Sin(2f * MathF.PI * 2600f * t) * 0.7f + MathF.Sin(2f * MathF.PI * 3900f * t) * 0.3f) * MathF.Exp(-t * 70f);
+        }
+        return buf;
+    }
+
+    private static float[] MakeKillMarker()
+    {
+        var buf = Buffer(0.22f);
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = i / (float)Rate, second = t - 0.07f;
+            float a = MathF.Sin(2f * MathF.PI * 1800f * t) * MathF.Exp(-t * 45f);
+            float b = second > 0f ? MathF.Sin(2f * MathF.PI * 2700f * second) * MathF.Exp(-second * 30f) : 0f;
+            buf[i] = a * 0.8f + b;
+        }
+        return buf;
+    }
+
+    private static float[] MakeHurt()
+    {
+        var buf = Buffer(0.32f);
+        var noise = new Noise(31);
+        float lp = 0f;
+        double phase = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = i / (float)Rate;
+            lp += 0.08f * (noise.Next() - lp);
+            phase += (170f * MathF.Exp(-t * 9f) + 55f) / Rate;
+            buf[i] = (Sine(phase) * 0.8f + lp * 2.5f) * Env(t, 0.32f, 0.004f, 0.2f);
+        }
         return buf;
     }
 }

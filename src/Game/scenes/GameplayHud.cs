@@ -19,6 +19,7 @@ internal sealed class GameplayHud
     public GameObject Crosshair = null!;
     /// <summary>The walking controls' help, shown while the hero moves on foot (the missions' joystick).</summary>
     public GameObject Joystick = null!;
+    public CombatFeedback Feedback = null!;
 
     public static GameplayHud Build(LocalGameManager lgm)
     {
@@ -32,6 +33,10 @@ internal sealed class GameplayHud
         var play = UiKit.Group("Gameplay Panel", root);
         ui.gamePlay = play;
         var p = play.Transform;
+        // Under everything else in play: the hurt vignette over the edges of the view.
+        var vignette = UiKit.Cover("Hurt Vignette", p, Color.White);
+        vignette.RaycastTarget = false;
+        vignette.Sprite = Sprite.Create(VignetteTexture());
         UiKit.Box("Status Back", p, UiKit.TopLeft, new Vector2(186, 58), new Vector2(340, 92), UiKit.PanelDark, 14f);
         hud.HealthBar = UiKit.Bar("Health Bar", p, UiKit.TopLeft, new Vector2(186, 42), new Vector2(308, 30), UiKit.Danger, "HEALTH");
         hud.StaminaBar = UiKit.Bar("Stamina Bar", p, UiKit.TopLeft, new Vector2(186, 80), new Vector2(308, 24),
@@ -63,6 +68,31 @@ internal sealed class GameplayHud
         var white = new Color(1f, 1f, 1f, 0.9f);
         UiKit.Box("H", x, UiKit.Center, Vector2.Zero, new Vector2(22, 3), white, 1f);
         UiKit.Box("V", x, UiKit.Center, Vector2.Zero, new Vector2(3, 22), white, 1f);
+
+        // Combat feedback round the crosshair: the attacker's arrow and the hit marker.
+        var arrow = UiKit.Box("Attacker Arrow", p, UiKit.Center, new Vector2(0, -150), new Vector2(52, 52), new Color(1f, 0.16f, 0.1f), 0f);
+        arrow.Sprite = Sprite.Create(ArrowTexture());
+        var marker = UiKit.Group("Hit Marker", p);
+        marker.GetComponent<RectTransform>()!.Place(UiKit.Center, Vector2.Zero, new Vector2(40, 40));
+        var lines = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float sx = i % 2 == 0 ? -1f : 1f, sy = i < 2 ? -1f : 1f;
+            lines[i] = UiKit.Box("Hit Marker Line " + (i + 1), marker.Transform, UiKit.Center, new Vector2(sx * 11f, sy * 11f), new Vector2(13, 3), Color.White, 0f);
+            lines[i].Transform.LocalRotation = Rotations.Euler(0f, 0f, sx * sy * 45f);
+        }
+        var feedback = play.AddComponent<CombatFeedback>();
+        feedback.vignette = vignette;
+        feedback.attackerArrow = arrow;
+        feedback.hitMarker = marker;
+        feedback.hitMarkerLines = lines;
+        var sounds = new GameObject("Combat Sounds", p).AddComponent<AudioSource>();
+        sounds.PlayOnAwake = false;
+        feedback.audioSource = sounds;
+        feedback.hurtSound = ClipSynth.Hurt();
+        feedback.hitSound = ClipSynth.HitMarker();
+        feedback.killSound = ClipSynth.KillMarker();
+        hud.Feedback = feedback;
 
         hud.Joystick = UiKit.Group("Movement Controls", p);
         UiKit.Box("Controls Hint Back", hud.Joystick.Transform, UiKit.Bottom, new Vector2(0, -18), new Vector2(860, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
@@ -112,6 +142,27 @@ internal sealed class GameplayHud
         keys.ui = ui;
         return hud;
     }
+
+    /// <summary>Clear in the middle, deepening toward the edges and corners.</summary>
+    private static Texture2D VignetteTexture() => Texture2D.Create("Hurt Vignette", 128, 128, (x, y) =>
+    {
+        float u = (x + 0.5f) / 64f - 1f, v = (y + 0.5f) / 64f - 1f;
+        float d = MathF.Sqrt(u * u + v * v);
+        float a = Mathf.Clamp01((d - 0.6f) / 0.75f);
+        return new Color32(255, 255, 255, (byte)(255f * a * a * (3f - 2f * a)));
+    });
+
+    /// <summary>A solid arrowhead pointing up, with soft edges.</summary>
+    private static Texture2D ArrowTexture() => Texture2D.Create("Attacker Arrow", 64, 64, (x, y) =>
+    {
+        float px = x + 0.5f, py = y + 0.5f;
+        // Inside the triangle (32, 6) (6, 56) (58, 56), less a notch from below.
+        float half = (py - 6f) / 50f * 26f;
+        float edge = MathF.Min(half - MathF.Abs(px - 32f), MathF.Min(py - 6f, 56f - py));
+        float notch = (py - 40f) - MathF.Abs(px - 32f) * 0.6f;
+        float inside = MathF.Min(edge, -notch);
+        return new Color32(255, 255, 255, (byte)(255f * Mathf.Clamp01(inside / 1.5f)));
+    });
 
     /// <summary>A full-screen panel: a dimmer and a centred card with a title, a subtitle and room for <paramref name="buttons"/> buttons.</summary>
     private static GameObject Card(Transform root, string name, string title, string subtitle, Color titleColor, int buttons, out Image card)

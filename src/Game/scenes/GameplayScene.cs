@@ -66,6 +66,8 @@ internal static class GameplayScene
         status.staminaBar = hud.StaminaBar;
         status.ui = hud.Ui;
         status.followCamera = follow;
+        hud.Feedback.hero = hero.Controller;
+        hud.Feedback.followCamera = follow;
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
         lgm.customScenes = Missions(controller, city, templates, hud, life);

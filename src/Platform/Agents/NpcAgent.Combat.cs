@@ -216,7 +216,9 @@ public sealed partial class NpcAgent
         }
         health -= amount;
         _underFire = UnderFireTime;
-        if (health <= 0f)
+        bool dies = health <= 0f;
+        HitLog.Add(new HitRecord(HitKind.Agent, GameObject, source, Alive(source) ? source!.Position : Transform.Position, amount, dies));
+        if (dies)
         {
             health = 0f;
             Die();

@@ -78,6 +78,45 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>0 with room behind the target, rising to 1 as a wall pulls the camera fully in.</summary>
     public float Closeness => _closeness;
 
+    /// <summary>How far a shake moves the camera off its place this frame.</summary>
+    public Vector3 ShakeOffset => _shakeOffset;
+
+    /// <summary>
+    /// Shakes the view for <paramref name="seconds"/>, starting <paramref name="amount"/> metres off
+    /// (and as many degrees times three) and settling smoothly; a weaker shake does not cut short a
+    /// stronger one under way.
+    /// </summary>
+    public void Shake(float amount, float seconds)
+    {
+        if (!(amount > 0f) || !(seconds > 0f) || !float.IsFinite(amount) || !float.IsFinite(seconds)) return;
+        float now = _shakeLeft > 0f ? _shakeAmount * Decay() : 0f;
+        if (amount < now) return;
+        _shakeAmount = MathF.Min(amount, 2f);
+        _shakeLength = _shakeLeft = MathF.Min(seconds, 5f);
+    }
+
+    private float Decay()
+    {
+        float k = _shakeLength > 0f ? Mathf.Clamp01(_shakeLeft / _shakeLength) : 0f;
+        return k * k;
+    }
+
+    // Summed sines of unrelated rates: a shake without drawing on the game's random source.
+    private void ApplyShake(float dt)
+    {
+        _shakeOffset = Vector3.Zero;
+        if (_shakeLeft <= 0f) return;
+        _shakeLeft -= dt;
+        _shakeClock += dt;
+        float k = _shakeAmount * Decay();
+        if (k <= 1e-4f) return;
+        float t = _shakeClock;
+        var local = new Vector3(MathF.Sin(t * 47f) + 0.5f * MathF.Sin(t * 83f + 1.3f), MathF.Sin(t * 59f + 0.7f) + 0.5f * MathF.Sin(t * 97f + 2.1f), 0f) * (k * 0.5f);
+        _shakeOffset = Vector3.Transform(local, Transform.Rotation);
+        var turn = Rotations.Euler(MathF.Sin(t * 41f + 0.4f) * k * 3f, MathF.Sin(t * 53f + 1.9f) * k * 3f, MathF.Sin(t * 37f) * k * 1.5f);
+        Transform.SetPositionAndRotation(Transform.Position + _shakeOffset, Transform.Rotation * turn);
+    }
+
     protected override void Start()
     {
         _currentDistance = distance;
@@ -142,6 +181,7 @@ public sealed class ThirdPersonCamera : Component
         _currentDistance = clear < _currentDistance ? clear : MathF.Min(clear, _currentDistance + distanceRecovery * dt);
         Transform.SetPositionAndRotation(origin + back * _currentDistance, rotation);
         FadeTarget(t, _currentDistance);
+        ApplyShake(dt);
     }
 
     protected override void OnDisable() => RestoreFaded();
@@ -247,6 +287,8 @@ public sealed class ThirdPersonCamera : Component
         return _thinInViewFor >= thinObstacleGrace;
     }
 
+    [NonSerialized] private Vector3 _shakeOffset;
+    [NonSerialized] private float _shakeAmount, _shakeLength, _shakeLeft, _shakeClock;
     [NonSerialized] private bool _thinInView;
     [NonSerialized] private float _thinInViewFor;
 }

@@ -27,6 +27,7 @@ public static class Explosions
         if (!float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(centre.Z)) return 0;
         if (!float.IsFinite(radius) || radius <= 0f) return 0;
         if (showEffect) EffectPool.Explosion(centre, radius);
+        HitLog.Add(new HitRecord(HitKind.Blast, null, source, centre, radius, false));
         int n = Physics.OverlapSphereNonAlloc(centre, radius, Buffer, layerMask, QueryTriggerInteraction.Ignore);
         int damaged = 0;
         Done.Clear();

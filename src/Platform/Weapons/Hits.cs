@@ -31,7 +31,7 @@ public static class Hits
         if (!EngineObject.Alive(collider)) return;
         var agent = AgentOf(collider);
         if (agent is not null) { agent.Damage(amount, kind, source); return; }
-        Send(ReceiverOf(collider), amount);
+        Send(ReceiverOf(collider), amount, source);
     }
 
     /// <summary>Damages <paramref name="target"/>: its agent if it is one, else "ApplyDamage" to the object itself.</summary>
@@ -40,13 +40,15 @@ public static class Hits
         if (!EngineObject.Alive(target)) return;
         var agent = target.GetComponentInParent<NpcAgent>();
         if (agent is not null) { agent.Damage(amount, kind, source); return; }
-        Send(target, amount);
+        Send(target, amount, source);
     }
 
-    private static void Send(GameObject receiver, float amount)
+    private static void Send(GameObject receiver, float amount, Transform? source)
     {
         int whole = ToMessageAmount(amount);
-        if (whole > 0) receiver.SendMessage(ApplyDamageMessage, whole);
+        if (whole <= 0) return;
+        receiver.SendMessage(ApplyDamageMessage, whole);
+        HitLog.Add(new HitRecord(HitKind.Receiver, receiver, source, EngineObject.Alive(source) ? source!.Position : receiver.Transform.Position, whole, false));
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ public sealed class GameplaySceneTests : GameTest
 {
     public GameplaySceneTests() => GameScenes.Register();
 
-    private static void PlayLevel(int level)
+    internal static void PlayLevel(int level)
     {
         Settings.SetInt(StoredKeys.CurrentScene, level);
         SceneManager.LoadSceneNow(GameScenes.Gameplay);
@@ -26,7 +26,7 @@ public sealed class GameplaySceneTests : GameTest
 
     private static MissionManager Mission(int level) => (MissionManager)LocalGameManager.Instance.customScenes[level - 1];
 
-    private static List<GameObject> Enemies(int level) =>
+    internal static List<GameObject> Enemies(int level) =>
         Mission(level).Transform.Children.Select(t => t.GameObject).Where(g => g.IsAlive && g.ActiveSelf && g.CompareTag("Emerald")).ToList();
 
     [Theory]
@@ -58,7 +58,7 @@ public sealed class GameplaySceneTests : GameTest
 
         // Every per-run service this level used, of the engine and the layers above it, in frame order.
         Assert.Equal(
-            new[] { "PhysicsWorld", "UIEventSystem", "TouchSystem", "AudioSystem", "RenderSystem", "PhysicsSettings", "TagIndex", "AgentSystem", "ProjectileSystem", "EffectSystem", "NavigationSystem", "AnimatorSystem", "FigurePoseSystem" },
+            new[] { "PhysicsWorld", "UIEventSystem", "TouchSystem", "AudioSystem", "RenderSystem", "PhysicsSettings", "TagIndex", "HitLog", "AgentSystem", "ProjectileSystem", "EffectSystem", "NavigationSystem", "AnimatorSystem", "FigurePoseSystem" },
             Runtime.Systems.Select(s => s.GetType().Name).ToArray());
 
         Runtime.Reset();
@@ -313,7 +313,7 @@ public sealed class GameplaySceneTests : GameTest
     }
 
     /// <summary>Puts <paramref name="enemy"/> on the crosshair's line, <paramref name="distance"/> ahead of the camera, and keeps it there.</summary>
-    private static void StandOnCrosshair(GameObject enemy, float distance)
+    internal static void StandOnCrosshair(GameObject enemy, float distance)
     {
         var cam = Camera.Main!;
         var ray = cam.ScreenPointToRay(new System.Numerics.Vector2(cam.PixelWidth * 0.5f, cam.PixelHeight * 0.5f));
