@@ -11,7 +11,7 @@ namespace Duoform.Engine;
 public static class Input
 {
     private static InputState _current = new(), _previous = new();
-    private static readonly Dictionary<string, (Key[] Keys, GamepadButton[] Pad)> Buttons = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (Key[] Keys, GamepadButton[] Pad, MouseButton[] Mouse)> Buttons = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, bool> VirtualHeld = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, bool> VirtualPrev = new(StringComparer.Ordinal);
 
@@ -123,9 +123,9 @@ public static class Input
 
     // ----- named buttons -----
 
-    /// <summary>Maps a button name to keys and pad buttons (replacing an earlier mapping).</summary>
-    public static void MapButton(string name, Key[] keys, GamepadButton[]? pad = null) =>
-        Buttons[name] = (keys, pad ?? Array.Empty<GamepadButton>());
+    /// <summary>Maps a button name to keys, pad buttons and mouse buttons (replacing an earlier mapping).</summary>
+    public static void MapButton(string name, Key[] keys, GamepadButton[]? pad = null, MouseButton[]? mouse = null) =>
+        Buttons[name] = (keys, pad ?? Array.Empty<GamepadButton>(), mouse ?? Array.Empty<MouseButton>());
 
     /// <summary>Presses or releases a named button from code (touch buttons, scripted play).</summary>
     public static void SetVirtualButton(string name, bool held) => VirtualHeld[name] = held;
@@ -140,6 +140,7 @@ public static class Input
         if (!Buttons.TryGetValue(name, out var map)) return false;
         foreach (var k in map.Keys) if (s.Keys[(int)k]) return true;
         foreach (var b in map.Pad) if (s.GamepadButtons[(int)b]) return true;
+        foreach (var m in map.Mouse) if (s.MouseButtons[(int)m]) return true;
         return false;
     }
 
@@ -149,6 +150,7 @@ public static class Input
         if (!Buttons.TryGetValue(name, out var map)) return false;
         foreach (var k in map.Keys) if (_previous.Keys[(int)k]) return true;
         foreach (var b in map.Pad) if (_previous.GamepadButtons[(int)b]) return true;
+        foreach (var m in map.Mouse) if (_previous.MouseButtons[(int)m]) return true;
         return false;
     }
 

@@ -21,6 +21,17 @@ public sealed class UIManager : Component
 
     protected override void Awake() => instance = this;
 
+    /// <summary>The level is being played: time runs and no panel covers the in-play overlay (true in a scene without a switcher).</summary>
+    public static bool InPlay
+    {
+        get
+        {
+            if (Time.TimeScale < 0.5f) return false;
+            var ui = instance;
+            return ui is null || !ui.IsAlive || ui.gamePlay is null || ui.gamePlay.ActiveInHierarchy;
+        }
+    }
+
     /// <summary>Hides every panel, then shows the one of <paramref name="uState"/>; an unknown state changes nothing.</summary>
     public void UIHandler(UIState uState)
     {

@@ -20,6 +20,9 @@ internal sealed class GameplayHud
     /// <summary>The walking controls' help, shown while the hero moves on foot (the missions' joystick).</summary>
     public GameObject Joystick = null!;
     public CombatFeedback Feedback = null!;
+    /// <summary>The in-play overlay, and its group shown only in the character form (the vehicle's is its own).</summary>
+    public GameObject Play = null!;
+    public GameObject CharacterControls = null!;
 
     public static GameplayHud Build(LocalGameManager lgm)
     {
@@ -37,9 +40,12 @@ internal sealed class GameplayHud
         var vignette = UiKit.Cover("Hurt Vignette", p, Color.White);
         vignette.RaycastTarget = false;
         vignette.Sprite = Sprite.Create(VignetteTexture());
-        UiKit.Box("Status Back", p, UiKit.TopLeft, new Vector2(186, 58), new Vector2(340, 92), UiKit.PanelDark, 14f);
-        hud.HealthBar = UiKit.Bar("Health Bar", p, UiKit.TopLeft, new Vector2(186, 42), new Vector2(308, 30), UiKit.Danger, "HEALTH");
-        hud.StaminaBar = UiKit.Bar("Stamina Bar", p, UiKit.TopLeft, new Vector2(186, 80), new Vector2(308, 24),
+        hud.Play = play;
+        hud.CharacterControls = UiKit.Group("Character Controls", p);
+        var foot = hud.CharacterControls.Transform;
+        UiKit.Box("Status Back", foot, UiKit.TopLeft, new Vector2(186, 58), new Vector2(340, 92), UiKit.PanelDark, 14f);
+        hud.HealthBar = UiKit.Bar("Health Bar", foot, UiKit.TopLeft, new Vector2(186, 42), new Vector2(308, 30), UiKit.Danger, "HEALTH");
+        hud.StaminaBar = UiKit.Bar("Stamina Bar", foot, UiKit.TopLeft, new Vector2(186, 80), new Vector2(308, 24),
             new Color(0.98f, 0.75f, 0.15f), "STAMINA");
 
         hud.EnemyCounter = UiKit.Group("Enemy Counter", p);
@@ -63,7 +69,7 @@ internal sealed class GameplayHud
         UiKit.Button("Pause Button", p, "II", UiKit.TopRight, new Vector2(-52, 46), new Vector2(68, 68), UiKit.PanelDark,
             lgm, nameof(LocalGameManager.OnPause), 34);
 
-        hud.Crosshair = UiKit.Group("Crosshair", p);
+        hud.Crosshair = UiKit.Group("Crosshair", foot);
         var x = hud.Crosshair.Transform;
         var white = new Color(1f, 1f, 1f, 0.9f);
         UiKit.Box("H", x, UiKit.Center, Vector2.Zero, new Vector2(22, 3), white, 1f);
@@ -94,9 +100,9 @@ internal sealed class GameplayHud
         feedback.killSound = ClipSynth.KillMarker();
         hud.Feedback = feedback;
 
-        hud.Joystick = UiKit.Group("Movement Controls", p);
-        UiKit.Box("Controls Hint Back", hud.Joystick.Transform, UiKit.Bottom, new Vector2(0, -18), new Vector2(860, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
-        UiKit.Label("Controls Hint", hud.Joystick.Transform, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   Esc pause", 18,
+        hud.Joystick = UiKit.Group("Movement Controls", foot);
+        UiKit.Box("Controls Hint Back", hud.Joystick.Transform, UiKit.Bottom, new Vector2(0, -18), new Vector2(920, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
+        UiKit.Label("Controls Hint", hud.Joystick.Transform, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   T drive   Esc pause", 18,
             UiKit.Bottom, new Vector2(0, -18), new Vector2(1200, 26), color: new Color(1f, 1f, 1f, 0.8f));
 
         // ----- objective banner -----

@@ -70,7 +70,9 @@ internal static class GameplayScene
         hud.Feedback.followCamera = follow;
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
+        var vehicle = VehicleRig.Build(opening, hero, follow, forms, hud);
         lgm.customScenes = Missions(controller, city, templates, hud, life);
+        vehicle.WireMissions(lgm.customScenes);
     }
 
     /// <summary>One mission object per level, inactive until the level controller starts the stored one.</summary>

@@ -6,7 +6,7 @@ namespace Duoform.Game.ui;
 
 /// <summary>
 /// The in-play overlay's view of the hero: health and stamina bars follow the character, and the
-/// pointer is captured for aiming while the level is played and freed whenever a panel is up; then
+/// pointer is captured for aiming while the character is played and freed whenever a panel is up; then
 /// the follow camera ignores the look input too, so pointing at a panel's buttons turns nothing.
 /// </summary>
 public sealed class HeroStatus : Component
@@ -25,7 +25,8 @@ public sealed class HeroStatus : Component
             if (Alive(staminaBar)) staminaBar!.Value = Share(hero!.currentStamina, hero.maxStamina);
         }
         bool playing = Time.TimeScale >= 0.5f && Alive(ui) && Alive(ui!.gamePlay) && ui.gamePlay!.ActiveInHierarchy;
-        Input.CursorLocked = playing;
+        // The pointer is the character's while it is the active form; the vehicle's controls own it otherwise.
+        if (Alive(hero) && hero!.GameObject.ActiveInHierarchy) Input.CursorLocked = playing;
         if (Alive(followCamera)) followCamera!.lookLocked = !playing;
     }
 

@@ -60,6 +60,11 @@ public sealed class ThirdPersonCamera : Component
     /// <summary>While set (a menu or panel is up), the look input — mouse, stick, touch — leaves the camera where it is.</summary>
     public bool lookLocked;
 
+    /// <summary>How fast the camera swings back behind the target's heading once the player stops looking around, per second; 0 never (a car's chase view uses it).</summary>
+    public float followHeading;
+    /// <summary>Seconds without look input before the swing back starts.</summary>
+    public float followHeadingDelay = 1f;
+
     /// <summary>Orbit angles in degrees: yaw about up, pitch down from level.</summary>
     public float yaw, pitch = 12f;
 
@@ -71,6 +76,7 @@ public sealed class ThirdPersonCamera : Component
     [NonSerialized] private Transform? _faded;
     [NonSerialized] private readonly List<(Renderer Renderer, float Alpha)> _fadedRenderers = new();
     [NonSerialized] private readonly List<Renderer> _rendererScratch = new();
+    [NonSerialized] private float _lookIdle;
 
     /// <summary>The distance from the pivot the camera is at now (shorter while a wall is in the way).</summary>
     public float CurrentDistance => _currentDistance;
@@ -132,7 +138,11 @@ public sealed class ThirdPersonCamera : Component
         var t = Target();
         if (t is null) return;
         float dt = Time.UnscaledDeltaTime;
-        if (Time.TimeScale >= 0.01f && !lookLocked) Orbit();
+        if (Time.TimeScale >= 0.01f && !lookLocked)
+        {
+            Orbit(dt);
+            FollowHeading(t, dt);
+        }
 
         var follow = FollowPoint(t);
         var wantedPivot = follow + Vector3.UnitY * height;
@@ -239,7 +249,19 @@ public sealed class ThirdPersonCamera : Component
         return Vector3.Lerp(_targetBeforeStep, now, alpha);
     }
 
-    private void Orbit()
+    /// <summary>Eases the yaw toward the target's heading after the player has left the look alone for a moment.</summary>
+    private void FollowHeading(Transform t, float dt)
+    {
+        if (!(followHeading > 0f) || _lookIdle < followHeadingDelay) return;
+        var f = t.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-4f) return;
+        float wanted = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        yaw += Mathf.DeltaAngle(yaw, wanted) * (1f - MathF.Exp(-followHeading * dt));
+        yaw %= 360f;
+        if (yaw < 0f) yaw += 360f;
+    }
+
+    private void Orbit(float dt)
     {
         float mouseX = Input.MouseDelta.X * Input.MouseAxisScale;
         float mouseY = -Input.MouseDelta.Y * Input.MouseAxisScale;
@@ -253,6 +275,7 @@ public sealed class ThirdPersonCamera : Component
         float dx = x * xMouseSensitivity + touch.X * touchSensitivity;
         float dy = y * yMouseSensitivity + touch.Y * touchSensitivity;
         if (!float.IsFinite(dx) || !float.IsFinite(dy)) return;
+        _lookIdle = MathF.Abs(dx) + MathF.Abs(dy) > 1e-3f ? 0f : _lookIdle + dt;
         yaw = (yaw + dx) % 360f;
         if (yaw < 0f) yaw += 360f;
         pitch = Mathf.Clamp(pitch + (invertY ? dy : -dy), yMinLimit, yMaxLimit);

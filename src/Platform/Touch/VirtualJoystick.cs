@@ -27,6 +27,13 @@ public sealed class VirtualJoystick : Component
     /// <summary>Keyboard (WASD, arrows) and the pad's left stick move this stick when it is not dragged.</summary>
     public bool feedFromMovementAxes;
 
+    /// <summary>
+    /// Named buttons (keys, pad and mouse buttons, see <see cref="Input.MapButton"/>) that push the stick
+    /// fully up, right, down or left while it is not dragged: the desktop's way to work an on-screen stick.
+    /// Empty: none.
+    /// </summary>
+    public string upButton = "", rightButton = "", downButton = "", leftButton = "";
+
     /// <summary>The knob drawn on top of the stick's base; moved by the stick.</summary>
     public Transform? handle;
 
@@ -89,8 +96,9 @@ public sealed class VirtualJoystick : Component
         if (!IsDragged && feedFromMovementAxes)
         {
             v = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-            if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
         }
+        if (!IsDragged) v += new Vector2(Held(rightButton) - Held(leftButton), Held(upButton) - Held(downButton));
+        if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
         if (v.Length() < deadZone) v = Vector2.Zero;
         _value = v;
         if (handle is not null && Alive(handle))
@@ -100,6 +108,8 @@ public sealed class VirtualJoystick : Component
             handle.Position = new Vector3(c.X + v.X * r, c.Y - v.Y * r, c.Z);
         }
     }
+
+    private static float Held(string button) => !string.IsNullOrEmpty(button) && Input.GetButton(button) ? 1f : 0f;
 
     /// <summary>
     /// Builds a drawn stick under a canvas object: a translucent disc of <paramref name="radius"/>

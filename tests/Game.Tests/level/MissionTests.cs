@@ -221,7 +221,7 @@ public sealed class MissionTests : GameTest
                 m.translate = true;
                 m.translatePosition = new GameObject("Start").Transform;
                 m.translatePosition.Position = new(5, 1, -7);
-                var tm = new GameObject("Transformer").AddComponent<player.TransformerManager>();
+                var tm = new GameObject("Transformer").AddComponent<Duoform.Game.player.TransformerManager>();
                 tm.car = new GameObject("Hero");
             },
         };
@@ -230,6 +230,6 @@ public sealed class MissionTests : GameTest
         fixture.Load();
         Seconds(1.1f);
 
-        Assert.Equal(new System.Numerics.Vector3(5, 1, -7), player.TransformerManager.Instance.currentPlayer!.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(5, 1, -7), Duoform.Game.player.TransformerManager.Instance.currentPlayer!.Transform.Position);
     }
 }

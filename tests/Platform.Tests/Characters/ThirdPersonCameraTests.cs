@@ -182,4 +182,36 @@ public sealed class ThirdPersonCameraTests : CharacterTest
         Seconds(3f);
         Assert.Equal(cam.distance, cam.CurrentDistance, 2);
     }
+
+    [Fact]
+    public void FollowView_TakesTheCameraWhenItsObjectIsShown_AndAChaseViewSwingsBehindTheHeadingOnceTheLookIsLeftAlone()
+    {
+        Ground();
+        var hero = Hero();
+        var cam = FollowCamera();
+        var car = Box("Car", new Vector3(20f, 0.5f, 0f), new Vector3(2f, 1f, 4f));
+        car.SetActive(false);
+        car.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+        var view = car.AddComponent<FollowView>();
+        view.followCamera = cam;
+        (view.distance, view.height, view.followHeading) = (8f, 2.5f, 3f);
+        Settle();
+        Assert.Equal(0f, cam.yaw, 1);
+
+        hero.GameObject.SetActive(false);
+        car.SetActive(true);
+        Assert.Same(car.Transform, cam.target);
+        Assert.Equal(8f, cam.distance);
+
+        // Looking around holds the view where the player put it...
+        for (int i = 0; i < 30; i++) { Input.Next.MouseDelta = new Vector2(-10f, 0f); Frames(1); }
+        float looked = cam.yaw;
+        Assert.True(Mathf.DeltaAngle(looked, 0f) > 10f, $"yaw {looked}");
+        Frames(20);
+        Assert.Equal(looked, cam.yaw, 1);
+        // ...and a moment later it swings behind the car's heading.
+        Seconds(3f);
+        Assert.Equal(90f, cam.yaw, 0);
+        Assert.True(Vector3.Distance(cam.Transform.Position, car.Transform.Position) > 7f);
+    }
 }

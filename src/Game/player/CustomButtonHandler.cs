@@ -1,0 +1,39 @@
+using Duoform.Engine;
+using Duoform.Platform;
+
+namespace Duoform.Game.player;
+
+/// <summary>
+/// Lets an ordinary UI button press and release the touch controls' virtual button named
+/// <see cref="btnName"/>: bind <see cref="setButtonDown"/> to its press and <see cref="setButtonUp"/> to its release.
+/// </summary>
+public sealed class CustomButtonHandler : Component
+{
+    public string btnName = "";
+
+    [NonSerialized] private bool _warned;
+
+    public void setButtonDown()
+    {
+        var b = Find();
+        if (b is not null) b.SetActivated();
+    }
+
+    /// <summary>The release runs on a following frame, so a tap shorter than a frame still counts as a press.</summary>
+    public void setButtonUp()
+    {
+        var b = Find();
+        if (b is not null) b.Invoke(nameof(VirtualButton.onUp), 0f);
+    }
+
+    private VirtualButton? Find()
+    {
+        var b = string.IsNullOrEmpty(btnName) ? null : TouchControls.GetButton(btnName);
+        if (b is null && !_warned)
+        {
+            _warned = true;
+            Log.Warning($"CustomButtonHandler on '{Name}': no virtual button named \"{btnName}\".");
+        }
+        return b;
+    }
+}
