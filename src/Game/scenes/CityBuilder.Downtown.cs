@@ -13,12 +13,13 @@ public static partial class CityBuilder
     {
         new(210, 212, 214, 255), new(168, 172, 178, 255), new(120, 126, 136, 255), new(226, 214, 190, 255), new(84, 90, 100, 255),
     };
-    private static readonly Color32 PlazaStone = new(196, 188, 174, 255);
+    private static readonly Color32 PlazaStone = new(178, 170, 158, 255);
 
     /// <summary>Downtown: glass towers on stone podiums; the block nearest the centre keeps an open plaza.</summary>
     private static void Downtown(Site s)
     {
-        Slab(s, Pavement);
+        bool plaza = !s.Ring && s.Ix == ChunkGrid.Cells / 2 && s.Iz == ChunkGrid.Cells / 2;
+        Slab(s, plaza ? PlazaStone : Pavement);
         if (s.Ring)
         {
             // The skyline behind the playable area: taller, plainer towers.
@@ -32,13 +33,19 @@ public static partial class CityBuilder
             }
             return;
         }
-        bool plaza = s.Ix == ChunkGrid.Cells / 2 && s.Iz == ChunkGrid.Cells / 2;
         if (plaza)
         {
             // An open square on the corner, one slim tower at its back.
-            FlatRect(s.Chunk.Solid, new Vector2(s.Bx0, s.Bz0), new Vector2(s.Bx1, s.Bz1), KerbHeight + 0.008f, PlazaStone);
             Tower(s, new Vector2(s.Bx0 + 1f, s.Bz1 - 11f), new Vector2(s.Bx0 + 11f, s.Bz1 - 1f), 58f, 0);
             Sculpture(s, new Vector3(s.Cx + 3f, KerbHeight, s.Cz - 3f));
+            // Benches facing the sculpture, and a row of trees along the square's two street sides.
+            Bench(s, new Vector3(s.Cx + 3f, KerbHeight, s.Cz - 8.5f), 180f);
+            Bench(s, new Vector3(s.Cx + 8.5f, KerbHeight, s.Cz - 3f), -90f);
+            for (int k = 0; k < 3; k++)
+            {
+                Tree(s, new Vector3(s.Bx1 - 1.2f, KerbHeight, s.Bz0 + 3f + k * 7f), 0.8f);
+                Tree(s, new Vector3(s.Bx0 + 14f + k * 4.5f, KerbHeight, s.Bz0 + 1.2f), 0.8f);
+            }
             return;
         }
         if (s.Rand(1) < 0.5f)

@@ -174,10 +174,14 @@ public static partial class CityBuilder
     private static void Slab(Site s, Color32 lot)
     {
         var b = s.Chunk.Solid;
-        float x0 = s.X0, x1 = s.X1, z0 = s.Z0, z1 = s.Z1;
-        Solid(b, new Vector2(x0, z0), new Vector2(x1, z1), 0f, KerbHeight, KerbStone, Pavement);
-        // The lot sits a hair above the pavement's top, inside the sidewalk ring.
-        FlatRect(b, new Vector2(s.Bx0, s.Bz0), new Vector2(s.Bx1, s.Bz1), KerbHeight + 0.004f, lot);
+        float x0 = s.X0, x1 = s.X1, z0 = s.Z0, z1 = s.Z1, y = KerbHeight;
+        // The kerb's sides, the pavement as a ring and the lot in its middle: no part of the top is drawn twice.
+        Band(b, new Vector2(x0, z0), new Vector2(x1, z1), 0f, y, KerbStone);
+        FlatRect(b, new Vector2(x0, z0), new Vector2(x1, s.Bz0), y, Pavement);
+        FlatRect(b, new Vector2(x0, s.Bz1), new Vector2(x1, z1), y, Pavement);
+        FlatRect(b, new Vector2(x0, s.Bz0), new Vector2(s.Bx0, s.Bz1), y, Pavement);
+        FlatRect(b, new Vector2(s.Bx1, s.Bz0), new Vector2(x1, s.Bz1), y, Pavement);
+        FlatRect(b, new Vector2(s.Bx0, s.Bz0), new Vector2(s.Bx1, s.Bz1), y, lot);
         StaticBlock(s.Colliders, $"Block {s.Index} Collider", new Vector2(x0, z0), new Vector2(x1, z1), 0f, KerbHeight).Layer = GroundLayer;
     }
 
