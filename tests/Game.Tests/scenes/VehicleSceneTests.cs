@@ -89,4 +89,20 @@ public sealed class VehicleSceneTests : GameTest
         Tap(Key.T);
         Assert.Equal(PlayerState.car, forms.currentState);
     }
+
+    [Fact]
+    public void CarParkedInTheOpen_IsShotDownByTheGang_AndTheLevelFailsOnceByHealth()
+    {
+        PlayLevel(1);
+        Tap(Key.T);
+        var health = TransformerManager.Instance.bat!.GetComponent<PlayerCarHealth>()!;
+        Assert.True(StepUntil(() => health.currentHealth < health.totalHealth, 60f, 1f / 30f), "no enemy ever hit the car");
+        Assert.True(StepUntil(() => UIEvents.Find<Slider>("Vehicle Health Bar")!.Value < health.totalHealth - 1f, 2f), "the bar never moved");
+
+        Assert.True(StepUntil(() => Shown("Fail Panel"), 240f, 1f / 30f), $"the car was never taken down ({health.currentHealth} left)");
+        Assert.True(health.currentHealth <= 0f);
+        Assert.Equal(Duoform.Game.level.LevelFailReason.healthDown, Duoform.Game.level.LocalGameManager.Instance.levelFail);
+        Assert.Equal(1, Logs.Count("Fail"));
+        Assert.False(TransformerManager.Instance.car!.ActiveSelf);
+    }
 }
