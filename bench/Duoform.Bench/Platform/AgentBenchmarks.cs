@@ -10,7 +10,9 @@ namespace Duoform.Bench.Platform;
 /// <summary>
 /// 200 enemies chase the player round a block of buildings and shoot at it, headless, for 60 s of
 /// game time per operation. Figures are per frame (60 frames a second): time, and bytes allocated
-/// once the projectile and effect pools are warm.
+/// once the projectile and effect pools are warm. With tactics the enemies fight as the game's gang
+/// does (distance, side steps, bursts, settling aim) and the player fires past the nearest one six
+/// times a second, so they keep looking for cover.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 5, invocationCount: 1)]
@@ -32,6 +34,28 @@ public class AgentBenchmarks
         }
     }
 
+    /// <summary>Fires past the nearest agent six times a second (a ray shot's near miss).</summary>
+    public sealed class Shooter : Component
+    {
+        private float _next;
+
+        protected override void Update()
+        {
+            if ((_next -= Time.DeltaTime) > 0f) return;
+            _next = 1f / 6f;
+            NpcAgent? nearest = null;
+            float best = float.MaxValue;
+            foreach (var a in NpcAgent.All)
+            {
+                float d = Vector3.DistanceSquared(a.Transform.Position, Transform.Position);
+                if (d < best) { best = d; nearest = a; }
+            }
+            if (nearest is null) return;
+            var from = Transform.Position + Vector3.UnitY;
+            NpcAgent.ShotPast(from, nearest.Transform.Position + new Vector3(1f, 1f, 0f), Transform);
+        }
+    }
+
     public sealed class Target : Component
     {
         public int Hits;
@@ -40,6 +64,9 @@ public class AgentBenchmarks
 
     [Params(200)]
     public int Agents;
+
+    [Params(false, true)]
+    public bool Tactics;
 
     private Target _player = null!;
 
@@ -68,6 +95,7 @@ public class AgentBenchmarks
             pc.Radius = 0.4f;
             pc.Height = 2f;
             player.AddComponent<RingRunner>();
+            if (Tactics) player.AddComponent<Shooter>();
             _player = player.AddComponent<Target>();
             for (int i = 0; i < Agents; i++)
             {
@@ -85,6 +113,19 @@ public class AgentBenchmarks
                 agent.fieldOfView = 360f;
                 agent.memoryTime = 10f;
                 agent.attackRange = 14f;
+                if (Tactics)
+                {
+                    agent.attackRange = 25f;
+                    agent.preferredRange = 15f;
+                    agent.minRange = 7f;
+                    agent.strafeDistance = 3f;
+                    agent.coverSearchRadius = 8f;
+                    agent.burstShots = 3;
+                    agent.attackRate = 0.5f;
+                    agent.aimErrorStart = 6f;
+                    agent.aimError = 1.5f;
+                    agent.movingTargetError = 0.5f;
+                }
             }
         });
         NavGrid.Build(new Vector3(-90f, -1f, -90f), new Vector3(90f, 12f, 90f), 1f);
@@ -101,9 +142,13 @@ public class AgentBenchmarks
     [GlobalCleanup]
     public void Report()
     {
-        int chasing = 0;
-        foreach (var a in NpcAgent.All) if (a.CurrentTarget is not null) chasing++;
-        Console.WriteLine($"// agents {NpcAgent.All.Count}, chasing {chasing}, hits on the player {_player.Hits}, " +
+        int chasing = 0, cover = 0;
+        foreach (var a in NpcAgent.All)
+        {
+            if (a.CurrentTarget is not null) chasing++;
+            if (a.IsInCover) cover++;
+        }
+        Console.WriteLine($"// tactics {Tactics}: agents {NpcAgent.All.Count}, chasing {chasing}, in cover {cover}, hits on the player {_player.Hits}, " +
             $"projectiles in flight {Projectiles.InFlight}, effects playing {EffectPool.ActiveCount}, frames {Time.FrameCount}");
         Runtime.Reset();
     }
