@@ -68,6 +68,7 @@ internal static class GameplayScene
         status.followCamera = follow;
         hud.Feedback.hero = hero.Controller;
         hud.Feedback.followCamera = follow;
+        hud.Feedback.forms = forms;
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
         var vehicle = VehicleRig.Build(opening, hero, follow, forms, hud);

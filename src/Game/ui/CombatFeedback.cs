@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Game.player;
 using Duoform.Platform.Characters;
 using Duoform.Platform.Weapons;
 
@@ -10,11 +11,14 @@ namespace Duoform.Game.ui;
 /// vignette flashes when the hero is hit (and stays faintly while health is low), with an arrow
 /// round the crosshair pointing at whoever fired; a cross on the crosshair marks each of the hero's
 /// shots that lands, red and larger for a kill; hits taken and given are heard; a blast nearby
-/// shakes the camera. Fades run in real time, so nothing hangs on screen behind a pause.
+/// shakes the camera. It follows whichever form the player is in (the character, or the car with its
+/// armour). Fades run in real time, so nothing hangs on screen behind a pause.
 /// </summary>
 public sealed class CombatFeedback : Component
 {
     public ThirdPersonController? hero;
+    /// <summary>The form switcher: hits on and by the current form count; without it, the character's.</summary>
+    public TransformerManager? forms;
     public ThirdPersonCamera? followCamera;
     public Image? vignette;
     public Color vignetteColor = new(0.85f, 0f, 0f);
@@ -68,14 +72,39 @@ public sealed class CombatFeedback : Component
         ShowMarker(dt);
     }
 
+    /// <summary>The player's current form, or null.</summary>
+    private Transform? Player()
+    {
+        if (Alive(forms) && Alive(forms!.currentPlayer)) return forms.currentPlayer!.Transform;
+        return Alive(hero) ? hero!.Transform : null;
+    }
+
+    /// <summary>The current form's health and its most, or false when it has none to show.</summary>
+    private bool Health(Transform player, out float health, out float most)
+    {
+        if (player.GetComponent<PlayerCarHealth>() is { } armour)
+        {
+            (health, most) = (armour.currentHealth, armour.totalHealth);
+            return most > 0f;
+        }
+        if (player.GetComponent<ThirdPersonController>() is { isDead: false } character)
+        {
+            (health, most) = (character.currentHealth, character.maxHealth);
+            return most > 0f;
+        }
+        health = most = 0f;
+        return false;
+    }
+
     private void Take(in HitRecord hit)
     {
-        if (!Alive(hero)) return;
-        var root = hero!.Transform;
+        var root = Player();
+        if (root is null) return;
         switch (hit.Kind)
         {
             case HitKind.Receiver when hit.Landed(root):
-                _hurt = MathF.Min(1f, _hurt + 0.45f + 3f * hit.Amount / MathF.Max(1f, hero.maxHealth));
+                float most = Health(root, out _, out float m) ? m : 100f;
+                _hurt = MathF.Min(1f, _hurt + 0.45f + 3f * hit.Amount / MathF.Max(1f, most));
                 _attacker = hit.From;
                 _arrowLeft = arrowTime;
                 Play(hurtSound, 0.8f);
@@ -96,9 +125,9 @@ public sealed class CombatFeedback : Component
     {
         _hurt = MathF.Max(0f, _hurt - dt / MathF.Max(0.05f, hurtFlashTime));
         float low = 0f;
-        if (Alive(hero) && !hero!.isDead && hero.maxHealth > 0f && lowHealth > 0f)
+        if (Player() is { } player && lowHealth > 0f && Health(player, out float health, out float most))
         {
-            float share = hero.currentHealth / hero.maxHealth;
+            float share = Mathf.Clamp01(health / most);
             if (share < lowHealth) low = 0.35f * (1f - share / lowHealth);
         }
         Show(vignette, MathF.Max(_hurt * 0.9f, low), vignetteColor);
@@ -109,9 +138,10 @@ public sealed class CombatFeedback : Component
         if (!Alive(attackerArrow)) return;
         _arrowLeft = MathF.Max(0f, _arrowLeft - dt);
         var cam = Alive(followCamera) ? followCamera!.Transform : Camera.Main?.Transform;
-        if (_arrowLeft <= 0f || cam is null || !Alive(hero)) { Show(attackerArrow, 0f); return; }
-        // Bearing of the attacker from the hero, relative to where the camera looks: 0 ahead, clockwise.
-        var to = _attacker - hero!.Transform.Position;
+        var player = Player();
+        if (_arrowLeft <= 0f || cam is null || player is null) { Show(attackerArrow, 0f); return; }
+        // Bearing of the attacker from the player, relative to where the camera looks: 0 ahead, clockwise.
+        var to = _attacker - player.Position;
         var forward = cam.Forward with { Y = 0f };
         if (forward.LengthSquared() < 1e-6f) forward = cam.Up with { Y = 0f };
         forward = Mathf.NormalizedOrZero(forward);

@@ -58,6 +58,31 @@ public sealed class CombatFeedbackTests : GameTest
     }
 
     [Fact]
+    public void InTheCar_AHitOnItsArmour_FlashesTheVignette_AndOneOnTheHiddenCharacterDoesNot()
+    {
+        GameplaySceneTests.PlayLevel(1);
+        Seconds(1.2f);
+        foreach (var e in GameplaySceneTests.Enemies(1)) e.GetComponent<NpcAgent>()!.attackDamage = 0;
+        var forms = Duoform.Game.player.TransformerManager.Instance;
+        forms.TransformPlayer();
+        Frames(2);
+        Assert.Equal(Duoform.Game.player.PlayerState.bat, forms.currentState);
+        var shooter = new GameObject("Shooter");
+        shooter.Transform.Position = forms.currentPlayer!.Transform.Position + new Vector3(10f, 0f, 0f);
+        Seconds(1f);
+        Assert.False(Shown("Hurt Vignette"));
+
+        Hits.Deal(forms.car!, 5f, AttackerKind.Agent, shooter.Transform);
+        Frames(1);
+        Assert.False(Shown("Hurt Vignette"));
+
+        Hits.Deal(forms.currentPlayer!, 5f, AttackerKind.Agent, shooter.Transform);
+        Frames(1);
+        Assert.True(Shown("Hurt Vignette"));
+        Assert.True(Shown("Attacker Arrow"));
+    }
+
+    [Fact]
     public void LowHealth_KeepsTheVignetteUp()
     {
         GameplaySceneTests.PlayLevel(1);
