@@ -5,8 +5,8 @@ namespace Duoform.Game.level;
 /// <summary>The levels of the gameplay scene, in play order: what the menu lists and the missions are built from.</summary>
 public static class LevelCatalog
 {
-    /// <summary>How a level's enemies come: spawned by the mission round a crossing, or waiting along the loop the hero rides.</summary>
-    public enum LevelKind { Streets, AiCar }
+    /// <summary>How a level's enemies come: spawned by the mission round a crossing, waiting along the loop the hero rides, or stepping out of spawn zones as the hero walks in.</summary>
+    public enum LevelKind { Streets, AiCar, SpawnZones }
 
     /// <summary>One level: its title and banner texts, the enemies per wave, the waves, the part of the city it is played in, and its kind.</summary>
     public sealed record Level(string Title, string Brief, string Start, string End, int EnemiesPerWave, int Waves, CityDistrict District,
@@ -26,6 +26,9 @@ public static class LevelCatalog
         new Level("Ride Along", "Ride the pickup round the city and hold off the gang.",
             "The gang waits along the loop. Shoot them before they reach you!",
             "You rode it out. Well done!", 4, 2, CityDistrict.Park, LevelKind.AiCar),
+        new Level("Hot Corners", "Walk into the gang's corners and clear what comes out.",
+            "The gang waits at the marked crossings. Walk in and clear them out!",
+            "The corners are clear!", 2 * 4, 1, CityDistrict.Park, LevelKind.SpawnZones),
     };
 
     public static int Count => Levels.Count;

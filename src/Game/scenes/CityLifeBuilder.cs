@@ -21,10 +21,12 @@ internal sealed class CityLifeBuilder
     private HeroRig _hero = null!;
 
     private GameObject[] _lookouts = Array.Empty<GameObject>();
+    private GameObject[] _gang = Array.Empty<GameObject>();
+    private CityBuilder.Layout _city = null!;
 
     public static CityLifeBuilder Build(CityBuilder.Layout city, HeroRig hero, GameplayHud hud, GameObject[] gang)
     {
-        var life = new CityLifeBuilder { _hud = hud, _hero = hero, _lookouts = Lookouts(gang) };
+        var life = new CityLifeBuilder { _hud = hud, _hero = hero, _lookouts = Lookouts(gang), _gang = gang, _city = city };
         life.Traffic = TrafficBuilder.Build(city, hero.Root);
         life.Loose = LooseBodyBuilder.Build(city);
         life.KillZone = BuildKillZone();
@@ -65,6 +67,22 @@ internal sealed class CityLifeBuilder
                 // The gang waits on the sidewalks along the ring, ahead of the pickup wherever it is.
                 m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
                 m.enemies = _lookouts;
+                break;
+            case LevelCatalog.LevelKind.SpawnZones:
+                // The gang is placed by the zones as the hero walks in; the mission only counts.
+                m.notSpawm = true;
+                var arena = _city.ArenaOf(level.District);
+                var crossing = arena.HeroStart + Vector3.Transform(Vector3.UnitZ, arena.HeroFacing) * CityBuilder.ArenaApproach;
+                var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
+                var right = Vector3.Cross(Vector3.UnitY, ahead);
+                var paint = new Material("Spawn Zone Paint", Color.White) { Smoothness = 0.3f };
+                int zones = m.totalEnemiesToSpawn / SpawnZoneBuilder.SpotsPerZone;
+                for (int z = 0; z < zones; z++)
+                {
+                    // The crossing ahead, then the next one along the cross street, to the right (towards the city's middle).
+                    var at = crossing + right * (z * (CityBuilder.StreetLines[1] - CityBuilder.StreetLines[0]));
+                    SpawnZoneBuilder.Build(m.Transform, $"Spawn Zone {z + 1}", at, z == 0 ? ahead : right, _gang, paint);
+                }
                 break;
         }
     }

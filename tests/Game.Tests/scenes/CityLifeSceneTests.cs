@@ -1,0 +1,107 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.level;
+using Duoform.Game.scenes;
+using Duoform.Game.world;
+
+namespace Duoform.Game.Tests.scenes;
+
+/// <summary>The city's life in the real gameplay scene: traffic, loose bodies, spawn zones, and long runs of the levels that use them.</summary>
+public sealed class CityLifeSceneTests : GameTest
+{
+    public CityLifeSceneTests() => GameScenes.Register();
+
+    private static void PlayLevel(int level)
+    {
+        Rng.SetSeed(3);
+        Settings.SetInt(StoredKeys.HighestLevel, level);
+        Settings.SetInt(StoredKeys.CurrentScene, level);
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+    }
+
+    private static MissionManager Mission(int level) => (MissionManager)LocalGameManager.Instance.customScenes[level - 1];
+
+    private static int Level(LevelCatalog.LevelKind kind) =>
+        LevelCatalog.Levels.Select((l, i) => (l, i)).First(x => x.l.Kind == kind).i + 1;
+
+    private static IEnumerable<Transform> AllTransforms()
+    {
+        var stack = new Stack<Transform>();
+        foreach (var root in SceneManager.ActiveScene.RootObjects) stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            yield return t;
+            foreach (var c in t.Children) stack.Push(c);
+        }
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [Fact]
+    public void Traffic_DrivesItsRoutes_AndTheRiddenPickupWaitsForItsLevel()
+    {
+        PlayLevel(1);
+        var cars = EngineObject.FindObjectsOfType<EnemyAi>();
+        var before = cars.Select(c => c.Transform.Position).ToArray();
+        Seconds(5f);
+
+        Assert.InRange(cars.Count, 4, 8);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            Assert.True(Vector3.Distance(before[i], cars[i].Transform.Position) > 20f, $"{cars[i].Name} stood still");
+            Assert.Equal(0f, cars[i].Transform.Position.Y, 3);
+        }
+        Assert.False(GameObject.Find("AI Car") is { ActiveInHierarchy: true });
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Waypoint>(), w => w.GetComponent<Renderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void SpawnZoneLevel_WalkingIntoAZone_BringsOutItsGang_WhileTheZonesSleepInOtherLevels()
+    {
+        int level = Level(LevelCatalog.LevelKind.SpawnZones);
+        PlayLevel(level);
+        Seconds(1.5f);
+        var m = Mission(level);
+        Assert.Equal("0/8", m.txt!.Value);
+        Assert.DoesNotContain(m.Transform.Children, t => t.CompareTag("Emerald"));
+
+        var zone = m.GetComponentsInChildren<EnemySpawnerEmerald>()[0];
+        var hero = GameObject.FindWithTag("Player")!;
+        hero.GetComponent<Rigidbody>()!.Position = zone.Transform.Position + new Vector3(0f, 0.1f, 0f);
+        Frames(5);
+
+        Assert.Equal(4, m.Transform.Children.Count(t => t.CompareTag("Emerald") && t.GameObject.ActiveInHierarchy));
+        Assert.Equal(8, m.RemaingEnemies);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void StreetLevels_HaveNoSpawnZonesAwake()
+    {
+        PlayLevel(1);
+        Seconds(1.5f);
+
+        Assert.Empty(EngineObject.FindObjectsOfType<EnemySpawnerEmerald>());
+        Assert.NotEmpty(EngineObject.FindObjectsOfType<AmbientKinematicBody>());
+    }
+
+    // Five minutes of play (the hero idle, the gang and the city going on): nothing is logged as an
+    // error and nothing in the scene ends up at a position or turn that is not a number.
+    [Theory]
+    [InlineData(LevelCatalog.LevelKind.AiCar)]
+    [InlineData(LevelCatalog.LevelKind.SpawnZones)]
+    public void NewLevel_RunsFiveMinutes_WithoutErrors_OrAPoseThatIsNotANumber(LevelCatalog.LevelKind kind)
+    {
+        PlayLevel(Level(kind));
+        Seconds(300f, 1f / 30f);
+
+        Assert.Empty(Logs.Errors);
+        foreach (var t in AllTransforms())
+            Assert.True(Finite(t.Position) && float.IsFinite(t.Rotation.W) && Finite(new Vector3(t.Rotation.X, t.Rotation.Y, t.Rotation.Z)), SceneSnapshot.PathOf(t.GameObject));
+        var snap = SceneSnapshot.Capture();
+        Assert.DoesNotContain("NaN", snap);
+        Assert.DoesNotContain("Infinity", snap);
+    }
+}
