@@ -15,6 +15,8 @@ public sealed class TurretAim : Component
     public Transform? turret;
     /// <summary>Tilts up and down (a child of <see cref="turret"/>); the muzzles sit on it.</summary>
     public Transform? barrels;
+    /// <summary>The weapons' muzzles on the barrels: each is turned onto the aim point, so side-mounted pods converge on it.</summary>
+    public Transform[] muzzles = Array.Empty<Transform>();
     /// <summary>The view the turret follows; the main camera when empty.</summary>
     public Transform? view;
     /// <summary>Degrees per second.</summary>
@@ -61,6 +63,15 @@ public sealed class TurretAim : Component
         _pitch = Mathf.MoveTowards(_pitch, wantedPitch, step);
         turret!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Mathf.Deg2Rad);
         if (Alive(barrels)) barrels!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _pitch * Mathf.Deg2Rad);
+        for (int i = 0; i < muzzles.Length; i++)
+        {
+            var m = muzzles[i];
+            if (!Alive(m)) continue;
+            var to = AimPoint - m.Position;
+            // Only once the turret is nearly on target: a pod never fires out of its barrels' line.
+            if (to.LengthSquared() > 1f && Rotations.Angle(m.Parent!.Forward, to) < 12f) m.Rotation = Rotations.LookRotation(to, m.Parent.Up);
+            else m.LocalRotation = Quaternion.Identity;
+        }
     }
 
     private NpcAgent? FindTarget(Vector3 from, Vector3 heading)

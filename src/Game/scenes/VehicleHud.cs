@@ -8,7 +8,7 @@ namespace Duoform.Game.scenes;
 
 /// <summary>
 /// The vehicle form's part of the in-play overlay: its health bar, the action stick (rockets, arc,
-/// gun, boost) with a fire button, its controls hint, and the pointer capture; the on-screen
+/// gun, boost) with a fire button and its controls hint; the on-screen
 /// transform buttons of both forms; and the transformation flash.
 /// </summary>
 internal sealed class VehicleHud
@@ -58,7 +58,6 @@ internal sealed class VehicleHud
         _ = hintBack;
         UiKit.Label("Vehicle Hint", v, "WASD drive   Space handbrake   Mouse look   Left click / Ctrl gun   Right click / E rockets   Q arc   T on foot   Esc pause",
             18, UiKit.Bottom, new Vector2(0, -18), new Vector2(1240, 26), color: new Color(1f, 1f, 1f, 0.8f));
-        h.VehicleControls.AddComponent<HideMouse>();
         h.WalkButton = HoldButton("Walk Button", v, "WALK", UiKit.TopRight, new Vector2(-52, 126), new Vector2(96, 56), UiKit.ButtonBlue, VehicleInputs.Transform);
 
         h.DriveButton = HoldButton("Drive Button", play, "DRIVE", UiKit.TopRight, new Vector2(-52, 126), new Vector2(96, 56), UiKit.ButtonBlue, VehicleInputs.Transform);

@@ -66,6 +66,8 @@ internal sealed class VehicleRig
         health.weaponL = rig.Weapons;
         rig.Health = health;
         root.AddComponent<CarHitDamage>();
+        // The car owns the pointer while it is the active form (the character's HUD does on foot).
+        root.AddComponent<HideMouse>();
 
         // Each form frames the camera its own way: close over the shoulder on foot, high and behind in the car.
         var heroView = hero.Root.AddComponent<FollowView>();
@@ -257,6 +259,7 @@ internal sealed class VehicleRig
         var aim = root.AddComponent<TurretAim>();
         aim.turret = rig._turret;
         aim.barrels = barrels;
+        aim.muzzles = new[] { weapons.muzzle!, rocketLauncher.muzzle!, arcGo.Transform };
         rig.Turret = aim;
     }
 }

@@ -100,6 +100,33 @@ public sealed class TouchControlsTests : PlatformTest
         Assert.Equal(0f, stick.Vertical);
     }
 
+    // Keys, mouse buttons and pad buttons push an on-screen stick through named buttons while it is not dragged.
+    [Theory]
+    [InlineData("key", 0f, 1f)]
+    [InlineData("mouse", 1f, 0f)]
+    [InlineData("pad", -1f, 0f)]
+    [InlineData("both", 0.70710677f, 0.70710677f)]
+    public void ActionStick_FedByNamedButtons_ReadsTheirDirections_WhileNotDragged(string device, float x, float y)
+    {
+        Input.MapButton("Up", new[] { Key.I });
+        Input.MapButton("Right", Array.Empty<Key>(), mouse: new[] { MouseButton.Right });
+        Input.MapButton("Left", Array.Empty<Key>(), new[] { GamepadButton.LeftBumper });
+        var stick = MakeStick("Action");
+        (stick.upButton, stick.rightButton, stick.leftButton, stick.downButton) = ("Up", "Right", "Left", "Unmapped");
+        Input.Next.Keys[(int)Key.I] = device is "key" or "both";
+        Input.Next.MouseButtons[1] = device is "mouse" or "both";
+        Input.Next.GamepadButtons[(int)GamepadButton.LeftBumper] = device == "pad";
+        Frames(1);
+        Assert.Equal(x, stick.Horizontal, 4);
+        Assert.Equal(y, stick.Vertical, 4);
+
+        Array.Clear(Input.Next.Keys);
+        Array.Clear(Input.Next.MouseButtons);
+        Array.Clear(Input.Next.GamepadButtons);
+        Frames(1);
+        Assert.Equal(Vector2.Zero, stick.Direction);
+    }
+
     [Fact]
     public void LockedPointer_DrivesNoControl()
     {
