@@ -1,5 +1,6 @@
 using Duoform.Engine;
 using Duoform.Game.audio;
+using Duoform.Game.ui;
 
 namespace Duoform.Game.level;
 
@@ -36,9 +37,15 @@ public sealed partial class LocalGameManager
         revivePlayer();
     }
 
-    /// <summary>Bound to the character's out-of-stamina event. The on-screen notice needs the messaging system, which this build does not have yet.</summary>
+    /// <summary>Bound to the character's out-of-stamina event: a mid-screen notice for 2 s, dropped while the panel is busy.</summary>
     public void OnStaminaEnd()
     {
-        Log.Info("Out Of stamina!");
+        var messages = ZebMessagingSystem.Instance;
+        if (messages is null)
+        {
+            Log.Info("Out Of stamina! (no messaging system in this scene to show it)");
+            return;
+        }
+        messages.showPanel("OnScreenMessageMid", null, "Out Of stamina!", null, 2, ShowAnimationType.none, null, 0, false);
     }
 }

@@ -22,6 +22,7 @@ internal static class GameplayScene
         CityBuilder.Daylight();
         var city = CityBuilder.Build();
         SoundRig.Build();
+        MessagingRig.Build();
 
         // The hero and the camera stand where the stored level starts, so its first second already shows that street.
         var opening = city.ArenaOf(LevelCatalog.Levels[Math.Clamp(StoredKeys.GetCurrentScene(1), 1, LevelCatalog.Count) - 1].District);

@@ -13,6 +13,7 @@ internal static class MainMenuScene
         CityBuilder.Daylight();
         CityBuilder.Build();
         SoundRig.Build();
+        MessagingRig.Build();
         var camera = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.FarClip = 500f;
         // Wide and high enough that one turn passes over every district.

@@ -12,5 +12,6 @@ internal static class StartupScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.ClearColor = new Color(0.05f, 0.07f, 0.11f);
         new GameObject("StartupLoader").AddComponent<StartupLoader>();
+        MessagingRig.Build();
     }
 }

@@ -34,6 +34,36 @@ public sealed class ScriptedLevelTests : GameTest
         Assert.Empty(Logs.Errors);
     }
 
+    /// <summary>Plays a file frame by frame, noting each frame whether the named message panel shows <paramref name="heading"/>.</summary>
+    private static List<bool> PlayWatching(string script, string panel, string heading)
+    {
+        var player = new ReplayPlayer(InputRecording.Load(Script(script)));
+        player.Begin();
+        var seen = new List<bool>();
+        while (!player.Done)
+        {
+            Runtime.Step(player.NextFrame());
+            player.AfterFrame();
+            var p = Game.ui.ZebMessagingSystem.Instance?.Panel(panel);
+            seen.Add(p is not null && p.GameObject.ActiveInHierarchy && p.headingText?.Value == heading);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Script_SprintingUntilStaminaRunsOut_ShowsTheNotice_ThenItGoes()
+    {
+        var seen = PlayWatching("stamina-notice.play", "OnScreenMessageMid", "Out Of stamina!");
+
+        int first = seen.IndexOf(true), last = seen.LastIndexOf(true);
+        Assert.True(first > 0, "the notice never showed");
+        // About 6.7 s of sprinting empties 200 stamina; the notice stays 2 s and slides out.
+        Assert.InRange(first / 60f, 7f, 9f);
+        Assert.InRange((last - first) / 60f, 2f, 3f);
+        Assert.False(seen[^1], "the notice is gone at the end");
+        Assert.Empty(Logs.Errors);
+    }
+
     [Fact]
     public void Script_RidesTheCarLevelToItsCompletionPanel()
     {
