@@ -297,23 +297,19 @@ public static partial class CityBuilder
     private static void Plate(MeshBuilder b, Vector3 centre, Vector3 faces, int sides, float radius, float turn, Color32 front, Color32 back, float wide = 1f)
     {
         var right = Vector3.Cross(Vector3.UnitY, faces);
-        int f = b.VertexCount;
-        b.AddVertex(centre, faces, Vector2.Zero, front);
-        for (int k = 0; k < sides; k++)
+        void Face(Vector3 c, Vector3 normal, Color32 colour)
         {
-            float a = (turn + 360f * k / sides) * Mathf.Deg2Rad;
-            b.AddVertex(centre + right * (MathF.Cos(a) * radius * wide) + Vector3.UnitY * (MathF.Sin(a) * radius), faces, Vector2.Zero, front);
+            int first = b.VertexCount;
+            b.AddVertex(c, normal, Vector2.Zero, colour);
+            for (int k = 0; k < sides; k++)
+            {
+                float a = (turn + 360f * k / sides) * Mathf.Deg2Rad;
+                b.AddVertex(c + right * (MathF.Cos(a) * radius * wide) + Vector3.UnitY * (MathF.Sin(a) * radius), normal, Vector2.Zero, colour);
+            }
+            for (int k = 0; k < sides; k++) b.AddTriangle(first, first + 1 + k, first + 1 + (k + 1) % sides);
         }
-        for (int k = 0; k < sides; k++) b.AddTriangle(f, f + 1 + k, f + 1 + (k + 1) % sides);
-        int r = b.VertexCount;
-        var behind = centre - faces * 0.01f;
-        b.AddVertex(behind, -faces, Vector2.Zero, back);
-        for (int k = 0; k < sides; k++)
-        {
-            float a = (turn + 360f * k / sides) * Mathf.Deg2Rad;
-            b.AddVertex(behind + right * (MathF.Cos(a) * radius * wide) + Vector3.UnitY * (MathF.Sin(a) * radius), -faces, Vector2.Zero, back);
-        }
-        for (int k = 0; k < sides; k++) b.AddTriangle(r, r + 1 + k, r + 1 + (k + 1) % sides);
+        Face(centre, faces, front);
+        Face(centre - faces * 0.01f, -faces, back);
     }
 
     /// <summary>The turn about up, in degrees, that faces +Z towards <paramref name="direction"/>.</summary>
