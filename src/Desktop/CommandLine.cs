@@ -25,6 +25,8 @@ public sealed record Options
     /// (full on a graphics card, less on software OpenGL). The UI is always drawn at full size.
     /// </summary>
     public float? RenderScale { get; init; }
+    /// <summary>Shadow quality for this run; null lets the settings or the renderer choose.</summary>
+    public ShadowQuality? Shadows { get; init; }
     /// <summary>Start with the debug view (F3) on.</summary>
     public bool DebugView { get; init; }
     public int Width { get; init; } = 1280;
@@ -94,6 +96,8 @@ public static class CommandLine
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
                                     (default 1; 0.75 on software OpenGL, as under Xvfb)
+          --shadows off|low|high    the sun's shadows: none (blobs under bodies), a small map, a large soft one
+                                    (default: the stored setting, else high; low on software OpenGL)
           --debug-view              start with the debug view (F3) on
           --size WxH                window size in pixels (default 1280x720)
           --fullscreen              start full screen (F11 or Alt+Enter toggles)
@@ -206,6 +210,14 @@ public static class CommandLine
                     if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && scale is >= MinRenderScale and <= 1f)
                         o = o with { RenderScale = scale };
                     else msgs.Add($"--render-scale {s}: expected a scale from 0.25 to 1; ignored.");
+                    break;
+                }
+                case "--shadows":
+                {
+                    var s = Next("off, low or high");
+                    if (s is null) break;
+                    if (ShadowSettings.TryParse(s, out var q)) o = o with { Shadows = q };
+                    else msgs.Add($"--shadows {s}: expected off, low or high; ignored.");
                     break;
                 }
                 case "--debug-view": o = o with { DebugView = true }; break;

@@ -7,8 +7,10 @@ namespace Duoform.Desktop;
 
 /// <summary>
 /// Draws the 3D view of the main camera: the sky gradient, every enabled mesh renderer with the
-/// lighting shader (opaque first, then transparent back to front), blob shadows under the
-/// renderers that ask for one, and the debug view's lines.
+/// lighting shader (opaque first, then transparent back to front), the sun's shadows from a
+/// shadow map — or, with shadows off, blob shadows under the renderers that ask for one — and
+/// the debug view's lines. A frame is <see cref="Prepare"/> (lists and the shadow map, before any
+/// render target is bound) then <see cref="Draw"/>.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -19,15 +21,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Engine.Mesh _disc;
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
     private readonly List<(MeshRenderer R, float Dist)> _opaque = new();
-    // Boxes of everything solid this frame, with their hierarchy roots, for finding the ground under blob shadows.
-    private readonly List<(Bounds Box, Transform Root)> _solids = new();
-    private readonly List<MeshRenderer> _shadowCasters = new();
+    private readonly List<MeshRenderer> _blobCasters = new();
+    private readonly RaycastHit[] _below = new RaycastHit[8];
+    private readonly ShadowView _shadowView = new();
+    private readonly ShadowMap _shadowMap = new();
+    private bool _prepared, _shadowsOn;
     private readonly List<Light> _points = new();
     private readonly List<IDrawGizmos> _gizmoDrawers = new();
     private readonly HashSet<string> _reported = new();
     private readonly DebugShapes _shapes = new();
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locEmission, _locUnlit,
-        _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+        _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange,
+        _locLightVp, _locShadowOffset, _locShadowMap, _locShadowMode, _locShadowParams;
     private int _frames;
     private readonly int _locMvp, _locMatModel, _locMatNormal, _locColDiffuse, _locTexture0, _locTextured, _locSkinned, _locBones;
     private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
@@ -39,6 +44,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Comparison<Light> _byDistance;
 
     public bool DebugView { get; set; }
+
+    /// <summary>The shadow quality the next frame is drawn with.</summary>
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.High;
+
+    /// <summary>Whether the last frame was shadowed from the shadow map (false: off, no sun, or no map to be had).</summary>
+    public bool ShadowMapped => _shadowsOn;
+
+    /// <summary>The map's size for a quality (0: no map).</summary>
+    public static int MapResolution(ShadowQuality q) => q switch { ShadowQuality.Low => 1024, ShadowQuality.High => 2048, _ => 0 };
 
     /// <summary>The GPU copies of meshes and textures (the UI draws its sprites from the same cache).</summary>
     public GpuCache Gpu => _gpu;
@@ -59,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locMvp = L("mvp"); _locMatModel = L("matModel"); _locMatNormal = L("matNormal"); _locColDiffuse = L("colDiffuse"); _locTexture0 = L("texture0"); _locTextured = L("textured");
         _locSkinned = L("skinned"); _locBones = L("bones");
         _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
+        _locLightVp = L("lightVP"); _locShadowOffset = L("shadowNormalOffset"); _locShadowMap = L("shadowMap"); _locShadowMode = L("shadowMode"); _locShadowParams = L("shadowParams");
         _disc = MakeDisc();
         _byDistance = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _sortOrigin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _sortOrigin));
     }
@@ -90,12 +105,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new R.Camera3D(Mirror.P(pos), Mirror.P(pos + t.Forward), Mirror.P(t.Up), cam.FieldOfView, R.CameraProjection.Perspective);
     }
 
+    /// <summary>
+    /// Sorts this frame's renderers into the view's lists and, with shadows on, draws the shadow
+    /// map. Called before the 3D view's render target is bound: the map has a framebuffer of its own.
+    /// </summary>
+    public void Prepare(int width, int height) => Collect(width, height, mapAllowed: true);
+
+    private void Collect(int width, int height, bool mapAllowed)
+    {
+        _prepared = true;
+        _shadowsOn = false;
+        _transparent.Clear();
+        _opaque.Clear();
+        _blobCasters.Clear();
+        DrawnLastFrame = CulledLastFrame = 0;
+        var cam = Engine.Camera.Main;
+        if (cam is null) return;
+        var camPos = cam.Transform.Position;
+        var invRot = Quaternion.Inverse(cam.Transform.Rotation);
+        float aspect = width / (float)Math.Max(1, height);
+        float ty = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tx = ty * aspect;
+        var sun = Light.Sun;
+        int resolution = MapResolution(Shadows);
+        bool shadows = mapAllowed && resolution > 0 && sun is { Intensity: > 0f } && IsShaderValid(_shader) && _shadowMap.Ensure(resolution);
+        if (shadows) _shadowView.Begin(camPos, cam.Transform.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, Lighting.Current().SunDir, resolution);
+        var all = Renderer.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
+            var b = mr.Bounds;
+            var mat = mr.SharedMaterial;
+            if (shadows && ShadowView.CastsShadow(mr)) _shadowView.Consider(mr, b);
+            if (mr.BlobShadow) _blobCasters.Add(mr);
+            var local = Vector3.Transform(b.Center - camPos, invRot);
+            if (!InView(local, b.Extents.Length(), tx, ty, cam.NearClip, cam.FarClip)) { CulledLastFrame++; continue; }
+            if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z)); continue; }
+            _opaque.Add((mr, local.Z));
+        }
+        if (!shadows) return;
+        _shadowView.Finish();
+        _shadowMap.Render(_shadowView, _gpu);
+        _shadowsOn = true;
+    }
+
     public void Draw(int width, int height)
     {
         _frames++;
         if (_frames % 600 == 0) _gpu.Sweep();
+        // Drawn without a Prepare (inside someone else's render target): no shadow map this frame.
+        if (!_prepared) Collect(width, height, mapAllowed: false);
+        _prepared = false;
         var cam = Engine.Camera.Main;
-        DrawnLastFrame = CulledLastFrame = 0;
         if (cam is null)
         {
             ClearBackground(new R.Color(22, 24, 30, 255));
@@ -109,28 +170,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(lighting, cam);
         R.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         BeginMode3D(ToRaylib(cam));
-        var camPos = cam.Transform.Position;
-        var invRot = Quaternion.Inverse(cam.Transform.Rotation);
-        float ty = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
-        float tx = ty * width / MathF.Max(1f, height);
-        _transparent.Clear();
-        _opaque.Clear();
-        _solids.Clear();
-        _shadowCasters.Clear();
-        var all = Renderer.AllEnabled;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
-            var b = mr.Bounds;
-            float radius = b.Extents.Length();
-            var local = Vector3.Transform(b.Center - camPos, invRot);
-            var mat = mr.SharedMaterial;
-            if (mr.BlobShadow) _shadowCasters.Add(mr);
-            if (mat is not { IsTransparent: true }) _solids.Add((b, mr.Transform.Root));
-            if (!InView(local, radius, tx, ty, cam.NearClip, cam.FarClip)) { CulledLastFrame++; continue; }
-            if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z)); continue; }
-            _opaque.Add((mr, local.Z));
-        }
         // Near to far, so hidden surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         BeginSurfaces();
@@ -144,7 +183,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawSky(cam, width, height);
             BeginSurfaces();
         }
-        DrawShadows();
+        if (!_shadowsOn) DrawBlobShadows();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
@@ -173,6 +212,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _projection = R.Rlgl.GetMatrixProjection();
         int slot = 0;
         R.Rlgl.SetUniform(_locTexture0, &slot, (int)R.ShaderUniformDataType.Int, 1);
+        if (_shadowsOn)
+        {
+            int mapSlot = 1;
+            R.Rlgl.ActiveTextureSlot(mapSlot);
+            R.Rlgl.EnableTexture(_shadowMap.Texture);
+            R.Rlgl.SetUniform(_locShadowMap, &mapSlot, (int)R.ShaderUniformDataType.Int, 1);
+        }
         R.Rlgl.ActiveTextureSlot(0);
         SetSkin(null);
     }
@@ -181,6 +227,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_direct) return;
         R.Rlgl.DisableVertexArray();
+        if (_shadowsOn)
+        {
+            R.Rlgl.ActiveTextureSlot(1);
+            R.Rlgl.DisableTexture();
+            R.Rlgl.ActiveTextureSlot(0);
+        }
         R.Rlgl.DisableTexture();
         R.Rlgl.DisableShader();
         _direct = false;
@@ -297,6 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locViewPos, Mirror.P(cam.Transform.Position), R.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locFogColor, l.FogColor, R.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locFogRange, l.FogRange, R.ShaderUniformDataType.Vec2);
+        SetShadowUniforms();
 
         // The nearest point lights to the camera.
         _points.Clear();
@@ -359,44 +412,86 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void Vertex(Vector3 p) => R.Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
-    private void DrawShadows()
+    private void SetShadowUniforms()
     {
-        if (_shadowCasters.Count == 0) return;
+        int mode = !_shadowsOn ? 0 : Shadows == ShadowQuality.High ? 2 : 1;
+        SetShaderValue(_shader, _locShadowMode, mode, R.ShaderUniformDataType.Int);
+        if (mode == 0)
+        {
+            SetShaderValue(_shader, _locShadowOffset, 0f, R.ShaderUniformDataType.Float);
+            return;
+        }
+        var v = _shadowView;
+        // The shader works in mirrored (raylib) world space: un-mirror, then the sun's box.
+        SetShaderValueMatrix(_shader, _locLightVp, Matrix4x4.Transpose(Mirror.S * v.ViewProjection));
+        SetShaderValue(_shader, _locShadowOffset, v.TexelSize * 1.5f, R.ShaderUniformDataType.Float);
+        var fade = v.FadeRange;
+        // Half a texel of depth bias, in the map's 0..1 depth.
+        var p = new Vector4(1f / _shadowMap.Resolution, 0.5f * v.TexelSize / v.DepthRange, fade.X, fade.Y);
+        SetShaderValue(_shader, _locShadowParams, p, R.ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// With shadows off: a soft disc on whatever lies under each body that asks for one (the
+    /// ground, a roof, a car), turned to that surface, larger and fainter the higher the body is.
+    /// </summary>
+    private void DrawBlobShadows()
+    {
+        if (_blobCasters.Count == 0) return;
         R.Rlgl.DisableDepthMask();
         ApplyMaterial(null);
         SetSkin(null);
         SetSurface(new SurfaceUniforms(Vector3.Zero, 1f, 0.2f, Vector2.One, Vector2.Zero, 0f));
         var parts = _gpu.Get(_disc);
-        foreach (var caster in _shadowCasters)
+        foreach (var caster in _blobCasters)
         {
             var b = caster.Bounds;
+            if (!SurfaceBelow(caster, b, out var point, out var normal)) continue;
             float radius = caster.BlobShadowRadius > 0f ? caster.BlobShadowRadius : MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
-            float ground = GroundBelow(caster, b);
-            float h = MathF.Max(0f, b.Min.Y - ground);
-            float fade = Math.Clamp(1f - h / 8f, 0f, 1f);
+            float h = MathF.Max(0f, b.Min.Y - point.Y);
+            float fade = Math.Clamp(1f - h / BlobFadeHeight, 0f, 1f);
             if (fade <= 0f) continue;
             _material.Maps[0].Color = new R.Color(0, 0, 0, (int)(120 * fade));
-            var m = Matrix4x4.CreateScale(radius * (1f + h * 0.08f), 1f, radius * (1f + h * 0.08f)) * Matrix4x4.CreateTranslation(b.Center.X, ground + 0.03f, b.Center.Z);
+            float size = radius * (1f + h * 0.08f);
+            var m = BlobPose(point, normal, size);
             foreach (var p in parts) DrawPart(p, Mirror.Model(m));
         }
         R.Rlgl.EnableDepthMask();
     }
 
-    /// <summary>The highest solid top under the caster (roofs, the ground), else 0.</summary>
-    private float GroundBelow(MeshRenderer caster, Bounds b)
+    /// <summary>A blob is gone once its body is this high above the surface.</summary>
+    private const float BlobFadeHeight = 8f;
+
+    /// <summary>The disc's pose: flat on the surface at <paramref name="point"/>, lifted off it a little against depth fighting.</summary>
+    internal static Matrix4x4 BlobPose(Vector3 point, Vector3 normal, float size)
     {
+        var n = Mathf.NormalizedOrZero(normal);
+        if (n == Vector3.Zero) n = Vector3.UnitY;
+        var axis = Vector3.Cross(Vector3.UnitY, n);
+        float s = axis.Length();
+        var turn = s < 1e-5f
+            ? (n.Y > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+            : Quaternion.CreateFromAxisAngle(axis / s, MathF.Atan2(s, n.Y));
+        return Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(point + n * 0.03f);
+    }
+
+    /// <summary>The first surface straight below the body's middle that is not the body itself.</summary>
+    private bool SurfaceBelow(MeshRenderer caster, Bounds b, out Vector3 point, out Vector3 normal)
+    {
+        point = normal = default;
         var root = caster.Transform.Root;
-        float best = float.NegativeInfinity;
-        var c = b.Center;
-        for (int i = 0; i < _solids.Count; i++)
+        int n = Physics.RaycastNonAlloc(b.Center, -Vector3.UnitY, _below, b.Extents.Y + BlobFadeHeight, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
         {
-            var (rb, solidRoot) = _solids[i];
-            if (solidRoot == root) continue;
-            var min = rb.Min; var max = rb.Max;
-            if (c.X < min.X || c.X > max.X || c.Z < min.Z || c.Z > max.Z) continue;
-            if (max.Y <= b.Min.Y + 0.25f && max.Y > best) best = max.Y;
+            var hit = _below[i];
+            _below[i] = default;
+            if (hit.Collider is not { } c || c.Transform.Root == root) continue;
+            point = hit.Point;
+            normal = hit.Normal;
+            for (int j = i + 1; j < n; j++) _below[j] = default;
+            return true;
         }
-        return float.IsNegativeInfinity(best) ? 0f : best;
+        return false;
     }
 
     private void DrawDebug()
@@ -438,6 +533,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _gpu.Clear();
+        _shadowMap.Dispose();
         if (IsShaderValid(_shader)) UnloadShader(_shader);
     }
 }

@@ -1,9 +1,10 @@
 namespace Duoform.Desktop;
 
 /// <summary>
-/// The lighting shader: a directional sun, hemisphere ambient, a few point lights, specular and
-/// linear fog; skinned meshes are posed by a palette of bone matrices, each vertex by the bone
-/// its first bone id names (raylib binds "vertexBoneIds" where it uploads a mesh's bone ids).
+/// The lighting shader: a directional sun (shadowed through the sun's depth map when shadows are
+/// on), hemisphere ambient, a few point lights, specular and linear fog; skinned meshes are posed
+/// by a palette of bone matrices, each vertex by the bone its first bone id names (raylib binds
+/// "vertexBoneIds" where it uploads a mesh's bone ids).
 /// </summary>
 internal static class Shaders
 {
@@ -27,10 +28,13 @@ internal static class Shaders
         uniform vec2 uvOffset;
         uniform float skinned;
         uniform mat4 bones[32];
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec4 fragShadow;
         void main()
         {
             vec4 position = vec4(vertexPosition, 1.0);
@@ -46,6 +50,8 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragNormal = normalize(vec3(matNormal * normal));
             fragColor = vertexColor;
+            // Looked up a little off the surface, so a face does not shadow itself.
+            fragShadow = lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0);
             gl_Position = mvp * position;
         }
         """;
@@ -57,7 +63,11 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragShadow;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform int shadowMode;
+        uniform vec4 shadowParams;
         uniform vec4 colDiffuse;
         uniform float textured;
         uniform vec3 sunDir;
@@ -75,6 +85,34 @@ internal static class Shaders
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
         out vec4 finalColor;
+        // How much of the sun reaches this point: 0 in shadow, 1 in the open. shadowParams: map
+        // texel size in 0..1 units, depth bias, and the distance band over which shadows fade out.
+        float sunVisible(float nl, float dist)
+        {
+            if (shadowMode == 0 || nl <= 0.0 || dist >= shadowParams.w) return 1.0;
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - shadowParams.y * (2.0 - nl);
+            float lit;
+            if (shadowMode == 1) lit = step(z, texture(shadowMap, p.xy).r);
+            else
+            {
+                // 3x3 texels of comparisons, each edge texel weighted by where the point falls in its
+                // texel: soft edges that slide smoothly instead of stepping texel by texel.
+                float texel = shadowParams.x;
+                vec2 t = p.xy / texel - 0.5;
+                vec2 f = fract(t);
+                vec2 origin = (floor(t) + 0.5) * texel;
+                vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+                vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+                lit = 0.0;
+                for (int j = 0; j < 4; j++)
+                    for (int i = 0; i < 4; i++)
+                        lit += wx[i] * wy[j] * step(z, texture(shadowMap, origin + vec2(i - 1, j - 1) * texel).r);
+                lit /= 9.0;
+            }
+            return mix(lit, 1.0, smoothstep(shadowParams.z, shadowParams.w, dist));
+        }
         void main()
         {
             vec4 base = colDiffuse * fragColor;
@@ -84,22 +122,23 @@ internal static class Shaders
             if (!gl_FrontFacing) n = -n;
             vec3 toSun = -sunDir;
             float nl = max(dot(n, toSun), 0.0);
+            float dist = length(viewPos - fragPosition);
+            float sun = nl * sunVisible(nl, dist);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 light = ambient + sunColor * nl;
+            vec3 light = ambient + sunColor * sun;
             vec3 viewDir = normalize(viewPos - fragPosition);
             vec3 h = normalize(toSun + viewDir);
-            float highlight = nl > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 56.0 * smoothness) * smoothness : 0.0;
+            float highlight = sun > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 56.0 * smoothness) * smoothness * sun / nl : 0.0;
             vec3 specular = sunColor * highlight;
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;
                 vec3 d = pointPos[i] - fragPosition;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / max(pointRange[i], 0.001), 0.0, 1.0);
-                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+                float dl = length(d);
+                float att = clamp(1.0 - dl / max(pointRange[i], 0.001), 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dl, 0.0001)), 0.0) * att * att;
             }
             vec3 color = base.rgb * light + specular + emission;
-            float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog), base.a);
         }

@@ -21,6 +21,7 @@ internal sealed class Window : IDisposable
     private readonly AudioBridge _audio;
     private readonly ScaledView _view;
     private readonly InputBridge _input = new();
+    private readonly ShadowChoice _shadows;
     private readonly string _shotFolder;
     private readonly HashSet<string> _reported = new();
     private readonly List<string> _shots = new();
@@ -31,9 +32,10 @@ internal sealed class Window : IDisposable
     private int _fpsFrames;
     private float _fps;
 
-    private Window(Options o, float renderScale)
+    private Window(Options o, float renderScale, ShadowQuality shadowDefault)
     {
         _o = o;
+        _shadows = new ShadowChoice(o.Shadows, shadowDefault);
         _view = new ScaledView(renderScale);
         _fonts = new Fonts();
         _scene = new SceneRenderer();
@@ -52,15 +54,17 @@ internal sealed class Window : IDisposable
         if (!o.NoVsync) flags |= R.ConfigFlags.VSyncHint;
         // Multisampling is nearly free on a graphics card and halves the frame rate of a software
         // renderer (Mesa under Xvfb), so it is asked for only where the renderer is not one; such a
-        // renderer is bound by the pixels it fills, so it also draws the 3D view at a lower resolution.
-        string? software = !o.NoMsaa || o.RenderScale is null
+        // renderer is bound by the pixels it fills, so it also draws the 3D view at a lower resolution
+        // and its shadows from a smaller map with one lookup a pixel.
+        string? software = !o.NoMsaa || o.RenderScale is null || o.Shadows is null
             ? GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer) ? renderer : null
             : null;
         float scale = o.RenderScale ?? (software is null ? 1f : SoftwareRenderScale);
+        var shadows = software is null ? ShadowQuality.High : SoftwareShadows;
         if (!o.NoMsaa && software is null) flags |= R.ConfigFlags.Msaa4xHint;
         if (software is not null)
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Software OpenGL ({software}): drawing without multisampled edges, the 3D view at {scale:0.##} of the window's resolution."));
+                $"Software OpenGL ({software}): drawing without multisampled edges, the 3D view at {scale:0.##} of the window's resolution, shadows {ShadowSettings.NameOf(o.Shadows ?? shadows)} unless the settings say otherwise."));
         SetConfigFlags(flags);
         InitWindow(o.Width, o.Height, "Duoform");
         if (!IsWindowReady())
@@ -75,11 +79,14 @@ internal sealed class Window : IDisposable
         // Where vertical sync is not honoured (virtual displays), a frame cap does its job.
         SetTargetFPS(o.NoVsync ? 0 : Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60));
         if (o.Fullscreen) ToggleBorderlessWindowed();
-        return new Window(o, scale);
+        return new Window(o, scale, shadows);
     }
 
     /// <summary>The 3D view's resolution share where the renderer is a software one.</summary>
     public const float SoftwareRenderScale = 0.75f;
+
+    /// <summary>The shadow quality where the renderer is a software one and neither the command line nor the settings choose.</summary>
+    public const ShadowQuality SoftwareShadows = ShadowQuality.Low;
 
     public void Run(RunSession session)
     {
@@ -163,6 +170,9 @@ internal sealed class Window : IDisposable
         try
         {
             _scene.DebugView = _debug;
+            _scene.Shadows = _shadows.Refresh();
+            // The shadow map has a framebuffer of its own, so it is drawn before the view's is bound.
+            _scene.Prepare(w, h);
             // The scene keeps working in window pixels; only the target it fills is smaller.
             _view.Begin(w, h);
             _viewCamera?.Begin();
@@ -185,7 +195,7 @@ internal sealed class Window : IDisposable
         if (_showFps)
         {
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}{(_view.Scaled ? $"  3D at {_view.Scale:0.##}" : "")}");
+                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}{(_view.Scaled ? $"  3D at {_view.Scale:0.##}" : "")}  shadows {ShadowSettings.NameOf(_scene.ShadowMapped ? _scene.Shadows : ShadowQuality.Off)}");
             var font = _fonts.Get(18, false);
             var size = MeasureTextEx(font, line, 18, 0.5f);
             DrawRectangle(6, 6, (int)size.X + 12, 26, new R.Color(0, 0, 0, 170));

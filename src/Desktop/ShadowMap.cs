@@ -1,0 +1,119 @@
+using System.Numerics;
+using Duoform.Engine;
+using R = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// The sun's depth map: a depth-only framebuffer the casters are drawn into from the sun, which
+/// the lighting shader then samples. Made on first use and remade when the resolution changes;
+/// where the driver cannot make one, shadows are reported once and left off for the run.
+/// </summary>
+internal sealed unsafe class ShadowMap : IDisposable
+{
+    private const string DepthVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragment =
+        """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    private R.Shader _shader;
+    private int _locMvp = -1;
+    private uint _fbo, _depth;
+    private bool _failed;
+
+    /// <summary>The depth texture's GL id (0 when there is none).</summary>
+    public uint Texture => _depth;
+
+    public int Resolution { get; private set; }
+
+    /// <summary>False once making the map failed: the caller draws blob shadows instead.</summary>
+    public bool Available => !_failed;
+
+    /// <summary>Makes the map at <paramref name="resolution"/> if it is not already; false when it cannot be had.</summary>
+    public bool Ensure(int resolution)
+    {
+        if (_failed) return false;
+        if (_fbo != 0 && Resolution == resolution) return true;
+        Release();
+        if (_shader.Id == 0)
+        {
+            _shader = LoadShaderFromMemory(DepthVertex, DepthFragment);
+            if (!IsShaderValid(_shader)) return Fail("its shader did not compile");
+            _locMvp = GetShaderLocation(_shader, "mvp");
+        }
+        _fbo = R.Rlgl.LoadFramebuffer();
+        _depth = R.Rlgl.LoadTextureDepth(resolution, resolution, false);
+        if (_fbo == 0 || _depth == 0) return Fail($"no {resolution}x{resolution} depth texture");
+        R.Rlgl.FramebufferAttach(_fbo, _depth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
+        if (!R.Rlgl.FramebufferComplete(_fbo)) return Fail("the depth framebuffer is incomplete");
+        Resolution = resolution;
+        return true;
+    }
+
+    private bool Fail(string why)
+    {
+        Log.Warning($"Shadow map unavailable ({why}); bodies get blob shadows instead.");
+        Release();
+        _failed = true;
+        return false;
+    }
+
+    /// <summary>Draws the casters' depth from the sun. Called outside any other render target.</summary>
+    public void Render(ShadowView view, GpuCache gpu)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        // BeginTextureMode sets the viewport to the map and EndTextureMode restores the window's.
+        var target = new R.RenderTexture2D { Id = _fbo, Texture = new R.Texture2D { Width = Resolution, Height = Resolution }, Depth = new R.Texture2D { Id = _depth, Width = Resolution, Height = Resolution } };
+        BeginTextureMode(target);
+        R.Rlgl.ClearScreenBuffers();
+        R.Rlgl.EnableDepthTest();
+        // Both faces: the city has open surfaces (facades, the ground), and the mirror flips the winding anyway.
+        R.Rlgl.DisableBackfaceCulling();
+        R.Rlgl.EnableShader(_shader.Id);
+        var vp = view.ViewProjection;
+        var casters = view.Casters;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var r = casters[i];
+            var parts = gpu.Get(r.Mesh!);
+            if (parts.Length == 0) continue;
+            R.Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(r.Transform.LocalToWorld * vp));
+            foreach (var p in parts)
+            {
+                if (!R.Rlgl.EnableVertexArray(p.VaoId)) continue;
+                R.Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null);
+            }
+        }
+        R.Rlgl.DisableVertexArray();
+        R.Rlgl.DisableShader();
+        R.Rlgl.EnableBackfaceCulling();
+        R.Rlgl.DisableDepthTest();
+        EndTextureMode();
+    }
+
+    private void Release()
+    {
+        if (_depth != 0) R.Rlgl.UnloadTexture(_depth);
+        if (_fbo != 0) R.Rlgl.UnloadFramebuffer(_fbo);
+        _depth = _fbo = 0;
+        Resolution = 0;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        if (_shader.Id != 0 && IsShaderValid(_shader)) UnloadShader(_shader);
+        _shader = default;
+    }
+}

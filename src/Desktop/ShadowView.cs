@@ -1,0 +1,131 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// The sun's side of the shadow map, worked out on the CPU each frame: an orthographic box along
+/// the sun's direction around the bounding sphere of the camera's view out to
+/// <see cref="Distance"/>, and the renderers that cast into it. The sphere's size does not change
+/// as the camera turns, and its centre moves in whole map texels, so shadow edges hold still
+/// instead of shimmering while the camera moves.
+/// </summary>
+internal sealed class ShadowView
+{
+    /// <summary>Shadows are drawn this far from the camera, fading out over the last fifth.</summary>
+    public const float Distance = 35f;
+
+    /// <summary>How far beyond the view's sphere, towards the sun, casters are still drawn (towers to the sun's side).</summary>
+    public const float ReachTowardsSun = 150f;
+
+    private readonly List<MeshRenderer> _casters = new();
+    private Vector3 _right, _up, _forward;
+    private float _cx, _cy, _cz, _zNear;
+
+    /// <summary>The renderers drawn into the map this frame.</summary>
+    public IReadOnlyList<MeshRenderer> Casters => _casters;
+
+    /// <summary>Engine world space to the map's clip space (row vectors, z from −1 nearest the sun to 1).</summary>
+    public Matrix4x4 ViewProjection { get; private set; }
+
+    /// <summary>Radius of the covered sphere, and its centre.</summary>
+    public float Radius { get; private set; }
+    public Vector3 Centre { get; private set; }
+
+    /// <summary>World depth the map spans along the sun's direction.</summary>
+    public float DepthRange { get; private set; } = 1f;
+
+    /// <summary>World size of one map texel.</summary>
+    public float TexelSize { get; private set; }
+
+    /// <summary>Where shadows start to fade, and where they are gone (distance from the camera).</summary>
+    public Vector2 FadeRange => new(Distance * 0.8f, Distance);
+
+    /// <summary>
+    /// Places the box for a camera and a sun direction (the way the light travels) and empties the
+    /// caster list; follow with <see cref="Consider"/> for each renderer and then <see cref="Finish"/>.
+    /// </summary>
+    public void Begin(Vector3 cameraPosition, Quaternion cameraRotation, float fieldOfView, float aspect, float near, float far, Vector3 sunDirection, int resolution)
+    {
+        _casters.Clear();
+        _forward = Mathf.NormalizedOrZero(sunDirection);
+        if (_forward == Vector3.Zero) _forward = -Vector3.UnitY;
+        // Any basis across the sun's direction will do; world up keeps it fixed as long as the sun is.
+        var across = MathF.Abs(_forward.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
+        _right = Vector3.Normalize(Vector3.Cross(across, _forward));
+        _up = Vector3.Cross(_forward, _right);
+
+        // The smallest sphere around the view from the near plane out to the shadow distance.
+        float n = MathF.Max(near, 0.01f), f = MathF.Max(n + 0.1f, MathF.Min(far, Distance));
+        float ty = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+        float tx = ty * (float.IsFinite(aspect) && aspect > 0f ? aspect : 1f);
+        float k2 = tx * tx + ty * ty;
+        float d = MathF.Min(f, 0.5f * (f + n) * (1f + k2));
+        float radius = MathF.Sqrt((f - d) * (f - d) + f * f * k2);
+        var centre = cameraPosition + Vector3.Transform(Vector3.UnitZ, cameraRotation) * d;
+
+        int res = Math.Max(16, resolution);
+        // A texel's worth of margin, so snapping never uncovers the sphere's edge.
+        radius *= 1f + 2f / res;
+        TexelSize = 2f * radius / res;
+        _cx = MathF.Floor(Vector3.Dot(centre, _right) / TexelSize) * TexelSize;
+        _cy = MathF.Floor(Vector3.Dot(centre, _up) / TexelSize) * TexelSize;
+        _cz = Vector3.Dot(centre, _forward);
+        _zNear = _cz - radius;
+        Radius = radius;
+        Centre = centre;
+    }
+
+    /// <summary>Whether a renderer's material lets it cast: opaque and lit (lamps, sparks and glass cast none).</summary>
+    public static bool CastsShadow(MeshRenderer r) => r.SharedMaterial is not ({ IsTransparent: true } or { Unlit: true });
+
+    /// <summary>Adds the renderer to the casters when its box reaches into the map's box.</summary>
+    public bool Consider(MeshRenderer r, in Bounds b)
+    {
+        var e = b.Extents;
+        var c = b.Center;
+        float ex = MathF.Abs(_right.X) * e.X + MathF.Abs(_right.Y) * e.Y + MathF.Abs(_right.Z) * e.Z;
+        if (MathF.Abs(Vector3.Dot(c, _right) - _cx) > Radius + ex) return false;
+        float ey = MathF.Abs(_up.X) * e.X + MathF.Abs(_up.Y) * e.Y + MathF.Abs(_up.Z) * e.Z;
+        if (MathF.Abs(Vector3.Dot(c, _up) - _cy) > Radius + ey) return false;
+        float ez = MathF.Abs(_forward.X) * e.X + MathF.Abs(_forward.Y) * e.Y + MathF.Abs(_forward.Z) * e.Z;
+        float z = Vector3.Dot(c, _forward);
+        // Past the sphere, away from the sun: it can only be shadowed, never cast onto what is seen.
+        if (z - ez > _cz + Radius) return false;
+        if (z + ez < _cz - Radius - ReachTowardsSun) return false;
+        _zNear = MathF.Min(_zNear, MathF.Max(z - ez, _cz - Radius - ReachTowardsSun));
+        _casters.Add(r);
+        return true;
+    }
+
+    /// <summary>Builds <see cref="ViewProjection"/> from the box and the casters' depth.</summary>
+    public void Finish()
+    {
+        float zFar = _cz + Radius;
+        float depth = MathF.Max(zFar - _zNear, 0.01f);
+        DepthRange = depth;
+        float sx = 1f / Radius, sz = 2f / depth;
+        ViewProjection = new Matrix4x4(
+            _right.X * sx, _up.X * sx, _forward.X * sz, 0f,
+            _right.Y * sx, _up.Y * sx, _forward.Y * sz, 0f,
+            _right.Z * sx, _up.Z * sx, _forward.Z * sz, 0f,
+            -_cx * sx, -_cy * sx, -_zNear * sz - 1f, 1f);
+    }
+
+    /// <summary>
+    /// The whole pass for the scene as it stands (what the window does each frame, in one call):
+    /// the box for the main camera and the sun, and every renderer that casts into it.
+    /// </summary>
+    public void Build(Engine.Camera cam, float aspect, Vector3 sunDirection, int resolution)
+    {
+        var t = cam.Transform;
+        Begin(t.Position, t.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, sunDirection, resolution);
+        var all = Renderer.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled || !CastsShadow(mr)) continue;
+            Consider(mr, mr.Bounds);
+        }
+        Finish();
+    }
+}
