@@ -40,11 +40,11 @@ internal readonly record struct Lighting(Vector3 SunDir, Vector3 SunColor, Vecto
         return Engine.Color.Lerp(RenderSettings.HorizonColor, RenderSettings.GroundColor, MathF.Pow(MathF.Min(1f, -dirY), 0.4f));
     }
 
-    /// <summary>The shader's result for a lit surface without point lights (for checks).</summary>
-    public Vector3 Shade(Vector3 baseColor, Vector3 normal, Vector3 position, Vector3 viewPos, float smoothness)
+    /// <summary>The shader's result for a lit surface without point lights (for checks); <paramref name="sunVisible"/> 0 in a shadow.</summary>
+    public Vector3 Shade(Vector3 baseColor, Vector3 normal, Vector3 position, Vector3 viewPos, float smoothness, float sunVisible = 1f)
     {
         var toSun = -SunDir;
-        float nl = MathF.Max(Vector3.Dot(normal, toSun), 0f);
+        float nl = MathF.Max(Vector3.Dot(normal, toSun), 0f) * Math.Clamp(sunVisible, 0f, 1f);
         var ambient = Vector3.Lerp(AmbientGround, AmbientSky, normal.Y * 0.5f + 0.5f);
         var c = baseColor * (ambient + SunColor * nl);
         var h = Mathf.NormalizedOrZero(toSun + Mathf.NormalizedOrZero(viewPos - position));

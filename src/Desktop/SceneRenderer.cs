@@ -51,6 +51,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the last frame was shadowed from the shadow map (false: off, no sun, or no map to be had).</summary>
     public bool ShadowMapped => _shadowsOn;
 
+    /// <summary>The sun's view of the last frame (meaningful while <see cref="ShadowMapped"/>).</summary>
+    public ShadowView SunView => _shadowView;
+
     /// <summary>The map's size for a quality (0: no map).</summary>
     public static int MapResolution(ShadowQuality q) => q switch { ShadowQuality.Low => 1024, ShadowQuality.High => 2048, _ => 0 };
 

@@ -186,7 +186,7 @@ internal sealed class Window : IDisposable
         {
             if (_reported.Add(e.Message)) Log.Report(null, "Drawing the frame", e);
         }
-        if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h) : null);
+        if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h, _scene.ShadowMapped ? _scene.SunView : null) : null);
         EndDrawing();
     }
 

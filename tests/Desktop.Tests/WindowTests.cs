@@ -83,6 +83,9 @@ public sealed class WindowTests : IDisposable
             if (pic.Distance(s.X, s.Y, s.R, s.G, s.B) > ColourTolerance) problems.Add($"sky at ({s.X},{s.Y}) is {pic.At(s.X, s.Y)}, expected ({s.R},{s.G},{s.B})");
         if (m.Ground is { } g && pic.Distance(g.X, g.Y, g.R, g.G, g.B) > ColourTolerance)
             problems.Add($"ground '{g.Name}' at ({g.X},{g.Y}) is {pic.At(g.X, g.Y)}, expected ({g.R},{g.G},{g.B})");
+        foreach (var (what, s) in new[] { ("sunlit", m.Sunlit), ("shadowed", m.Shadowed) })
+            if (s is not null && pic.Distance(s.X, s.Y, s.R, s.G, s.B) > ColourTolerance)
+                problems.Add($"{what} '{s.Name}' at ({s.X},{s.Y}) is {pic.At(s.X, s.Y)}, expected ({s.R},{s.G},{s.B})");
         foreach (var t in m.Texts)
         {
             int near = pic.CountNear(t.X, t.Y, t.W, t.H, t.R, t.G, t.B, 60);
@@ -94,6 +97,41 @@ public sealed class WindowTests : IDisposable
             if (colours < 4) problems.Add($"the middle of the view holds {colours} colours: nothing drawn there");
         }
         Assert.True(problems.Count == 0, $"{scene} ({png}):\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>
+    /// With shadows drawn, the gameplay view has a spot of ground in a shadow (the hero's, at the
+    /// start) and a spot of the same ground in the sun; the shadow is the colour the scene's
+    /// lighting gives it without the sun, well darker than the sunlit spot. With shadows off there
+    /// is no map, so no such pair is noted.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("low")]
+    [InlineData("high")]
+    [InlineData("off")]
+    public void Gameplay_WithShadows_DarkensTheGroundInAShadow(string quality)
+    {
+        string png = Path.Combine(ShotFolder, "shadows-" + quality + ".png");
+        if (File.Exists(png)) File.Delete(png);
+
+        var r = _host.Run(new[] { "--scene", GameScenes.Gameplay, "--frames", "40", "--no-vsync", "--seed", "5", "--shadows", quality, "--screenshot", png, "--settings", _host.PathIn("s.json") },
+            window: true);
+
+        Assert.True(r.ExitCode == 0 && !r.ErrorLines.Any(), r.ToString());
+        var m = ReadManifest(png + ".json");
+        if (quality == "off")
+        {
+            Assert.True(m.Sunlit is null && m.Shadowed is null, $"shadows off, yet the notes hold {m.Sunlit} and {m.Shadowed}");
+            return;
+        }
+        Assert.True(m.Sunlit is not null && m.Shadowed is not null, $"no sunlit and shadowed spots of one surface noted in {png}.json");
+        var pic = new Picture(png);
+        var lit = pic.Pixel(m.Sunlit!.X, m.Sunlit.Y);
+        var dark = pic.Pixel(m.Shadowed!.X, m.Shadowed.Y);
+        float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        Assert.True(pic.Distance(m.Shadowed.X, m.Shadowed.Y, m.Shadowed.R, m.Shadowed.G, m.Shadowed.B) <= ColourTolerance,
+            $"shadowed '{m.Shadowed.Name}' at ({m.Shadowed.X},{m.Shadowed.Y}) is {pic.At(m.Shadowed.X, m.Shadowed.Y)}, expected ({m.Shadowed.R},{m.Shadowed.G},{m.Shadowed.B})");
+        Assert.True(Luma(dark) < 0.6f * Luma(lit), $"in the shadow {pic.At(m.Shadowed.X, m.Shadowed.Y)}, in the sun {pic.At(m.Sunlit.X, m.Sunlit.Y)}");
     }
 
     [WindowFact]
@@ -232,7 +270,8 @@ public sealed class WindowTests : IDisposable
 
     private sealed record Sample(int X, int Y, int R, int G, int B, string? Name);
     private sealed record TextBox(int X, int Y, int W, int H, int R, int G, int B, string Value);
-    private sealed record Manifest(string Scene, int Width, int Height, int Frame, bool Has3D, List<Sample> Sky, Sample? Ground, List<TextBox> Texts);
+    private sealed record Manifest(string Scene, int Width, int Height, int Frame, bool Has3D, List<Sample> Sky, Sample? Ground, List<TextBox> Texts,
+        Sample? Sunlit = null, Sample? Shadowed = null);
 
     private static Manifest ReadManifest(string path) =>
         JsonSerializer.Deserialize<Manifest>(File.ReadAllText(path)) ?? throw new InvalidDataException(path);
