@@ -23,9 +23,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const string DepthFragment =
         """
         #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main() { }
         """;
+
+    // rlgl's face culling modes.
+    private const int CullFront = 0, CullBack = 1;
 
     private R.Shader _shader;
     private int _locMvp = -1;
@@ -78,8 +80,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         BeginTextureMode(target);
         R.Rlgl.ClearScreenBuffers();
         R.Rlgl.EnableDepthTest();
-        // Both faces: the city has open surfaces (facades, the ground), and the mirror flips the winding anyway.
-        R.Rlgl.DisableBackfaceCulling();
+        // The far sides only: a face towards the sun then never shadows itself, and half the pixels are filled.
+        R.Rlgl.SetCullFace(CullFront);
         R.Rlgl.EnableShader(_shader.Id);
         var vp = view.ViewProjection;
         var casters = view.Casters;
@@ -97,7 +99,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
         R.Rlgl.DisableVertexArray();
         R.Rlgl.DisableShader();
-        R.Rlgl.EnableBackfaceCulling();
+        R.Rlgl.SetCullFace(CullBack);
         R.Rlgl.DisableDepthTest();
         EndTextureMode();
     }

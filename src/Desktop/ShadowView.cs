@@ -18,6 +18,9 @@ internal sealed class ShadowView
     /// <summary>How far beyond the view's sphere, towards the sun, casters are still drawn (towers to the sun's side).</summary>
     public const float ReachTowardsSun = 150f;
 
+    /// <summary>Half height up to which a wide, flat renderer counts as a ground sheet that casts nothing.</summary>
+    public const float SheetHalfHeight = 0.125f;
+
     private readonly List<MeshRenderer> _casters = new();
     private Vector3 _right, _up, _forward;
     private float _cx, _cy, _cz, _zNear;
@@ -79,9 +82,21 @@ internal sealed class ShadowView
     /// <summary>Whether a renderer's material lets it cast: opaque and lit (lamps, sparks and glass cast none).</summary>
     public static bool CastsShadow(MeshRenderer r) => r.SharedMaterial is not ({ IsTransparent: true } or { Unlit: true });
 
-    /// <summary>Adds the renderer to the casters when its box reaches into the map's box.</summary>
+    /// <summary>
+    /// A ground sheet (the road, sidewalks, markings: wide, and no more than a kerb high) under a
+    /// sun from above shades little more than what lies beneath it, which it hides itself; it is
+    /// left out of the map rather than filling the whole of it.
+    /// </summary>
+    public static bool IsGroundSheet(in Bounds b, Vector3 sunDirection)
+    {
+        var e = b.Extents;
+        return sunDirection.Y < -0.1f && e.Y <= SheetHalfHeight && MathF.Min(e.X, e.Z) >= 20f * e.Y;
+    }
+
+    /// <summary>Adds the renderer to the casters when its box reaches into the map's box (ground sheets never do).</summary>
     public bool Consider(MeshRenderer r, in Bounds b)
     {
+        if (IsGroundSheet(b, _forward)) return false;
         var e = b.Extents;
         var c = b.Center;
         float ex = MathF.Abs(_right.X) * e.X + MathF.Abs(_right.Y) * e.Y + MathF.Abs(_right.Z) * e.Z;

@@ -73,7 +73,7 @@ internal static class ShotManifest
                         if (hitR != floor || normal != Vector3.UnitY || best is not { } dist || dist > cam.FarClip) continue;
                         var at = ray.GetPoint(dist);
                         if (shadows is null && casters.Any(b => Vector2.Distance(new Vector2(b.Center.X, b.Center.Z), new Vector2(at.X, at.Z)) < MathF.Max(b.Extents.X, b.Extents.Z) * 2f + 0.5f)) continue;
-                        if (shadows is not null && SunAt(at, normal, lighting, renderers.Where(ShadowView.CastsShadow).ToList(), shadows) != 1f) continue;
+                        if (shadows is not null && SunAt(at, normal, lighting, Casters(renderers, lighting)) != 1f) continue;
                         var mat = floor.SharedMaterial;
                         var baseColor = Lighting.Rgb(mat?.Color ?? Engine.Color.White);
                         if (mat?.MainTexture is { } tex) baseColor *= Average(tex);
@@ -115,7 +115,7 @@ internal static class ShotManifest
     {
         sunlit = shadowed = null;
         var lighting = Lighting.Current();
-        var opaque = renderers.Where(ShadowView.CastsShadow).ToList();
+        var opaque = Casters(renderers, lighting);
         float reach = shadows.FadeRange.X * 0.9f;
         var lit = new List<(Sample Sample, MeshRenderer Surface, Vector3 Base)>();
         (MeshRenderer Surface, Vector3 Base)? shade = null;
@@ -130,7 +130,7 @@ internal static class ShotManifest
                 var c = Lighting.Rgb(mat?.Color ?? Engine.Color.White) * new Vector3(hit.VertexColor.R, hit.VertexColor.G, hit.VertexColor.B) / 255f;
                 // Once the shadow is found, only its own surface's sunlit spot is wanted.
                 if (shade is { } sh && (sh.Surface != hit.Renderer || Vector3.Distance(sh.Base, c) > 0.004f)) continue;
-                float sun = SunAt(hit.Point, hit.Normal, lighting, opaque, shadows);
+                float sun = SunAt(hit.Point, hit.Normal, lighting, opaque);
                 if (sun is > 0f and < 1f || (sun == 0f && shadowed is not null)) continue;
                 var shaded = lighting.Shade(c, hit.Normal, hit.Point, cam.Transform.Position, mat?.Smoothness ?? 0.2f, sun);
                 if (mat is not null) shaded += Lighting.Rgb(mat.Emission);
@@ -149,8 +149,12 @@ internal static class ShotManifest
         if (shadowed is null && lit.Count > 0) sunlit = lit[0].Sample;
     }
 
+    /// <summary>What the shadow map is drawn from.</summary>
+    private static List<MeshRenderer> Casters(List<MeshRenderer> renderers, Lighting lighting) =>
+        renderers.Where(r => ShadowView.CastsShadow(r) && !ShadowView.IsGroundSheet(r.Bounds, lighting.SunDir)).ToList();
+
     /// <summary>How much of a point's surround (the point and four points 0.3 m from it) sees the sun: 1, 0, or a share between.</summary>
-    private static float SunAt(Vector3 point, Vector3 normal, Lighting lighting, List<MeshRenderer> casters, ShadowView shadows)
+    private static float SunAt(Vector3 point, Vector3 normal, Lighting lighting, List<MeshRenderer> casters)
     {
         var toSun = -lighting.SunDir;
         var side = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ));
