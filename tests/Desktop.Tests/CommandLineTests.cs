@@ -1,3 +1,5 @@
+using Duoform.Engine;
+
 namespace Duoform.Desktop.Tests;
 
 public sealed class CommandLineTests
@@ -10,7 +12,7 @@ public sealed class CommandLineTests
             "--scene", "KeshAITestScene 1", "--level", "3", "--frames", "90", "--screenshot", "out/a.png",
             "--screenshot-every", "30", "shots", "--headless", "--settings", "s.json", "--seed", "-7",
             "--record", "r.txt", "--replay", "p.txt", "--snapshot", "snap.json", "--no-vsync", "--no-msaa", "--size", "800x600", "--fullscreen",
-            "--render-scale", "0.5", "--snapshot-every", "60", "snaps", "--snapshot-at", "300,12,300", "--write-settings",
+            "--render-scale", "0.5", "--snapshot-every", "60", "snaps", "--snapshot-at", "300,12,300", "--write-settings", "--shadows", "low",
         }, out var messages);
 
         Assert.Empty(messages);
@@ -31,6 +33,7 @@ public sealed class CommandLineTests
         Assert.Equal((60, "snaps"), (o.SnapshotEvery, o.SnapshotDir));
         Assert.Equal(new[] { 12, 300 }, o.SnapshotAt);
         Assert.True(o.WriteSettings);
+        Assert.Equal(ShadowQuality.Low, o.Shadows);
         Assert.False(o.Help);
         Assert.False(o.Refused);
     }
@@ -63,6 +66,8 @@ public sealed class CommandLineTests
     [InlineData("--render-scale NaN", "--render-scale NaN: expected a scale")]
     [InlineData("--render-scale half", "--render-scale half: expected a scale")]
     [InlineData("--render-scale", "--render-scale needs a scale")]
+    [InlineData("--shadows medium", "--shadows medium: expected off, low or high")]
+    [InlineData("--shadows", "--shadows needs off, low or high")]
     [InlineData("--screenshot-every 10", "--screenshot-every needs a folder")]
     [InlineData("--screenshot-every x dir", "--screenshot-every x: expected a frame interval")]
     [InlineData("--scene --headless", "--scene needs a scene name")]
@@ -77,6 +82,7 @@ public sealed class CommandLineTests
         Assert.Equal((defaults.Frames, defaults.Level, defaults.Seed, defaults.Width, defaults.Scene, defaults.ScreenshotDir, defaults.Replay),
             (o.Frames, o.Level, o.Seed, o.Width, o.Scene, o.ScreenshotDir, o.Replay));
         Assert.Null(o.RenderScale);
+        Assert.Null(o.Shadows);
     }
 
     // These decide how a run ends or what it leaves behind: a bad one stops the run before it starts.
@@ -122,7 +128,7 @@ public sealed class CommandLineTests
     public void Usage_NamesEveryFlagAndHostKey()
     {
         foreach (var flag in new[] { "--scene", "--level", "--frames", "--screenshot ", "--screenshot-every", "--headless", "--settings",
-                     "--seed", "--record", "--replay", "--snapshot", "--snapshot-every", "--snapshot-at", "--write-settings", "--render-scale", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
+                     "--seed", "--record", "--replay", "--snapshot", "--snapshot-every", "--snapshot-at", "--write-settings", "--shadows", "low", "--render-scale", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 }
