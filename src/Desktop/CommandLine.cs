@@ -96,7 +96,7 @@ public static class CommandLine
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
                                     (default 1; 0.75 on software OpenGL, as under Xvfb)
-          --shadows off|low|high    the sun's shadows: none (blobs under bodies), a small map, a large soft one
+          --shadows off|low|high    the sun's shadows: none (blobs under people), a 1024 map, a 2048 soft one
                                     (default: the stored setting, else high; low on software OpenGL)
           --debug-view              start with the debug view (F3) on
           --size WxH                window size in pixels (default 1280x720)

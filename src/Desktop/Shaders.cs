@@ -93,21 +93,31 @@ internal static class Shaders
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.y * (2.0 - nl);
+            // Each texel lookup is blended by where the point falls between texels, so edges
+            // slide smoothly instead of stepping texel by texel. Low: the four texels around the
+            // point. High: a 3x3 texel area of them, for a soft edge.
+            float texel = shadowParams.x;
+            vec2 t = p.xy / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 o = (floor(t) + 0.5) * texel;
             float lit;
-            if (shadowMode == 1) lit = step(z, texture(shadowMap, p.xy).r);
-            else
+            if (shadowMode == 1)
             {
-                // The four texels around the point, blended by where it falls between them: edges
-                // that slide smoothly instead of stepping texel by texel.
-                float texel = shadowParams.x;
-                vec2 t = p.xy / texel - 0.5;
-                vec2 f = fract(t);
-                vec2 o = (floor(t) + 0.5) * texel;
                 float a = step(z, texture(shadowMap, o).r);
                 float b = step(z, texture(shadowMap, o + vec2(texel, 0.0)).r);
                 float c = step(z, texture(shadowMap, o + vec2(0.0, texel)).r);
                 float d = step(z, texture(shadowMap, o + vec2(texel, texel)).r);
                 lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            }
+            else
+            {
+                vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+                vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+                lit = 0.0;
+                for (int j = 0; j < 4; j++)
+                    for (int i = 0; i < 4; i++)
+                        lit += wx[i] * wy[j] * step(z, texture(shadowMap, o + vec2(i - 1, j - 1) * texel).r);
+                lit /= 9.0;
             }
             return mix(lit, 1.0, smoothstep(shadowParams.z, shadowParams.w, dist));
         }

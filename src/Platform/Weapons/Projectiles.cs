@@ -49,7 +49,9 @@ public static class Projectiles
         if (look == ProjectileLook.Bullet)
         {
             var go = new GameObject("Bolt");
-            go.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.6f);
+            // A thin streak about a frame's flight long: a stubby egg reads as a still ellipse lying
+            // on the ground behind it, not as a shot going past.
+            go.Transform.LocalScale = new Vector3(0.05f, 0.05f, 1.2f);
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Sphere();
             r.Material = new Material("Bolt", BoltColor) { Unlit = true, Emission = BoltColor };
