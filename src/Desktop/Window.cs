@@ -55,7 +55,7 @@ internal sealed class Window : IDisposable
         // Multisampling is nearly free on a graphics card and halves the frame rate of a software
         // renderer (Mesa under Xvfb), so it is asked for only where the renderer is not one; such a
         // renderer is bound by the pixels it fills, so it also draws the 3D view at a lower resolution
-        // and its shadows from a smaller map with one lookup a pixel.
+        // and its shadows from the smaller map.
         string? software = !o.NoMsaa || o.RenderScale is null || o.Shadows is null
             ? GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer) ? renderer : null
             : null;
@@ -64,7 +64,7 @@ internal sealed class Window : IDisposable
         if (!o.NoMsaa && software is null) flags |= R.ConfigFlags.Msaa4xHint;
         if (software is not null)
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Software OpenGL ({software}): drawing without multisampled edges, the 3D view at {scale:0.##} of the window's resolution, shadows {ShadowSettings.NameOf(o.Shadows ?? shadows)} unless the settings say otherwise."));
+                $"Software OpenGL ({software}): drawing without multisampled edges, the 3D view at {scale:0.##} of the window's resolution{(o.Shadows is null ? $", shadows {ShadowSettings.NameOf(shadows)} unless the settings choose" : "")}."));
         SetConfigFlags(flags);
         InitWindow(o.Width, o.Height, "Duoform");
         if (!IsWindowReady())
