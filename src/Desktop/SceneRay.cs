@@ -48,6 +48,13 @@ internal static class SceneRay
         var o = Vector3.Transform(ray.Origin, inv);
         var d = Vector3.TransformNormal(ray.Direction, inv);
         var v = mesh.Vertices;
+        if (r is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _))
+        {
+            // Where the bones put the vertices now, as the window draws them.
+            var posed = new Vector3[v.Length];
+            skin.SkinVertices(posed, Span<Vector3>.Empty);
+            v = posed;
+        }
         var idx = mesh.Indices;
         int hitTri = -1;
         float hu = 0f, hv = 0f;

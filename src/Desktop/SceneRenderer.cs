@@ -296,9 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (skin.IsSkinValid(out var problem))
             {
-                int n = skin.GetSkinMatrices(_palette);
-                // The shader multiplies column vectors; the engine's matrices act on rows.
-                for (int i = 0; i < n; i++) _palette[i] = Matrix4x4.Transpose(_palette[i]);
+                int n = Palette(skin, _palette);
                 fixed (Matrix4x4* m = _palette) R.Rlgl.SetUniformMatrices(_locBones, m, n);
                 on = true;
             }
@@ -308,6 +306,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float flag = on ? 1f : 0f;
         R.Rlgl.SetUniform(_locSkinned, &flag, (int)R.ShaderUniformDataType.Float, 1);
         _skinnedOn = on;
+    }
+
+    /// <summary>A valid skin's bone matrices as the shaders take them; returns how many.</summary>
+    internal static int Palette(SkinnedMeshRenderer skin, Matrix4x4[] palette)
+    {
+        int n = skin.GetSkinMatrices(palette);
+        // The shaders multiply column vectors; the engine's matrices act on rows.
+        for (int i = 0; i < n; i++) palette[i] = Matrix4x4.Transpose(palette[i]);
+        return n;
     }
 
     private void ApplyMaterial(Engine.Material? mat)

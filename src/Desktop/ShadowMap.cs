@@ -16,8 +16,17 @@ internal sealed unsafe class ShadowMap : IDisposable
         """
         #version 330
         in vec3 vertexPosition;
+        in vec4 vertexBoneIds;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform float skinned;
+        uniform mat4 bones[32];
+        void main()
+        {
+            vec4 position = vec4(vertexPosition, 1.0);
+            // Posed as the lighting shader poses it, so a figure's shadow moves with its limbs.
+            if (skinned > 0.5) position = bones[int(vertexBoneIds.x + 0.5)] * position;
+            gl_Position = mvp * position;
+        }
         """;
 
     private const string DepthFragment =
@@ -30,7 +39,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private R.Shader _shader;
-    private int _locMvp = -1;
+    private int _locMvp = -1, _locSkinned = -1, _locBones = -1;
+    private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
     private uint _fbo, _depth;
     private bool _failed;
 
@@ -53,6 +63,8 @@ internal sealed unsafe class ShadowMap : IDisposable
             _shader = LoadShaderFromMemory(DepthVertex, DepthFragment);
             if (!IsShaderValid(_shader)) return Fail("its shader did not compile");
             _locMvp = GetShaderLocation(_shader, "mvp");
+            _locSkinned = GetShaderLocation(_shader, "skinned");
+            _locBones = GetShaderLocation(_shader, "bones");
         }
         _fbo = R.Rlgl.LoadFramebuffer();
         _depth = R.Rlgl.LoadTextureDepth(resolution, resolution, false);
@@ -85,11 +97,25 @@ internal sealed unsafe class ShadowMap : IDisposable
         R.Rlgl.EnableShader(_shader.Id);
         var vp = view.ViewProjection;
         var casters = view.Casters;
+        int skinState = -1; // the program keeps the flag between frames: sent before the first draw
         for (int i = 0; i < casters.Count; i++)
         {
             var r = casters[i];
             var parts = gpu.Get(r.Mesh!);
             if (parts.Length == 0) continue;
+            // A skin that cannot be posed casts as it was made (the lighting pass says so).
+            bool skinned = r is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _);
+            if (skinned)
+            {
+                int n = SceneRenderer.Palette((SkinnedMeshRenderer)r, _palette);
+                fixed (Matrix4x4* m = _palette) R.Rlgl.SetUniformMatrices(_locBones, m, n);
+            }
+            if ((skinned ? 1 : 0) != skinState)
+            {
+                float flag = skinned ? 1f : 0f;
+                R.Rlgl.SetUniform(_locSkinned, &flag, (int)R.ShaderUniformDataType.Float, 1);
+                skinState = skinned ? 1 : 0;
+            }
             R.Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(r.Transform.LocalToWorld * vp));
             foreach (var p in parts)
             {

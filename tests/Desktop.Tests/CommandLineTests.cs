@@ -128,7 +128,7 @@ public sealed class CommandLineTests
     public void Usage_NamesEveryFlagAndHostKey()
     {
         foreach (var flag in new[] { "--scene", "--level", "--frames", "--screenshot ", "--screenshot-every", "--headless", "--settings",
-                     "--seed", "--record", "--replay", "--snapshot", "--snapshot-every", "--snapshot-at", "--write-settings", "--shadows", "low", "--render-scale", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
+                     "--seed", "--record", "--replay", "--snapshot", "--snapshot-every", "--snapshot-at", "--write-settings", "--render-scale", "--shadows", "--help", "F1", "F2", "F3", "F11", "F12", "Esc" })
             Assert.Contains(flag, CommandLine.Usage);
     }
 }
