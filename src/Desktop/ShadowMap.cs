@@ -35,9 +35,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         void main() { }
         """;
 
-    // rlgl's face culling modes.
-    private const int CullFront = 0, CullBack = 1;
-
     private R.Shader _shader;
     private int _locMvp = -1, _locSkinned = -1, _locBones = -1;
     private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
@@ -92,8 +89,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         BeginTextureMode(target);
         R.Rlgl.ClearScreenBuffers();
         R.Rlgl.EnableDepthTest();
-        // The far sides only: a face towards the sun then never shadows itself, and half the pixels are filled.
-        R.Rlgl.SetCullFace(CullFront);
+        // Both faces: the city has open surfaces (roofs, walls, signs) that must cast from either side.
+        R.Rlgl.DisableBackfaceCulling();
         R.Rlgl.EnableShader(_shader.Id);
         var vp = view.ViewProjection;
         var casters = view.Casters;
@@ -125,7 +122,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
         R.Rlgl.DisableVertexArray();
         R.Rlgl.DisableShader();
-        R.Rlgl.SetCullFace(CullBack);
+        R.Rlgl.EnableBackfaceCulling();
         R.Rlgl.DisableDepthTest();
         EndTextureMode();
     }
