@@ -97,23 +97,31 @@ internal static class SceneRay
     }
 
     /// <summary>Whether the ray meets the box before <paramref name="maxDistance"/>.</summary>
-    private static bool BoxHit(Ray ray, Bounds b, float maxDistance)
+    private static bool BoxHit(Ray ray, Bounds b, float maxDistance) => EnterBox(ray, b, out _) is { } t && t <= maxDistance;
+
+    /// <summary>Distance along the ray to where it enters the box (0 from inside) and the face normal entered by, or null.</summary>
+    public static float? EnterBox(Ray ray, Bounds b, out Vector3 normal)
     {
+        normal = default;
         var min = b.Min; var max = b.Max;
-        float t0 = 0f, t1 = maxDistance;
+        float tmin = 0f, tmax = float.MaxValue;
+        int axis = -1; float sign = 0;
         for (int a = 0; a < 3; a++)
         {
             float o = a == 0 ? ray.Origin.X : a == 1 ? ray.Origin.Y : ray.Origin.Z;
             float d = a == 0 ? ray.Direction.X : a == 1 ? ray.Direction.Y : ray.Direction.Z;
             float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z;
             float hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
-            if (MathF.Abs(d) < 1e-9f) { if (o < lo || o > hi) return false; continue; }
-            float n = (lo - o) / d, f = (hi - o) / d;
-            if (n > f) (n, f) = (f, n);
-            t0 = MathF.Max(t0, n);
-            t1 = MathF.Min(t1, f);
-            if (t0 > t1) return false;
+            if (MathF.Abs(d) < 1e-8f) { if (o < lo || o > hi) return null; continue; }
+            float t1 = (lo - o) / d, t2 = (hi - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            // Entering through the low face faces −axis; a flat box (a plane) has both faces at once.
+            float s = d < 0f ? 1f : -1f;
+            if (t1 > tmin) { tmin = t1; axis = a; sign = s; }
+            tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax) return null;
         }
-        return true;
+        if (axis >= 0) normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        return tmin;
     }
 }

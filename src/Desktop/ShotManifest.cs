@@ -50,7 +50,7 @@ internal static class ShotManifest
                     var p = new Vector2(width * (gx + 0.5f) / 9f, height * 0.02f + height * 0.45f * gy / 6f);
                     if (Covered(p)) continue;
                     var ray = cam.ScreenPointToRay(p);
-                    if (renderers.Any(r => Hit(ray, r.Bounds, out _, out _) is { } t && t < cam.FarClip)) continue;
+                    if (renderers.Any(r => SceneRay.EnterBox(ray, r.Bounds, out _) is { } t && t < cam.FarClip)) continue;
                     var c = cam.ClearFlags == CameraClearFlags.Skybox ? Lighting.SkyAt(ray.Direction.Y) : cam.ClearColor;
                     sky.Add(Of(p, c, "sky"));
                 }
@@ -69,7 +69,7 @@ internal static class ShotManifest
                         var ray = cam.ScreenPointToRay(p);
                         float? best = null; MeshRenderer? hitR = null; Vector3 normal = default;
                         foreach (var r in renderers)
-                            if (Hit(ray, r.Bounds, out var n, out _) is { } t && (best is null || t < best)) { best = t; hitR = r; normal = n; }
+                            if (SceneRay.EnterBox(ray, r.Bounds, out var n) is { } t && (best is null || t < best)) { best = t; hitR = r; normal = n; }
                         if (hitR != floor || normal != Vector3.UnitY || best is not { } dist || dist > cam.FarClip) continue;
                         var at = ray.GetPoint(dist);
                         if (shadows is null && casters.Any(b => Vector2.Distance(new Vector2(b.Center.X, b.Center.Z), new Vector2(at.X, at.Z)) < MathF.Max(b.Extents.X, b.Extents.Z) * 2f + 0.5f)) continue;
@@ -185,33 +185,6 @@ internal static class ShotManifest
             return new StrongBox<Vector3>(sum / Math.Max(1, px.Length));
         });
         return box.Value;
-    }
-
-    /// <summary>Distance along the ray to the box and the face normal hit, or null.</summary>
-    private static float? Hit(Ray ray, Bounds b, out Vector3 normal, out bool inside)
-    {
-        normal = default;
-        inside = b.Contains(ray.Origin);
-        var min = b.Min; var max = b.Max;
-        float tmin = 0f, tmax = float.MaxValue;
-        int axis = -1; float sign = 0;
-        for (int a = 0; a < 3; a++)
-        {
-            float o = a == 0 ? ray.Origin.X : a == 1 ? ray.Origin.Y : ray.Origin.Z;
-            float d = a == 0 ? ray.Direction.X : a == 1 ? ray.Direction.Y : ray.Direction.Z;
-            float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z;
-            float hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
-            if (MathF.Abs(d) < 1e-8f) { if (o < lo || o > hi) return null; continue; }
-            float t1 = (lo - o) / d, t2 = (hi - o) / d;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            // Entering through the low face faces −axis; a flat box (a plane) has both faces at once.
-            float s = d < 0f ? 1f : -1f;
-            if (t1 > tmin) { tmin = t1; axis = a; sign = s; }
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax) return null;
-        }
-        if (axis >= 0) normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
-        return tmin;
     }
 
     public static void Write(string pngPath, Manifest m)

@@ -27,7 +27,10 @@ public class GameplaySceneBenchmarks
     }
 
     [GlobalSetup(Target = nameof(GameplayFrame))]
-    public void SetupFrame()
+    public void SetupFrame() => StartHunt();
+
+    /// <summary>Level 3 three seconds in, its first wave hunting the hero.</summary>
+    internal static void StartHunt()
     {
         Fresh();
         SceneManager.LoadSceneNow(GameScenes.Gameplay);

@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Duoform.Desktop;
 using Duoform.Engine;
-using Duoform.Game.core;
-using Duoform.Game.scenes;
-using Duoform.Platform.Agents;
+using Duoform.Bench.Game;
 
 namespace Duoform.Bench.Rendering;
 
@@ -26,16 +24,7 @@ public class ShadowPassBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        Runtime.Reset();
-        SceneManager.ClearBuildList();
-        Settings.OpenInMemory();
-        GameScenes.Register();
-        Settings.SetInt(StoredKeys.CurrentScene, 3);
-        SceneManager.LoadSceneNow(GameScenes.Gameplay);
-        Runtime.StepSeconds(1.5f, 1f / 60f);
-        foreach (var npc in NpcAgent.All) npc.attackDamage = 0;
-        Runtime.StepSeconds(1.5f, 1f / 60f);
+        GameplaySceneBenchmarks.StartHunt();
         _camera = Camera.Main ?? throw new InvalidOperationException("the gameplay scene has no main camera");
         _sun = Lighting.Current().SunDir;
     }
