@@ -159,7 +159,7 @@ internal sealed class GameplayHud
     });
 
     /// <summary>A solid arrowhead pointing up, with soft edges.</summary>
-    private static Texture2D ArrowTexture() => Texture2D.Create("Attacker Arrow", 64, 64, (x, y) =>
+    internal static Texture2D ArrowTexture() => Texture2D.Create("Attacker Arrow", 64, 64, (x, y) =>
     {
         float px = x + 0.5f, py = y + 0.5f;
         // Inside the triangle (32, 6) (6, 56) (58, 56), less a notch from below.

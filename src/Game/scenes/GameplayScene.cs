@@ -72,7 +72,7 @@ internal static class GameplayScene
         hud.Feedback.forms = forms;
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
-        var vehicle = VehicleRig.Build(opening, hero, follow, forms, hud);
+        var vehicle = VehicleRig.Build(city, opening, hero, follow, forms, hud);
         lgm.customScenes = Missions(controller, city, templates, hud, life);
         vehicle.WireMissions(lgm.customScenes);
     }

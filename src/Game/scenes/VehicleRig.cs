@@ -10,7 +10,7 @@ namespace Duoform.Game.scenes;
 /// <summary>
 /// The hero's vehicle form ("bat"): an armed car with a gun turret, a rocket pod and an arc emitter,
 /// parked out of sight until the first transformation. Also wires both forms into the form switcher:
-/// the HUD groups, the camera framing of each form, the transformation flash and the minimap marker.
+/// the HUD groups, the camera framing of each form, the transformation flash and the minimap with its marker.
 /// </summary>
 internal sealed class VehicleRig
 {
@@ -30,7 +30,7 @@ internal sealed class VehicleRig
     };
 
     /// <summary>Builds the vehicle and wires both forms into <paramref name="forms"/>.</summary>
-    public static VehicleRig Build(CityBuilder.Arena opening, HeroRig hero, ThirdPersonCamera follow, TransformerManager forms, GameplayHud hud)
+    public static VehicleRig Build(CityBuilder.Layout city, CityBuilder.Arena opening, HeroRig hero, ThirdPersonCamera follow, TransformerManager forms, GameplayHud hud)
     {
         VehicleInputs.Map();
         var rig = new VehicleRig();
@@ -82,7 +82,8 @@ internal sealed class VehicleRig
         carView.mouseOrbitNeedsRightButton = true;
         hero.Root.AddComponent<HeroHealthUp>();
 
-        rig.MinimapPlayer = new GameObject("Minimap Player", hero.Root.Transform);
+        rig.MinimapPlayer = new GameObject("Minimap Player Marker", hero.Root.Transform);
+        MinimapHud.Build(hud.Play.Transform, city, rig.MinimapPlayer.Transform);
 
         var vehicleHud = VehicleHud.Build(hud, rig);
         rig.Hud = vehicleHud;

@@ -47,7 +47,8 @@ public sealed class VehicleSceneTests : GameTest
         Assert.False(hero.ActiveSelf);
         Assert.Same(forms.bat.Transform, follow.target);
         Assert.True(follow.distance > 7f, $"the car is framed at {follow.distance} m");
-        foreach (var name in new[] { "Vehicle Health Bar", "Action Stick", "Fire Button", "Walk Button" }) Assert.True(Shown(name), name);
+        foreach (var name in new[] { "Vehicle Health Bar", "Action Stick", "Fire Button", "Walk Button", "Minimap" }) Assert.True(Shown(name), name);
+        Assert.Same(forms.bat.Transform, GameObject.Find("Minimap Player Marker")!.Transform.Parent);
         foreach (var name in new[] { "Health Bar", "Stamina Bar", "Drive Button" }) Assert.False(Shown(name), name);
 
         // Driving: the car pulls away along its heading.
@@ -67,6 +68,7 @@ public sealed class VehicleSceneTests : GameTest
         Assert.Same(hero.Transform, follow.target);
         Assert.True(follow.distance < 6f);
         Assert.True(Shown("Health Bar"));
+        Assert.True(Shown("Minimap"));
         Assert.False(Shown("Vehicle Health Bar"));
         Assert.True(Vector3.Distance(hero.Transform.Position with { Y = 0f }, forms.bat.Transform.Position with { Y = 0f }) < 1f, $"hero at {hero.Transform.Position}, car at {forms.bat.Transform.Position}");
         Assert.Empty(Logs.Errors);
