@@ -34,8 +34,8 @@ public sealed class ScriptedLevelTests : GameTest
         Assert.Empty(Logs.Errors);
     }
 
-    /// <summary>Plays a file frame by frame, noting each frame whether the named message panel shows <paramref name="heading"/>.</summary>
-    private static List<bool> PlayWatching(string script, string panel, string heading)
+    /// <summary>Plays a file frame by frame, noting each frame whether <paramref name="shows"/> holds.</summary>
+    private static List<bool> PlayWatching(string script, Func<bool> shows)
     {
         var player = new ReplayPlayer(InputRecording.Load(Script(script)));
         player.Begin();
@@ -44,16 +44,21 @@ public sealed class ScriptedLevelTests : GameTest
         {
             Runtime.Step(player.NextFrame());
             player.AfterFrame();
-            var p = Game.ui.ZebMessagingSystem.Instance?.Panel(panel);
-            seen.Add(p is not null && p.GameObject.ActiveInHierarchy && p.headingText?.Value == heading);
+            seen.Add(shows());
         }
         return seen;
     }
 
+    private static bool MessageShows(string panel, string heading) =>
+        Game.ui.ZebMessagingSystem.Instance?.Panel(panel) is { } p && p.GameObject.ActiveInHierarchy && p.headingText?.Value == heading;
+
+    private static bool LabelShows(string name, string text) =>
+        GameObject.Find(name) is { ActiveInHierarchy: true } go && go.GetComponentInChildren<Text>()?.Value == text;
+
     [Fact]
     public void Script_SprintingUntilStaminaRunsOut_ShowsTheNotice_ThenItGoes()
     {
-        var seen = PlayWatching("stamina-notice.play", "OnScreenMessageMid", "Out Of stamina!");
+        var seen = PlayWatching("stamina-notice.play", () => MessageShows("OnScreenMessageMid", "Out Of stamina!"));
 
         int first = seen.IndexOf(true), last = seen.LastIndexOf(true);
         Assert.True(first > 0, "the notice never showed");
@@ -91,6 +96,26 @@ public sealed class ScriptedLevelTests : GameTest
         Assert.True(System.Numerics.Vector3.Distance(seat.Position, hero.Transform.Position) < 0.05f,
             $"the hero is {System.Numerics.Vector3.Distance(seat.Position, hero.Transform.Position)} m off its seat");
         Assert.False(hero.GetComponent<Platform.Characters.ThirdPersonController>()!.isDead);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void Script_WaitingForTheFirstAirDrop_PicksThePartUp_AndTheLabelCountsIt()
+    {
+        int dropped = -1, frame = 0;
+        var seen = PlayWatching("air-drop-pickup.play", () =>
+        {
+            frame++;
+            if (dropped < 0 && GameObject.Find("Arc Coil(Clone)") is not null) dropped = frame;
+            return LabelShows("Pick Label", "You have picked 1");
+        });
+
+        // 6 s before the countdown, 19 ticks after it shows 20.
+        Assert.InRange(dropped / 60f, 25f, 26f);
+        int first = seen.IndexOf(true);
+        Assert.True(first > dropped, "the label never said the part was picked");
+        Assert.Equal(1, Game.world.AirPropManager.Instance.totalPicked);
+        Assert.False(GameObject.Find("Arc Coil(Clone)") is not null, "the picked part left the world");
         Assert.Empty(Logs.Errors);
     }
 

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.level;
+using Duoform.Game.player;
+using Duoform.Game.world;
+using Duoform.Platform.Weapons;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>
+/// What the gameplay scene hands out on the street: the arc weapon's parts, dropped from the air
+/// one at a time round the level's start, with their countdown panel and pick label on the HUD.
+/// </summary>
+internal static class PickupsBuilder
+{
+    /// <summary>Seconds of each air-drop countdown (a whole number, so it ends on a shown 0).</summary>
+    public const float DropCountdown = 20f;
+
+    private static readonly Color ArcGlow = new(0.45f, 0.85f, 1f);
+
+    /// <summary>
+    /// The air drops round <paramref name="arena"/>: three glowing parts and their drop spots (the
+    /// first a few steps ahead of the hero's start), the countdown panel and the pick label on the
+    /// in-play overlay, and the hero's arc gun, handed over when the third part is picked.
+    /// </summary>
+    public static AirPropManager AirDrops(CityBuilder.Arena arena, GameplayHud hud, HeroRig hero)
+    {
+        var holder = new GameObject("Air Drop Templates");
+        holder.SetActive(false);
+        var root = new GameObject("Air Drops");
+        var manager = root.AddComponent<AirPropManager>();
+        // A fresh copy per build: progress never leaks from one level into the next.
+        manager.data = new AirPropData
+        {
+            pieaces = new[] { Coil(holder), Emitter(holder), Grip(holder) },
+            timeToDropWeapon = DropCountdown,
+            totalDrops = 3,
+        };
+
+        var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
+        var side = Vector3.Cross(Vector3.UnitY, ahead);
+        var crossing = arena.HeroStart + ahead * CityBuilder.ArenaApproach;
+        var spots = new[]
+        {
+            arena.HeroStart + ahead * 7f,
+            crossing - ahead * 9f + side * 2.5f,
+            crossing + side * 15f - ahead * 1.5f,
+        };
+        manager.dropPositionns = new Transform[spots.Length];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var spot = new GameObject($"Air Drop Spot {i + 1}", root.Transform);
+            spot.Transform.SetPositionAndRotation(spots[i] with { Y = 0f }, arena.HeroFacing);
+            manager.dropPositionns[i] = spot.Transform;
+        }
+
+        CountdownPanel(manager, hud.Play.Transform);
+        PickLabel(manager, hud.Play.Transform);
+
+        var arcGo = new GameObject("Hero Arc Gun", hero.Root.Transform);
+        arcGo.SetActive(false);
+        var arc = arcGo.AddComponent<ArcLightningWeapon>();
+        arc.range = 16f;
+        var unlock = root.AddComponent<ArcWeaponUnlock>();
+        unlock.launcher = hero.Launcher;
+        unlock.arc = arc;
+        unlock.trigger = hero.Root.GetComponent<HeroGun>();
+        manager.weaponComplete.Bind(unlock, nameof(ArcWeaponUnlock.Equip));
+        return manager;
+    }
+
+    // The countdown panel under the status bars: caption, the seconds (then the drop message), and the parts picked so far.
+    private static void CountdownPanel(AirPropManager manager, Transform play)
+    {
+        var panel = UiKit.Box("Air Drop Panel", play, UiKit.TopLeft, new Vector2(186, 166), new Vector2(340, 100), UiKit.PanelDark, 14f);
+        UiKit.Box("Air Drop Accent", panel.Transform, UiKit.TopLeft, new Vector2(8, 50), new Vector2(6, 80), ArcGlow, 3f);
+        UiKit.Label("Air Drop Caption", panel.Transform, "ARC WEAPON PART", 17, UiKit.Top, new Vector2(6, 17), new Vector2(300, 22),
+            color: ArcGlow, bold: true);
+        var txt = UiKit.Label("Air Drop Text", panel.Transform, "", 34, UiKit.Center, new Vector2(6, 2), new Vector2(300, 46), bold: true);
+        txt.Wrap = true;
+        txt.BestFit = true;
+        manager.txt = txt;
+        manager.textreference = UiKit.Label("Air Drop Progress", panel.Transform, "", 16, UiKit.Bottom, new Vector2(6, -14), new Vector2(300, 20),
+            color: new Color(0.8f, 0.85f, 0.9f));
+        manager.gm = panel.GameObject;
+        panel.GameObject.SetActive(false);
+    }
+
+    // The pop-up that tells the count where the part was picked up.
+    private static void PickLabel(AirPropManager manager, Transform play)
+    {
+        var label = UiKit.Box("Pick Label", play, UiKit.Center, Vector2.Zero, new Vector2(320, 52), UiKit.PanelDark, 14f);
+        var popup = label.GameObject.AddComponent<ObjectMovementUp>();
+        popup.txt = UiKit.Label("Pick Label Text", label.Transform, "", 28, UiKit.Center, Vector2.Zero, new Vector2(300, 44), color: UiKit.Accent, bold: true);
+        popup.txt.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
+        manager.textRefrenceImage = label.GameObject;
+        label.GameObject.SetActive(false);
+    }
+
+    // ----- the parts: each a floating, turning, glowing piece with a beam of light over it -----
+
+    private static GameObject Coil(GameObject holder)
+    {
+        var (part, look) = Part(holder, "Arc Coil");
+        var glow = Glow();
+        var copper = new Material("Arc Coil Copper", new Color(0.72f, 0.42f, 0.2f)) { Smoothness = 0.7f };
+        var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        Piece(look, "Coil Core", Mesh.Cylinder(), copper, Vector3.Zero, new Vector3(0.34f, 0.42f, 0.34f), lying);
+        for (int i = -1; i <= 1; i++)
+            Piece(look, "Coil Ring", Mesh.Cylinder(), glow, new Vector3(i * 0.24f, 0f, 0f), new Vector3(0.44f, 0.03f, 0.44f), lying);
+        return part;
+    }
+
+    private static GameObject Emitter(GameObject holder)
+    {
+        var (part, look) = Part(holder, "Arc Emitter");
+        var glow = Glow();
+        var steel = new Material("Arc Emitter Steel", new Color(0.28f, 0.3f, 0.34f)) { Smoothness = 0.8f };
+        Piece(look, "Emitter Base", Mesh.Cylinder(), steel, new Vector3(0f, -0.2f, 0f), new Vector3(0.5f, 0.1f, 0.5f));
+        Piece(look, "Emitter Stem", Mesh.Cylinder(), steel, new Vector3(0f, -0.02f, 0f), new Vector3(0.12f, 0.14f, 0.12f));
+        Piece(look, "Emitter Orb", Mesh.Sphere(), glow, new Vector3(0f, 0.2f, 0f), new Vector3(0.34f));
+        Piece(look, "Emitter Halo", Mesh.Cylinder(), glow, new Vector3(0f, 0.2f, 0f), new Vector3(0.56f, 0.02f, 0.56f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
+        return part;
+    }
+
+    private static GameObject Grip(GameObject holder)
+    {
+        var (part, look) = Part(holder, "Arc Grip");
+        var glow = Glow();
+        var dark = new Material("Arc Grip Body", new Color(0.12f, 0.13f, 0.16f)) { Smoothness = 0.5f };
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
+        Piece(look, "Grip Body", Mesh.Cube(), dark, new Vector3(0f, 0.08f, 0f), new Vector3(0.16f, 0.18f, 0.62f));
+        Piece(look, "Grip Handle", Mesh.Cube(), dark, new Vector3(0f, -0.14f, -0.16f), new Vector3(0.14f, 0.34f, 0.16f), tilt);
+        for (int i = 0; i < 3; i++)
+            Piece(look, "Grip Stripe", Mesh.Cube(), glow, new Vector3(0f, 0.18f, -0.18f + i * 0.18f), new Vector3(0.18f, 0.03f, 0.06f));
+        return part;
+    }
+
+    /// <summary>A part's root (its trigger, the pickup and the turn) with an empty look to fill, a light and a beam over it.</summary>
+    private static (GameObject Part, Transform Look) Part(GameObject holder, string name)
+    {
+        var part = new GameObject(name, holder.Transform);
+        var trigger = part.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 1.4f;
+        trigger.Center = new Vector3(0f, 1f, 0f);
+        part.AddComponent<AirPropObject>();
+        var look = new GameObject(name + " Look", part.Transform);
+        look.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        look.Transform.LocalScale = new Vector3(1.8f);
+        var turn = part.AddComponent<PickupTurn>();
+        turn.look = look.Transform;
+        turn.degreesPerSecond = 80f;
+        // Dropped from the air: the part falls in over its spot.
+        turn.dropHeight = 14f;
+        turn.dropSeconds = 1.2f;
+
+        var light = new GameObject(name + " Light", part.Transform);
+        light.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        var l = light.AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Color = ArcGlow;
+        l.Intensity = 2.5f;
+        l.Range = 7f;
+        var beam = new Material(name + " Beam", new Color(ArcGlow.R, ArcGlow.G, ArcGlow.B, 0.28f)) { Unlit = true };
+        Piece(part.Transform, name + " Beam", Mesh.Cylinder(), beam, new Vector3(0f, 5f, 0f), new Vector3(0.16f, 5f, 0.16f));
+        return (part, look.Transform);
+    }
+
+    private static Material Glow() => new("Arc Glow", ArcGlow) { Emission = ArcGlow, Unlit = true };
+
+    private static void Piece(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3 scale, Quaternion? turn = null)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalScale = scale;
+        if (turn is { } q) go.Transform.LocalRotation = q;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+    }
+}
