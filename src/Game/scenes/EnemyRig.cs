@@ -35,8 +35,7 @@ internal static class EnemyRig
         FigureAnimation.UseAgentParameters(figure.Pose);
         figure.Outfit.BlobShadow = true;
         figure.Outfit.BlobShadowRadius = 0.55f;
-        var muzzle = new GameObject("Muzzle", go.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
+        var muzzle = figure.Muzzle!.GameObject;
 
         var capsule = go.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0, 0.95f, 0);

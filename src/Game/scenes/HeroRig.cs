@@ -48,8 +48,8 @@ internal sealed class HeroRig
         rig.Body.BlobShadowRadius = 0.55f;
         FigureAnimation.UseCharacterParameters(figure.Pose);
 
-        var muzzle = new GameObject("Hero Muzzle", root.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0.38f, 1.32f, 0.9f);
+        // Shots leave the pistol in the hero's hand.
+        var muzzle = figure.Muzzle!.GameObject;
         rig.Muzzle = muzzle.Transform;
 
         // The body: a capsule on a rotation-frozen rigid body, driven by the character controller.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Duoform.Engine;
 
 namespace Duoform.Platform.Figures;
@@ -13,6 +14,8 @@ public sealed class Figure
     /// <summary>Skin, face, hair, trousers, shoes and props, in vertex colours.</summary>
     public required SkinnedMeshRenderer Body { get; init; }
     public required FigurePose Pose { get; init; }
+    /// <summary>The end of the held pistol's barrel, on the right hand, pointing along it; null without one.</summary>
+    public Transform? Muzzle { get; init; }
 
     public Transform Bone(FigureBone bone) => Bones[(int)bone];
 }
@@ -56,9 +59,17 @@ public static class FigureBuilder
             r.SetBindPosesFromBones();
         }
 
+        Transform? muzzle = null;
+        if (outfit.Prop == FigureProp.Pistol)
+        {
+            muzzle = new GameObject("Muzzle", bones[(int)FigureBone.RightHand]).Transform;
+            muzzle.LocalPosition = FigureMeshes.PistolMuzzle(outfit.Body);
+            muzzle.LocalRotation = Rotations.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        }
+
         var pose = model.AddComponent<FigurePose>();
         pose.bones = (Transform?[])bones.Clone();
         pose.TakeRest();
-        return new Figure { Model = model, Bones = bones, Outfit = outfitRenderer, Body = bodyRenderer, Pose = pose };
+        return new Figure { Model = model, Bones = bones, Outfit = outfitRenderer, Body = bodyRenderer, Pose = pose, Muzzle = muzzle };
     }
 }

@@ -211,13 +211,18 @@ public static class FigureMeshes
         {
             // Held low, the barrel runs down along the arm: raising the arm to the front aims it.
             b.Bone = (int)FigureBone.RightHand;
-            var grip = J(FigureBone.RightHand) + new Vector3(0f, -0.085f * h, 0f);
+            var grip = J(FigureBone.RightHand) + PistolGrip(h);
             var metal = new Color32(46, 48, 55, 255);
             Shapes.Box(b, Shapes.At(grip + new Vector3(0f, -0.06f, 0.036f)), new Vector3(0.026f, 0.19f, 0.036f), metal);
             Shapes.Box(b, Shapes.At(grip + new Vector3(0f, 0.01f, -0.005f), -12f), new Vector3(0.024f, 0.034f, 0.09f), new Color32(30, 30, 34, 255));
         }
         return b.ToMesh(o.Name + " Body");
     }
+
+    private static Vector3 PistolGrip(float h) => new(0f, -0.085f * h, 0f);
+
+    /// <summary>Where the pistol's barrel ends, on the right hand (in its bone's space at rest): the barrel points down the arm, which is forward once aimed.</summary>
+    public static Vector3 PistolMuzzle(FigureBody body) => PistolGrip(body.Height) + new Vector3(0f, -0.16f, 0.036f);
 
     private static void Head(MeshBuilder b, FigureOutfit o, Vector3 headJoint, float h)
     {
