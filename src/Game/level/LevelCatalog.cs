@@ -5,8 +5,8 @@ namespace Duoform.Game.level;
 /// <summary>The levels of the gameplay scene, in play order: what the menu lists and the missions are built from.</summary>
 public static class LevelCatalog
 {
-    /// <summary>How a level's enemies come: spawned by the mission round a crossing, waiting along the loop the hero rides, or stepping out of spawn zones as the hero walks in.</summary>
-    public enum LevelKind { Streets, AiCar, SpawnZones }
+    /// <summary>How a level's enemies come: spawned by the mission round a crossing, waiting along the loop the hero rides, stepping out of spawn zones as the hero walks in, or flying in as drones.</summary>
+    public enum LevelKind { Streets, AiCar, SpawnZones, Drones }
 
     /// <summary>One level: its title and banner texts, the enemies per wave, the waves, the part of the city it is played in, and its kind.</summary>
     public sealed record Level(string Title, string Brief, string Start, string End, int EnemiesPerWave, int Waves, CityDistrict District,
@@ -29,6 +29,9 @@ public static class LevelCatalog
         new Level("Hot Corners", "Walk into the gang's corners and clear what comes out.",
             "The gang waits at the marked crossings. Walk in and clear them out!",
             "The corners are clear!", 2 * 4, 1, CityDistrict.Park, LevelKind.SpawnZones),
+        new Level("Drone Strike", "Shoot down the gang's drones over downtown.",
+            "Gang drones over the towers! Shoot them down!",
+            "The sky is clear!", 4, 2, CityDistrict.Downtown, LevelKind.Drones),
     };
 
     public static int Count => Levels.Count;

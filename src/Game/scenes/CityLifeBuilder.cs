@@ -22,11 +22,13 @@ internal sealed class CityLifeBuilder
 
     private GameObject[] _lookouts = Array.Empty<GameObject>();
     private GameObject[] _gang = Array.Empty<GameObject>();
+    private GameObject[] _drones = Array.Empty<GameObject>();
     private CityBuilder.Layout _city = null!;
 
     public static CityLifeBuilder Build(CityBuilder.Layout city, HeroRig hero, GameplayHud hud, GameObject[] gang)
     {
         var life = new CityLifeBuilder { _hud = hud, _hero = hero, _lookouts = Lookouts(gang), _gang = gang, _city = city };
+        life._drones = DroneRig.BuildTemplates(hero.Root.Transform);
         life.Traffic = TrafficBuilder.Build(city, hero.Root);
         life.Loose = LooseBodyBuilder.Build(city);
         life.KillZone = BuildKillZone();
@@ -83,6 +85,9 @@ internal sealed class CityLifeBuilder
                     var at = crossing + right * (z * (CityBuilder.StreetLines[1] - CityBuilder.StreetLines[0]));
                     SpawnZoneBuilder.Build(m.Transform, $"Spawn Zone {z + 1}", at, z == 0 ? ahead : right, _gang, paint);
                 }
+                break;
+            case LevelCatalog.LevelKind.Drones:
+                m.enemies = _drones;
                 break;
         }
     }

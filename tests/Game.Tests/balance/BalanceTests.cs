@@ -47,6 +47,7 @@ public sealed class BalanceTests : GameTest
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(6)]
     public void Level_PlayedByAPlayerWhoMovesAndAims_IsWon(int level)
     {
         string result = Play(level, new SkilledPlayer(), 170f);

@@ -92,6 +92,7 @@ public sealed class CityLifeSceneTests : GameTest
     [Theory]
     [InlineData(LevelCatalog.LevelKind.AiCar)]
     [InlineData(LevelCatalog.LevelKind.SpawnZones)]
+    [InlineData(LevelCatalog.LevelKind.Drones)]
     public void NewLevel_RunsFiveMinutes_WithoutErrors_OrAPoseThatIsNotANumber(LevelCatalog.LevelKind kind)
     {
         PlayLevel(Level(kind));
