@@ -7,7 +7,8 @@ namespace Duoform.Desktop;
 
 /// <summary>
 /// Draws the 3D view of the main camera: the sky gradient, every enabled mesh renderer with the
-/// lighting shader (opaque first, then transparent back to front), the sun's shadows from a
+/// lighting shader (opaque first, then transparent back to front with the particles merged in by
+/// depth), the sun's shadows from a
 /// shadow map — or, with shadows off, blob shadows under the renderers that ask for one — and
 /// the debug view's lines. A frame is <see cref="Prepare"/> (lists and the shadow map, before any
 /// render target is bound) then <see cref="Draw"/>.
@@ -30,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<IDrawGizmos> _gizmoDrawers = new();
     private readonly HashSet<string> _reported = new();
     private readonly DebugShapes _shapes = new();
+    private readonly ParticlePass _particles = new();
     private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locEmission, _locUnlit,
         _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange,
         _locLightVp, _locShadowOffset, _locShadowMap, _locShadowMode, _locShadowParams;
@@ -60,6 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The GPU copies of meshes and textures (the UI draws its sprites from the same cache).</summary>
     public GpuCache Gpu => _gpu;
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Particles drawn last frame.</summary>
+    public int ParticlesLastFrame => _particles.DrawnLastFrame;
     public int CulledLastFrame { get; private set; }
 
     public SceneRenderer()
@@ -173,6 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(lighting, cam);
         R.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         BeginMode3D(ToRaylib(cam));
+        _particles.Prepare(cam, lighting);
         // Near to far, so hidden surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         BeginSurfaces();
@@ -187,11 +192,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             BeginSurfaces();
         }
         if (!_shadowsOn) DrawBlobShadows();
-        if (_transparent.Count > 0)
+        if (_transparent.Count > 0 || _particles.PendingFartherThan(float.NegativeInfinity))
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             R.Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent) DrawRenderer(r, r.SharedMaterial);
+            foreach (var (r, dist) in _transparent)
+            {
+                if (_particles.PendingFartherThan(dist)) { _particles.DrawFartherThan(dist); ResumeSurfaces(); }
+                DrawRenderer(r, r.SharedMaterial);
+            }
+            _particles.DrawRest();
+            ResumeSurfaces();
             R.Rlgl.EnableDepthMask();
         }
         EndSurfaces();
@@ -224,6 +235,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         R.Rlgl.ActiveTextureSlot(0);
         SetSkin(null);
+    }
+
+    /// <summary>Binds the surfaces' shader again after another pass (particles) drew with its own.</summary>
+    private void ResumeSurfaces()
+    {
+        if (_direct) R.Rlgl.EnableShader(_shader.Id);
     }
 
     private void EndSurfaces()
@@ -544,6 +561,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _gpu.Clear();
         _shadowMap.Dispose();
+        _particles.Dispose();
         if (IsShaderValid(_shader)) UnloadShader(_shader);
     }
 }

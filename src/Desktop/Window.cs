@@ -195,7 +195,7 @@ internal sealed class Window : IDisposable
         if (_showFps)
         {
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}{(_view.Scaled ? $"  3D at {_view.Scale:0.##}" : "")}  shadows {ShadowSettings.NameOf(_scene.ShadowMapped ? _scene.Shadows : ShadowQuality.Off)}");
+                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}, particles {_scene.ParticlesLastFrame}{(_view.Scaled ? $"  3D at {_view.Scale:0.##}" : "")}  shadows {ShadowSettings.NameOf(_scene.ShadowMapped ? _scene.Shadows : ShadowQuality.Off)}");
             var font = _fonts.Get(18, false);
             var size = MeasureTextEx(font, line, 18, 0.5f);
             DrawRectangle(6, 6, (int)size.X + 12, 26, new R.Color(0, 0, 0, 170));

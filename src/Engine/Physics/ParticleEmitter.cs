@@ -9,6 +9,11 @@ namespace Duoform.Engine;
 /// OnParticleCollision(hit object) on the emitter object's components and
 /// OnParticleCollision(emitter object) on the hit object's, and ends the particle unless
 /// <see cref="KillOnCollision"/> is off. Particles live in world space.
+/// <para>
+/// How the host draws them: a soft round billboard of <see cref="SizeAt"/> in <see cref="ColorAt"/>
+/// (the start colour fading out over the life, or toward <see cref="EndColor"/>), blended over the
+/// scene or added to it (<see cref="Additive"/>, for glows), emissive unless <see cref="Lit"/>.
+/// </para>
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -20,9 +25,25 @@ public sealed class ParticleEmitter : Component
     public float StartLifetime = 2f;
     public float StartSize = 0.1f;
     public Color StartColor = Color.White;
+    /// <summary>With <see cref="ColorOverLifetime"/>, the colour a particle reaches at the end of its life.</summary>
+    public Color EndColor = new(1f, 1f, 1f, 0f);
+    /// <summary>Blend from the start colour to <see cref="EndColor"/>; otherwise the start colour fades out.</summary>
+    public bool ColorOverLifetime;
+    /// <summary>Size at the end of the life as a share of the start size.</summary>
+    public float EndSizeScale = 1f;
+    /// <summary>Random shares (0..1) taken off each particle's start speed, lifetime and size.</summary>
+    public float SpeedVariation, LifetimeVariation, SizeVariation;
+    /// <summary>Share of its speed a particle loses per second (air drag; 0 = none).</summary>
+    public float Drag;
+    /// <summary>Particles start anywhere within this radius of the object's position.</summary>
+    public float ShapeRadius;
+    /// <summary>Added to the scene's colour (fire, sparks, glows) rather than blended over it.</summary>
+    public bool Additive;
+    /// <summary>Shaded by the scene's light (smoke, dust); otherwise emissive.</summary>
+    public bool Lit;
     /// <summary>Multiplies <see cref="Physics.Gravity"/> for the particles (0 = straight lines).</summary>
     public float GravityModifier;
-    /// <summary>Half-angle in degrees of the cone the particles leave in (0 = all along forward).</summary>
+    /// <summary>Half-angle in degrees of the cone the particles leave in (0 = all along forward, 180 = every way).</summary>
     public float ConeAngle = 15f;
     public int MaxParticles = 1000;
     public bool PlayOnAwake = true;
@@ -46,6 +67,23 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>The live particles (valid until the next physics step).</summary>
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+
+    /// <summary>The emitters that are simulated now (enabled on active objects), for the host to draw.</summary>
+    public static IReadOnlyList<ParticleEmitter> AllEnabled => PhysicsWorld.Instance.Particles;
+
+    /// <summary>The colour of <paramref name="p"/> at its age.</summary>
+    public Color ColorAt(in Particle p)
+    {
+        float t = Mathf.Clamp01(p.NormalizedAge);
+        return ColorOverLifetime ? Color.Lerp(p.Color, EndColor, t) : p.Color.WithAlpha(p.Color.A * (1f - t));
+    }
+
+    /// <summary>The size (diameter) of <paramref name="p"/> at its age.</summary>
+    public float SizeAt(in Particle p)
+    {
+        float end = float.IsFinite(EndSizeScale) ? MathF.Max(0f, EndSizeScale) : 1f;
+        return p.Size * Mathf.Lerp(1f, end, Mathf.Clamp01(p.NormalizedAge));
+    }
 
     public void Play()
     {
@@ -72,27 +110,34 @@ public sealed class ParticleEmitter : Component
         var t = Transform;
         var origin = t.Position;
         var rot = t.Rotation;
-        float spread = MathF.Tan(Mathf.Clamp(ConeAngle, 0f, 89f) * Mathf.Deg2Rad);
+        float angle = float.IsFinite(ConeAngle) ? Mathf.Clamp(ConeAngle, 0f, 180f) : 0f;
+        float minCos = MathF.Cos(angle * Mathf.Deg2Rad);
+        float radius = float.IsFinite(ShapeRadius) ? MathF.Max(0f, ShapeRadius) : 0f;
         for (int i = 0; i < count; i++)
         {
             var local = Vector3.UnitZ;
-            if (spread > 0f)
+            if (angle > 0f)
             {
-                // Uniform over the cone's base disc.
+                // Uniform over the cap of the unit sphere the cone cuts out.
+                float cos = 1f - Rng.Value * (1f - minCos);
+                float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
                 float a = Rng.Range(0f, MathF.Tau);
-                float r = MathF.Sqrt(Rng.Value) * spread;
-                local = Vector3.Normalize(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 1f));
+                local = new Vector3(MathF.Cos(a) * sin, MathF.Sin(a) * sin, cos);
             }
+            var at = origin;
+            if (radius > 0f) at += Rng.InsideUnitSphere() * radius;
             _particles[_count++] = new Particle
             {
-                Position = origin,
-                Velocity = Vector3.Transform(local, rot) * StartSpeed,
-                Size = StartSize,
+                Position = at,
+                Velocity = Vector3.Transform(local, rot) * (StartSpeed * Vary(SpeedVariation)),
+                Size = StartSize * Vary(SizeVariation),
                 Color = StartColor,
-                Lifetime = MathF.Max(0f, StartLifetime),
+                Lifetime = MathF.Max(0f, StartLifetime * Vary(LifetimeVariation)),
             };
         }
     }
+
+    private static float Vary(float share) => share > 0f && float.IsFinite(share) ? 1f - Rng.Value * MathF.Min(1f, share) : 1f;
 
     protected internal override void OnEnable()
     {
@@ -117,6 +162,7 @@ public sealed class ParticleEmitter : Component
             if (!Loop && _playTime >= Duration) _playing = false;
         }
         var g = Physics.Gravity * GravityModifier;
+        float keep = Drag > 0f && float.IsFinite(Drag) ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
@@ -124,7 +170,7 @@ public sealed class ParticleEmitter : Component
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
             var from = p.Position;
-            p.Velocity += g * dt;
+            p.Velocity = (p.Velocity + g * dt) * keep;
             var step = p.Velocity * dt;
             p.Position = from + step;
             if (CollidesWithWorld && step != Vector3.Zero &&

@@ -7,6 +7,7 @@ namespace Duoform.Game.player;
 /// The armed vehicle's weapon controller: its current weapon is the turret gun, which
 /// <see cref="PlayerCarHealth"/> fires while its fire control is held; it also holds the rocket pod
 /// and the arc gun that the action stick fires. One per scene, reached through <see cref="Instance"/>.
+/// It also holds the hero's flight effects, which the flight shows and hides (<see cref="ShowFlightEffects"/>).
 /// </summary>
 public sealed class VehicleWeaponController : WeaponLauncher
 {
@@ -16,6 +17,11 @@ public sealed class VehicleWeaponController : WeaponLauncher
     public WeaponLauncher? rockets;
     /// <summary>The arc gun, firing while its fire flag is set.</summary>
     public ArcLightningWeapon? arc;
+
+    /// <summary>Shown exactly while the hero flies: its jets, trails and their glow.</summary>
+    public GameObject[] particleEffect = Array.Empty<GameObject>();
+    /// <summary>Shown exactly while the hero does not fly: the jet pack's pilot lights.</summary>
+    public GameObject[] TurnOff = Array.Empty<GameObject>();
 
     /// <summary>The vehicle's weapon controller of the loaded scenes (also while the vehicle is parked), or null when there is none.</summary>
     public static VehicleWeaponController? Instance
@@ -30,6 +36,15 @@ public sealed class VehicleWeaponController : WeaponLauncher
             if (found.Count > 0) _instance = found[0];
             return _instance;
         }
+    }
+
+    /// <summary>Shows the flight's objects when <paramref name="flying"/>, the ground's otherwise.</summary>
+    public void ShowFlightEffects(bool flying)
+    {
+        for (int i = 0; i < particleEffect.Length; i++)
+            if (Alive(particleEffect[i])) particleEffect[i].SetActive(flying);
+        for (int i = 0; i < TurnOff.Length; i++)
+            if (Alive(TurnOff[i])) TurnOff[i].SetActive(!flying);
     }
 
     protected override void Awake()

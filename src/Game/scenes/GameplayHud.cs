@@ -101,8 +101,8 @@ internal sealed class GameplayHud
         hud.Feedback = feedback;
 
         hud.Joystick = UiKit.Group("Movement Controls", foot);
-        UiKit.Box("Controls Hint Back", hud.Joystick.Transform, UiKit.Bottom, new Vector2(0, -18), new Vector2(920, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
-        UiKit.Label("Controls Hint", hud.Joystick.Transform, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   T drive   Esc pause", 18,
+        UiKit.Box("Controls Hint Back", hud.Joystick.Transform, UiKit.Bottom, new Vector2(0, -18), new Vector2(1010, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
+        UiKit.Label("Controls Hint", hud.Joystick.Transform, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   F fly   T drive   Esc pause", 18,
             UiKit.Bottom, new Vector2(0, -18), new Vector2(1200, 26), color: new Color(1f, 1f, 1f, 0.8f));
 
         // ----- objective banner -----

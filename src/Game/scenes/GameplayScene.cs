@@ -73,6 +73,8 @@ internal static class GameplayScene
         lgm.enemCounter = hud.EnemyCounter;
         lgm.TimeText = hud.TimeText;
         var vehicle = VehicleRig.Build(city, opening, hero, follow, forms, hud);
+        vehicle.Weapons.particleEffect = hero.FlightEffects;
+        vehicle.Weapons.TurnOff = hero.GroundEffects;
         PickupsBuilder.AirDrops(opening, hud, hero);
         lgm.customScenes = Missions(controller, city, templates, hud, life);
         vehicle.WireMissions(lgm.customScenes);

@@ -8,7 +8,7 @@ using Duoform.Platform.Weapons;
 namespace Duoform.Game.scenes;
 
 /// <summary>The hero in character form: an articulated figure whose jacket takes the selected character's material.</summary>
-internal sealed class HeroRig
+internal sealed partial class HeroRig
 {
     public GameObject Root = null!;       // all set by Build
     /// <summary>The jacket: the renderer that takes the selected character's material.</summary>
@@ -59,9 +59,10 @@ internal sealed class HeroRig
         capsule.Center = new Vector3(0f, 0.9f, 0f);
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 70f;
-        var controller = root.AddComponent<ThirdPersonController>();
+        var controller = root.AddComponent<FlyingCharacterController>();
         controller.visualRoot = model.Transform;
         rig.Controller = controller;
+        rig.BuildFlight(figure);
 
         // The sidearm: quick ray shots; four hits take an Emerald down.
         var launcher = root.AddComponent<WeaponLauncher>();

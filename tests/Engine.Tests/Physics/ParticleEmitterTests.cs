@@ -141,3 +141,91 @@ public sealed class ParticleEmitterTests : EngineTest
         Assert.Equal(2, rec.Hits.Count);
     }
 }
+
+public sealed class ParticleLookTests : EngineTest
+{
+    private static ParticleEmitter Burst(Action<ParticleEmitter> setup)
+    {
+        ParticleEmitter e = null!;
+        Runtime.Batch(() =>
+        {
+            e = new GameObject("Effect").AddComponent<ParticleEmitter>();
+            e.EmissionRate = 0f;
+            e.CollidesWithWorld = false;
+            e.Burst = 200;
+            e.StartLifetime = 1f;
+            setup(e);
+        });
+        Runtime.Step(0f);
+        return e;
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]      // all straight ahead
+    [InlineData(30f, 0.866f)] // no direction wider than the cone
+    [InlineData(180f, -1f)]   // every way, behind too
+    public void Cone_BoundsTheDirections_UpToEveryWay(float angle, float minCos)
+    {
+        var e = Burst(x => x.ConeAngle = angle);
+        float lowest = 1f;
+        int behind = 0;
+        foreach (var p in e.Particles)
+        {
+            float c = Vector3.Normalize(p.Velocity).Z;
+            lowest = MathF.Min(lowest, c);
+            if (c < 0f) behind++;
+        }
+        Assert.True(lowest >= minCos - 1e-3f, $"widest {lowest}");
+        if (angle >= 180f) Assert.InRange(behind, 60, 140); // about half the sphere
+        if (angle == 30f) Assert.True(lowest < 0.9f, "the cone is used, not just its axis");
+    }
+
+    [Fact]
+    public void ColourAndSize_FollowTheAge_FadingOutByDefault()
+    {
+        var e = Burst(x =>
+        {
+            x.StartColor = new Color(1f, 0.5f, 0f, 0.8f);
+            x.StartSize = 0.4f;
+            x.EndSizeScale = 3f;
+        });
+        var p = e.Particles[0];
+        p.Age = 0.5f;
+        Assert.Equal(new Color(1f, 0.5f, 0f, 0.4f), e.ColorAt(p));
+        Assert.Equal(0.8f, e.SizeAt(p), 4);
+        e.ColorOverLifetime = true;
+        e.EndColor = new Color(0f, 0f, 1f, 0f);
+        Assert.Equal(new Color(0.5f, 0.25f, 0.5f, 0.4f), e.ColorAt(p));
+        p.Age = 2f; // past its life: the end values, not beyond
+        Assert.Equal(1.2f, e.SizeAt(p), 4);
+    }
+
+    [Fact]
+    public void Variation_Drag_AndShapeRadius_SpreadTheBurst()
+    {
+        var e = Burst(x =>
+        {
+            x.ConeAngle = 0f;
+            x.StartSpeed = 10f;
+            x.SpeedVariation = 0.5f;
+            x.LifetimeVariation = 0.5f;
+            x.ShapeRadius = 2f;
+            x.Drag = 1f;
+        });
+        float minSpeed = float.MaxValue, maxSpeed = 0f, minLife = float.MaxValue, farthest = 0f;
+        foreach (var p in e.Particles)
+        {
+            minSpeed = MathF.Min(minSpeed, p.Velocity.Length());
+            maxSpeed = MathF.Max(maxSpeed, p.Velocity.Length());
+            minLife = MathF.Min(minLife, p.Lifetime);
+            farthest = MathF.Max(farthest, p.Position.Length());
+        }
+        Assert.InRange(minSpeed, 5f, 6f);
+        Assert.InRange(maxSpeed, 9.5f, 10f);
+        Assert.InRange(minLife, 0.5f, 0.6f);
+        Assert.InRange(farthest, 1.5f, 2f);
+        float before = e.Particles[0].Velocity.Length();
+        Seconds(0.2f);
+        Assert.Equal(before * MathF.Pow(1f - 0.02f, 10), e.Particles[0].Velocity.Length(), 2);
+    }
+}

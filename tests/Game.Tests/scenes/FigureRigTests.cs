@@ -62,7 +62,9 @@ public sealed class FigureRigTests : GameTest
         var jacket = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;
         Assert.Equal("Outfit", jacket.Name);
         Assert.Same(LocalGameManager.Instance.PlayerMaterials[2], jacket.SharedMaterial);
-        Assert.InRange(hero.GetComponentsInChildren<Renderer>().Length, 2, 3);
+        Assert.InRange(hero.GetComponentsInChildren<SkinnedMeshRenderer>().Length, 2, 3);
+        // With its gear (the jet pack and its pilot lights) the hero stays a handful of draws.
+        Assert.InRange(hero.GetComponentsInChildren<Renderer>().Length, 2, 6);
 
         var anim = hero.GetComponent<Animator>()!;
         Input.Next.Keys[(int)Key.W] = true;

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// The CPU half of drawing particles: every live particle of the enabled emitters as a quad facing
+/// the camera, written into reused vertex arrays (already mirrored into raylib's axes), one range
+/// per emitter. Ranges come far to near so they can be merged into the transparent pass; within a
+/// blended range the particles are far to near too (added ones need no order).
+/// </summary>
+internal sealed class ParticleBatch
+{
+    /// <summary>Most quads in one frame: raylib indexes with 16 bits.</summary>
+    public const int MaxQuads = 16_000;
+
+    /// <summary>One emitter's run of quads and how it is blended.</summary>
+    public struct Range
+    {
+        public int FirstQuad, QuadCount;
+        /// <summary>Mean distance of its particles along the view direction.</summary>
+        public float Depth;
+        public bool Additive, Lit;
+    }
+
+    private float[] _positions = new float[256 * 12];
+    private float[] _uvs = new float[256 * 8];
+    private byte[] _colors = new byte[256 * 16];
+    private float[] _keys = new float[256];
+    private int[] _order = new int[256];
+    private readonly List<Range> _ranges = new();
+    private readonly Comparison<Range> _farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private bool _warnedFull;
+
+    public float[] Positions => _positions;
+    public float[] TexCoords => _uvs;
+    public byte[] Colors => _colors;
+    public List<Range> Ranges => _ranges;
+    public int QuadCount { get; private set; }
+
+    /// <summary>
+    /// Builds this frame's quads for a camera at <paramref name="camPos"/> turned by
+    /// <paramref name="camRot"/>. Particles move in physics steps; each is drawn
+    /// <paramref name="ahead"/> seconds along its velocity so motion stays smooth between steps.
+    /// </summary>
+    public void Build(Vector3 camPos, Quaternion camRot, float near, float far, float ahead)
+    {
+        _ranges.Clear();
+        QuadCount = 0;
+        var emitters = ParticleEmitter.AllEnabled;
+        if (emitters.Count == 0) return;
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var right = Vector3.Transform(Vector3.UnitX, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        if (!float.IsFinite(ahead) || ahead < 0f) ahead = 0f;
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var em = emitters[e];
+            var ps = em.Particles;
+            if (ps.Length == 0) continue;
+            if (QuadCount + ps.Length > MaxQuads)
+            {
+                if (!_warnedFull) { _warnedFull = true; Log.Warning($"More than {MaxQuads} particles in view; the rest are not drawn."); }
+                break;
+            }
+            Reserve(QuadCount + ps.Length, ps.Length);
+            // Visible particles and their depths.
+            int n = 0;
+            float sum = 0f;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                var p = ps[i].Position + ps[i].Velocity * ahead;
+                float z = Vector3.Dot(p - camPos, forward);
+                float r = ps[i].Size;
+                if (z + r < near || z - r > far || !float.IsFinite(z)) continue;
+                _keys[n] = -z;
+                _order[n] = i;
+                n++;
+                sum += z;
+            }
+            if (n == 0) continue;
+            // Far first: the keys are negated depths.
+            if (!em.Additive) _keys.AsSpan(0, n).Sort(_order.AsSpan(0, n));
+            int first = QuadCount;
+            for (int k = 0; k < n; k++)
+            {
+                ref readonly var p = ref ps[_order[k]];
+                Write(QuadCount++, p.Position + p.Velocity * ahead, em.SizeAt(p) * 0.5f, em.ColorAt(p), right, up);
+            }
+            _ranges.Add(new Range { FirstQuad = first, QuadCount = n, Depth = sum / n, Additive = em.Additive, Lit = em.Lit });
+        }
+        _ranges.Sort(_farFirst);
+    }
+
+    private void Write(int quad, Vector3 centre, float half, Engine.Color color, Vector3 right, Vector3 up)
+    {
+        var r = right * half;
+        var u = up * half;
+        int v = quad * 12;
+        Corner(v, centre - r - u);
+        Corner(v + 3, centre + r - u);
+        Corner(v + 6, centre + r + u);
+        Corner(v + 9, centre - r + u);
+        int t = quad * 8;
+        _uvs[t] = 0f; _uvs[t + 1] = 0f;
+        _uvs[t + 2] = 1f; _uvs[t + 3] = 0f;
+        _uvs[t + 4] = 1f; _uvs[t + 5] = 1f;
+        _uvs[t + 6] = 0f; _uvs[t + 7] = 1f;
+        Color32 c = color;
+        int o = quad * 16;
+        for (int i = 0; i < 4; i++)
+        {
+            _colors[o + 4 * i] = c.R;
+            _colors[o + 4 * i + 1] = c.G;
+            _colors[o + 4 * i + 2] = c.B;
+            _colors[o + 4 * i + 3] = c.A;
+        }
+    }
+
+    // Mirrored in Z, as everything the window draws.
+    private void Corner(int at, Vector3 p)
+    {
+        _positions[at] = p.X;
+        _positions[at + 1] = p.Y;
+        _positions[at + 2] = -p.Z;
+    }
+
+    private void Reserve(int quads, int perEmitter)
+    {
+        if (_keys.Length < perEmitter)
+        {
+            int size = Math.Max(perEmitter, _keys.Length * 2);
+            _keys = new float[size];
+            _order = new int[size];
+        }
+        if (_positions.Length >= quads * 12) return;
+        int cap = Math.Min(MaxQuads, Math.Max(quads, _positions.Length / 12 * 2));
+        Array.Resize(ref _positions, cap * 12);
+        Array.Resize(ref _uvs, cap * 8);
+        Array.Resize(ref _colors, cap * 16);
+    }
+}

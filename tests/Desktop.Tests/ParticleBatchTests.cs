@@ -1,0 +1,79 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Desktop.Tests;
+
+public sealed class ParticleBatchTests : Duoform.Tests.EngineTest
+{
+    /// <summary>An emitter at <paramref name="at"/> holding one still particle at each of <paramref name="points"/>.</summary>
+    private static ParticleEmitter Emitter(string name, bool additive, params Vector3[] points)
+    {
+        var e = new GameObject(name).AddComponent<ParticleEmitter>();
+        e.EmissionRate = 0f;
+        e.PlayOnAwake = false;
+        e.CollidesWithWorld = false;
+        e.StartSpeed = 0f;
+        e.StartSize = 0.5f;
+        e.StartLifetime = 10f;
+        e.ConeAngle = 0f;
+        e.Additive = additive;
+        foreach (var p in points)
+        {
+            e.Transform.Position = p;
+            e.Emit(1);
+        }
+        return e;
+    }
+
+    private static float QuadDepth(ParticleBatch b, int quad)
+    {
+        // The quad's centre, un-mirrored: the camera looks along +Z from the origin.
+        float z = 0f;
+        for (int c = 0; c < 4; c++) z -= b.Positions[quad * 12 + c * 3 + 2];
+        return z / 4f;
+    }
+
+    [Fact]
+    public void Build_SortsBlendedParticlesAndEmittersFarToNear_AndCullsWhatIsBehindOrBeyond()
+    {
+        Emitter("Near smoke", false, new Vector3(0, 0, 4), new Vector3(0, 0, 9), new Vector3(0, 0, -3), new Vector3(0, 0, 6));
+        Emitter("Far glow", true, new Vector3(1, 0, 30), new Vector3(-1, 0, 20), new Vector3(0, 0, 500));
+        var batch = new ParticleBatch();
+        batch.Build(Vector3.Zero, Quaternion.Identity, 0.1f, 100f, 0f);
+
+        Assert.Equal(5, batch.QuadCount); // one behind the camera, one past the far plane
+        Assert.Equal(2, batch.Ranges.Count);
+        var far = batch.Ranges[0];
+        var near = batch.Ranges[1];
+        Assert.True(far.Additive && !near.Additive);
+        Assert.Equal(25f, far.Depth, 3);
+        Assert.Equal(19f / 3f, near.Depth, 3);
+        var smoke = Enumerable.Range(near.FirstQuad, near.QuadCount).Select(q => QuadDepth(batch, q)).ToArray();
+        Assert.Equal(new[] { 9f, 6f, 4f }, smoke.Select(d => MathF.Round(d, 3)));
+    }
+
+    [Fact]
+    public void Build_FacesEachQuadToTheCamera_AtTheParticlesSize_AndDrawsItAheadAlongItsVelocity()
+    {
+        var e = Emitter("Spark", true, new Vector3(0, 0, 5));
+        e.EndSizeScale = 1f;
+        var turn = Rotations.Euler(0f, 90f, 0f); // looking along +X
+        var batch = new ParticleBatch();
+        batch.Build(new Vector3(-5, 0, 5), turn, 0.1f, 100f, 0f);
+        var corners = Enumerable.Range(0, 4).Select(c => new Vector3(batch.Positions[c * 3], batch.Positions[c * 3 + 1], -batch.Positions[c * 3 + 2])).ToArray();
+        // A quad across the view: flat along the view direction, 0.5 wide and high.
+        Assert.All(corners, c => Assert.Equal(0f, c.X, 4));
+        Assert.Equal(0.5f, corners.Max(c => c.Z) - corners.Min(c => c.Z), 4);
+        Assert.Equal(0.5f, corners.Max(c => c.Y) - corners.Min(c => c.Y), 4);
+
+        // Particles move in physics steps; between them each is drawn on along its velocity.
+        e.GameObject.SetActive(false);
+        var moving = Emitter("Moving", true);
+        moving.StartSpeed = 10f;
+        moving.Transform.Position = new Vector3(0, 0, 5);
+        moving.Emit(1);
+        batch.Build(Vector3.Zero, Quaternion.Identity, 0.1f, 100f, 0.1f);
+        Assert.Equal(1, batch.QuadCount);
+        Assert.Equal(6f, QuadDepth(batch, 0), 3);
+    }
+}
