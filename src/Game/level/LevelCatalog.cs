@@ -5,8 +5,12 @@ namespace Duoform.Game.level;
 /// <summary>The levels of the gameplay scene, in play order: what the menu lists and the missions are built from.</summary>
 public static class LevelCatalog
 {
-    /// <summary>How a level's enemies come: spawned by the mission round a crossing, waiting along the loop the hero rides, stepping out of spawn zones as the hero walks in, or flying in as drones.</summary>
-    public enum LevelKind { Streets, AiCar, SpawnZones, Drones }
+    /// <summary>
+    /// How a level's enemies come: spawned by the mission round a crossing, waiting along the loop the
+    /// hero rides, stepping out of spawn zones as the hero walks in, flying in as drones, or holding
+    /// the outer loop for the hero's own car.
+    /// </summary>
+    public enum LevelKind { Streets, AiCar, SpawnZones, Drones, Patrol }
 
     /// <summary>One level: its title and banner texts, the enemies per wave, the waves, the part of the city it is played in, and its kind.</summary>
     public sealed record Level(string Title, string Brief, string Start, string End, int EnemiesPerWave, int Waves, CityDistrict District,
@@ -32,6 +36,9 @@ public static class LevelCatalog
         new Level("Drone Strike", "Shoot down the gang's drones over downtown.",
             "Gang drones over the towers! Shoot them down!",
             "The sky is clear!", 4, 2, CityDistrict.Downtown, LevelKind.Drones),
+        new Level("Armed Patrol", "Take the armed car round the outer loop and clear the gang's posts.",
+            "The gang holds the outer loop. Press T for the car and clear it, lap by lap!",
+            "The loop is yours!", 8, 2, CityDistrict.Residential, LevelKind.Patrol),
     };
 
     public static int Count => Levels.Count;

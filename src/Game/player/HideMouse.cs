@@ -22,7 +22,8 @@ public sealed class HideMouse : Component
         Apply(_wasPlaying);
     }
 
-    protected override void Update()
+    // After the frame's timed calls: a panel that came up this frame frees the pointer before the next frame's clicks.
+    protected override void LateUpdate()
     {
         if (Input.GetKeyDown(Key.Escape)) MouseToggle = !MouseToggle;
         bool playing = UIManager.InPlay;

@@ -70,6 +70,12 @@ internal sealed class CityLifeBuilder
                 m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
                 m.enemies = _lookouts;
                 break;
+            case LevelCatalog.LevelKind.Patrol:
+                // Posts along the whole ring: too far apart to walk, a lap in the car.
+                m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
+                m.enemies = _lookouts;
+                m.translatePosition = RingStart(m.Transform);
+                break;
             case LevelCatalog.LevelKind.SpawnZones:
                 // The gang is placed by the zones as the hero walks in; the mission only counts.
                 m.notSpawm = true;
@@ -143,6 +149,15 @@ internal sealed class CityLifeBuilder
             points[i] = go.Transform;
         }
         return points;
+    }
+
+    /// <summary>On the ring's south street near its west end, facing east along it.</summary>
+    private static Transform RingStart(Transform mission)
+    {
+        float ring = CityBuilder.StreetLines[^1];
+        var start = new GameObject("Patrol Start", mission.Parent);
+        start.Transform.SetPositionAndRotation(new Vector3(-ring + 16f, 0f, -ring - CityBuilder.LaneOffset), Rotations.Euler(0f, 90f, 0f));
+        return start.Transform;
     }
 
     /// <summary>The speed control of the car the hero rides, shown instead of the walking help while riding.</summary>

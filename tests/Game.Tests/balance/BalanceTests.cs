@@ -54,6 +54,13 @@ public sealed class BalanceTests : GameTest
         Assert.True(Shown("Complete Panel") || Shown("Rate Panel"), result);
     }
 
+    [Fact]
+    public void PatrolLevel_DrivenRoundTheLoopInTheCar_IsWon()
+    {
+        string result = Play(LevelCatalog.Count, new CarDriver(), 170f);
+        Assert.True(Shown("Complete Panel") || Shown("Rate Panel"), result);
+    }
+
     /// <summary>Holds fire and turns the view at a steady rate, never moving: with the mouse, or with the pad's trigger and stick.</summary>
     private sealed class Turner(bool pad, float rate) : SkilledPlayer
     {
@@ -98,9 +105,15 @@ public sealed class BalanceTests : GameTest
         Write(1, "level1-clear.play", "wait 1");
         Write(3, "level3-clear.play", "click \"Later Button\"", "wait 1");
         Write(4, "ai-car-clear.play", "click \"Later Button\"", "wait 1");
+        Write(LevelCatalog.Count, "patrol-clear.play", new CarDriver(),
+            "driven by the balance tests' car driver (balance/CarDriver.cs):\n# T for the car, round the outer loop, the view and the turret on the gang, gun and rockets on target.",
+            "click \"Later Button\"", "wait 1");
     }
 
-    private void Write(int level, string file, params string[] after)
+    private void Write(int level, string file, params string[] after) =>
+        Write(level, file, new SkilledPlayer(), "played by the balance tests' player who moves and aims (balance/SkilledPlayer.cs):\n# mouse turns toward the gang, fire on target, side steps.", after);
+
+    private void Write(int level, string file, SkilledPlayer player, string who, params string[] after)
     {
         Runtime.Reset();
         Settings.OpenInMemory();
@@ -111,7 +124,6 @@ public sealed class BalanceTests : GameTest
         var recorder = new InputRecorder();
         recorder.Begin(GameScenes.Gameplay);
         SceneManager.LoadSceneNow(GameScenes.Gameplay);
-        var player = new SkilledPlayer();
         for (int f = 0; f < 170 * 60 && !Ended; f++)
         {
             if (f >= 90) player.Step(Frame);
@@ -124,12 +136,9 @@ public sealed class BalanceTests : GameTest
         recorder.Recording.Checksums.Clear();
         var text = new StringWriter();
         recorder.Recording.Save(text);
-        var lines = new List<string>
-        {
-            $"# Level {level} as played by the balance tests' player who moves and aims (balance/SkilledPlayer.cs):",
-            "# mouse turns toward the gang, fire on target, side steps. Rewritten by running the test",
-            "# PlayFiles_AreRewrittenFromTheSkilledPlayer_WhenAsked with DUOFORM_WRITE_PLAY_FILES=1.",
-        };
+        var lines = new List<string>();
+        lines.AddRange($"# Level {level} as {who} Rewritten by running the test".Split('\n'));
+        lines.Add("# PlayFiles_AreRewrittenFromTheSkilledPlayer_WhenAsked with DUOFORM_WRITE_PLAY_FILES=1.");
         lines.AddRange(text.ToString().Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0));
         lines.AddRange(after);
         File.WriteAllLines(Path.Combine(SourceDir(), "..", "replay", file), lines);
