@@ -89,8 +89,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         BeginTextureMode(target);
         R.Rlgl.ClearScreenBuffers();
         R.Rlgl.EnableDepthTest();
-        // Both faces: the city has open surfaces (roofs, walls, signs) that must cast from either side.
-        R.Rlgl.DisableBackfaceCulling();
+        // Only the faces turned to the sun, as they are what blocks it: a third less work for a
+        // software renderer than both. (Only the far faces would not do: the roofs are open surfaces.)
         R.Rlgl.EnableShader(_shader.Id);
         var vp = view.ViewProjection;
         var casters = view.Casters;
@@ -122,7 +122,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
         R.Rlgl.DisableVertexArray();
         R.Rlgl.DisableShader();
-        R.Rlgl.EnableBackfaceCulling();
         R.Rlgl.DisableDepthTest();
         EndTextureMode();
     }
