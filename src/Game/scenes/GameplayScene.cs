@@ -76,6 +76,7 @@ internal static class GameplayScene
         vehicle.Weapons.particleEffect = hero.FlightEffects;
         vehicle.Weapons.TurnOff = hero.GroundEffects;
         PickupsBuilder.AirDrops(opening, hud, hero);
+        PickupsBuilder.HealthDrops(opening, lgm);
         lgm.customScenes = Missions(controller, city, templates, hud, life);
         vehicle.WireMissions(lgm.customScenes);
     }

@@ -9,7 +9,8 @@ namespace Duoform.Game.scenes;
 
 /// <summary>
 /// What the gameplay scene hands out on the street: the arc weapon's parts, dropped from the air
-/// one at a time round the level's start, with their countdown panel and pick label on the HUD.
+/// one at a time round the level's start, with their countdown panel and pick label on the HUD,
+/// and the health crosses, placed in sets round the start and round the gang's crossing.
 /// </summary>
 internal static class PickupsBuilder
 {
@@ -67,6 +68,70 @@ internal static class PickupsBuilder
         unlock.trigger = hero.Root.GetComponent<HeroGun>();
         manager.weaponComplete.Bind(unlock, nameof(ArcWeaponUnlock.Equip));
         return manager;
+    }
+
+    /// <summary>
+    /// The health crosses round <paramref name="arena"/>: set 0 along the hero's street near the
+    /// start, placed when the level starts; set 1 round the gang's crossing, for the scene's events.
+    /// </summary>
+    public static HealthDropManager HealthDrops(CityBuilder.Arena arena, LocalGameManager lgm)
+    {
+        var holder = new GameObject("Health Templates");
+        holder.SetActive(false);
+        var root = new GameObject("Health Drops");
+        var manager = root.AddComponent<HealthDropManager>();
+        manager.healthPrafab = HealthCross(holder);
+
+        var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
+        var side = Vector3.Cross(Vector3.UnitY, ahead);
+        var crossing = arena.HeroStart + ahead * CityBuilder.ArenaApproach;
+        // Beside the lanes, clear of the hero's own spot: a pickup is a step aside, not under foot.
+        manager.dropInfo = new[]
+        {
+            Set(root, 0, 2, arena.HeroStart + ahead * 3f + side * 3.2f, arena.HeroStart - ahead * 5f - side * 3.2f,
+                arena.HeroStart + ahead * 13f - side * 3.2f, arena.HeroStart + ahead * 13f + side * 3.2f),
+            Set(root, 1, 3, crossing - ahead * 7f + side * 3.2f, crossing - ahead * 7f - side * 3.2f,
+                crossing + side * 9f + ahead * 3f, crossing - side * 9f - ahead * 3f, crossing + ahead * 9f),
+        };
+        lgm.OnStart.Bind(manager, nameof(HealthDropManager.Init));
+        return manager;
+    }
+
+    private static HealthDropPoints Set(GameObject root, int index, int count, params Vector3[] points)
+    {
+        var set = new HealthDropPoints { totalHealthToSpawn = count };
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = new GameObject($"Health Set {index} Point {i + 1}", root.Transform);
+            p.Transform.Position = points[i] with { Y = 0f };
+            set.dropPoints.Add(p.Transform);
+        }
+        return set;
+    }
+
+    // A red cross on a white one, glowing a little, turning over a trigger that heals the hero in either form.
+    private static GameObject HealthCross(GameObject holder)
+    {
+        var cross = new GameObject("Health Cross", holder.Transform);
+        var trigger = cross.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 1.1f;
+        trigger.Center = new Vector3(0f, 1f, 0f);
+        cross.AddComponent<HealthUpScript>().healthUp = 100;
+        var look = new GameObject("Health Cross Look", cross.Transform);
+        look.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        look.Transform.LocalScale = new Vector3(1.5f);
+        var turn = cross.AddComponent<PickupTurn>();
+        turn.look = look.Transform;
+        turn.degreesPerSecond = 110f;
+        var red = new Color(0.92f, 0.12f, 0.14f);
+        var face = new Material("Health Cross Red", red) { Emission = new Color(0.45f, 0.03f, 0.04f) };
+        var back = new Material("Health Cross White", new Color(0.96f, 0.96f, 0.96f)) { Emission = new Color(0.25f, 0.25f, 0.25f) };
+        Piece(look.Transform, "Cross Back Bar", Mesh.Cube(), back, Vector3.Zero, new Vector3(0.86f, 0.34f, 0.14f));
+        Piece(look.Transform, "Cross Back Post", Mesh.Cube(), back, Vector3.Zero, new Vector3(0.34f, 0.86f, 0.14f));
+        Piece(look.Transform, "Cross Bar", Mesh.Cube(), face, Vector3.Zero, new Vector3(0.7f, 0.2f, 0.2f));
+        Piece(look.Transform, "Cross Post", Mesh.Cube(), face, Vector3.Zero, new Vector3(0.2f, 0.7f, 0.2f));
+        return cross;
     }
 
     // The countdown panel under the status bars: caption, the seconds (then the drop message), and the parts picked so far.
