@@ -183,7 +183,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginSurfaces();
         // Opaque surfaces replace what is behind them; blending would only cost a read per pixel.
         R.Rlgl.DisableColorBlend();
-        foreach (var (r, _) in _opaque) DrawRenderer(r, r.SharedMaterial);
+        foreach (var (r, d) in _opaque) DrawRenderer(r, r.SharedMaterial, d);
         R.Rlgl.EnableColorBlend();
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
@@ -199,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var (r, dist) in _transparent)
             {
                 if (_particles.PendingFartherThan(dist)) { _particles.DrawFartherThan(dist); ResumeSurfaces(); }
-                DrawRenderer(r, r.SharedMaterial);
+                DrawRenderer(r, r.SharedMaterial, dist);
             }
             _particles.DrawRest();
             ResumeSurfaces();
@@ -286,9 +286,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat)
+    /// <summary>Draws a renderer seen <paramref name="depth"/> metres in front of the camera (farther, its distant mesh if it has one).</summary>
+    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth)
     {
-        var mesh = mr.Mesh!;
+        var mesh = mr.MeshAt(depth)!;
         var parts = _gpu.Get(mesh);
         if (parts.Length == 0) return;
         try

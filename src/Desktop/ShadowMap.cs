@@ -94,11 +94,13 @@ internal sealed unsafe class ShadowMap : IDisposable
         R.Rlgl.EnableShader(_shader.Id);
         var vp = view.ViewProjection;
         var casters = view.Casters;
+        var eye = Engine.Camera.Main?.Transform.Position ?? Vector3.Zero;
         int skinState = -1; // the program keeps the flag between frames: sent before the first draw
         for (int i = 0; i < casters.Count; i++)
         {
             var r = casters[i];
-            var parts = gpu.Get(r.Mesh!);
+            // The mesh the view draws at that distance, so a far figure casts its coarse shape.
+            var parts = gpu.Get(r.MeshAt(Vector3.Distance(eye, r.Bounds.Center))!);
             if (parts.Length == 0) continue;
             // A skin that cannot be posed casts as it was made (the lighting pass says so).
             bool skinned = r is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _);

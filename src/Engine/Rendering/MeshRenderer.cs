@@ -8,5 +8,14 @@ public class MeshRenderer : Renderer
     /// <summary>The mesh drawn; a renderer without one draws nothing.</summary>
     public Mesh? Mesh { get => _mesh; set => _mesh = value; }
 
+    /// <summary>A coarser mesh drawn instead from <see cref="DistantFrom"/> metres away (null: the full one at every distance).</summary>
+    public Mesh? DistantMesh;
+
+    /// <summary>Distance from the camera, in metres, at which <see cref="DistantMesh"/> takes over.</summary>
+    public float DistantFrom = 14f;
+
+    /// <summary>The mesh to draw seen from <paramref name="distance"/> metres.</summary>
+    public Mesh? MeshAt(float distance) => DistantMesh is not null && distance >= DistantFrom ? DistantMesh : _mesh;
+
     public override Bounds LocalBounds => _mesh?.Bounds ?? default;
 }

@@ -49,9 +49,12 @@ public static class FigureBuilder
             bones[i] = go.Transform;
         }
 
+        var (farTop, farBody) = FigureMeshes.Distant(outfit);
         outfitRenderer.Mesh = topMesh;
+        outfitRenderer.DistantMesh = farTop;
         outfitRenderer.SharedMaterial = topMaterial;
         bodyRenderer.Mesh = bodyMesh;
+        bodyRenderer.DistantMesh = farBody;
         bodyRenderer.SharedMaterial = bodyMaterial ?? new Material(outfit.Name + " Body", Color.White) { Smoothness = 0.25f };
         foreach (var r in new[] { outfitRenderer, bodyRenderer })
         {

@@ -8,25 +8,42 @@ namespace Duoform.Platform.Figures;
 /// the figure's material) and the body (head with its face and hair, hands, trousers, shoes and
 /// props, in vertex colours under a white material). Every vertex follows one bone, indexed by
 /// <see cref="FigureBone"/>, in the rest pose of <see cref="FigureSkeleton"/>. Meshes are shared
-/// by every figure of the same outfit.
+/// by every figure of the same outfit; a coarser pair (<see cref="Distant"/>) is drawn far away.
 /// </summary>
 public static class FigureMeshes
 {
     private const int CacheLimit = 64;
-    private static readonly Dictionary<FigureOutfit, (Mesh Top, Mesh Body)> Cache = new();
+    private static readonly Dictionary<(FigureOutfit, bool), (Mesh Top, Mesh Body)> Cache = new();
 
     /// <summary>The top and body meshes of <paramref name="outfit"/> (made once per distinct outfit).</summary>
-    public static (Mesh Top, Mesh Body) For(FigureOutfit outfit)
+    public static (Mesh Top, Mesh Body) For(FigureOutfit outfit) => Made(outfit, near: true);
+
+    /// <summary>
+    /// The same figure for far away: about half the segments round every part, and no face but
+    /// the hair (at that distance a face is a few pixels). Same bones, same rest pose.
+    /// </summary>
+    public static (Mesh Top, Mesh Body) Distant(FigureOutfit outfit) => Made(outfit, near: false);
+
+    private static (Mesh Top, Mesh Body) Made(FigureOutfit outfit, bool near)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue(outfit, out var both)) return both;
+            if (Cache.TryGetValue((outfit, near), out var both)) return both;
             // Crowds of random outfits must not grow this without end.
             if (Cache.Count >= CacheLimit) Cache.Clear();
-            both = (Top(outfit), Body(outfit));
-            Cache[outfit] = both;
+            var d = new Detail(near);
+            both = (Top(outfit, d), Body(outfit, d));
+            if (!near) { both.Top.Name += " (distant)"; both.Body.Name += " (distant)"; }
+            Cache[(outfit, near)] = both;
             return both;
         }
+    }
+
+    /// <summary>How finely the parts are made: near, as given; distant, with about half the segments.</summary>
+    private readonly record struct Detail(bool Near)
+    {
+        public int Sides(int n) => Near ? n : Math.Max(6, n / 2);
+        public int Rings(int n) => Near ? n : Math.Max(3, (n + 1) / 2);
     }
 
     /// <summary>Where each bone stands at rest, in the figure's model space.</summary>
@@ -46,7 +63,7 @@ public static class FigureMeshes
 
     private static Color32 C(Color c, float shade = 1f) => new Color(c.R * shade, c.G * shade, c.B * shade, 1f);
 
-    private static Mesh Top(FigureOutfit o)
+    private static Mesh Top(FigureOutfit o, Detail d)
     {
         var b = new MeshBuilder();
         var body = o.Body;
@@ -67,7 +84,7 @@ public static class FigureMeshes
             new(0.02f * h, waist, 0.095f * g),
             new(0.15f * h, 0.152f * g, 0.1f * g),
             new(0.17f * h, 0f, 0f),
-        }, 12, White);
+        }, d.Sides(12), White);
 
         b.Bone = (int)FigureBone.Chest;
         var chest = Shapes.At(J(FigureBone.Chest));
@@ -82,10 +99,10 @@ public static class FigureMeshes
             new(0.2f * h, 0.125f * sw, 0.075f * g, 0f, -0.012f),
             new(0.215f * h, 0.06f, 0.05f, 0f, -0.012f),
             new(0.22f * h, 0f, 0f, 0f, -0.012f),
-        }, 12, White);
+        }, d.Sides(12), White);
         if (body.Feminine)
             for (int side = -1; side <= 1; side += 2)
-                Shapes.Ellipsoid(b, Shapes.At(J(FigureBone.Chest) + new Vector3(side * 0.065f * g, 0.075f * h, 0.075f * g)), new Vector3(0.06f, 0.055f, 0.05f) * g, 8, 5, White);
+                Shapes.Ellipsoid(b, Shapes.At(J(FigureBone.Chest) + new Vector3(side * 0.065f * g, 0.075f * h, 0.075f * g)), new Vector3(0.06f, 0.055f, 0.05f) * g, d.Sides(8), d.Rings(5), White);
 
         switch (o.Top)
         {
@@ -96,11 +113,11 @@ public static class FigureMeshes
                     new(0f, 0.085f, 0.068f),
                     new(0.045f * h, 0.078f, 0.064f, 0f, -0.008f),
                     new(0.05f * h, 0.06f, 0.05f, 0f, -0.008f),
-                }, 10, trim, p => p.Z < 0.03f);
+                }, d.Sides(10), trim, p => p.Z < 0.03f);
                 break;
             case FigureTop.Hoodie:
                 // The hood lies folded behind the neck; a pouch pocket on the belly.
-                Shapes.Ellipsoid(b, Shapes.At(J(FigureBone.Neck) + new Vector3(0f, -0.005f * h, -0.075f * h), -20f), new Vector3(0.11f, 0.06f, 0.065f) * h, 10, 5, trim);
+                Shapes.Ellipsoid(b, Shapes.At(J(FigureBone.Neck) + new Vector3(0f, -0.005f * h, -0.075f * h), -20f), new Vector3(0.11f, 0.06f, 0.065f) * h, d.Sides(10), d.Rings(5), trim);
                 Shapes.Box(b, Shapes.At(J(FigureBone.Spine) + new Vector3(0f, -0.03f * h, 0.095f * g), -6f), new Vector3(0.17f * g, 0.09f * h, 0.02f), trim);
                 break;
             case FigureTop.Uniform:
@@ -118,18 +135,18 @@ public static class FigureMeshes
             float sleeveEnd = o.Top == FigureTop.TShirt ? 0.45f : 1f;
             var elbow = J(fore);
             var shoulder = J(upper) + new Vector3(-side * 0.008f, -0.012f, 0f);
-            Shapes.Limb(b, shoulder, Vector3.Lerp(shoulder, elbow, sleeveEnd), 0.056f * g, o.Top == FigureTop.TShirt ? 0.054f * g : 0.046f * g, 9, White);
+            Shapes.Limb(b, shoulder, Vector3.Lerp(shoulder, elbow, sleeveEnd), 0.056f * g, o.Top == FigureTop.TShirt ? 0.054f * g : 0.046f * g, d.Sides(9), White);
             if (o.Top == FigureTop.TShirt) continue;
             b.Bone = (int)fore;
             var wrist = J(hand) + new Vector3(0f, 0.015f, 0f);
-            Shapes.Limb(b, elbow, wrist, 0.047f * g, 0.038f * g, 9, White);
+            Shapes.Limb(b, elbow, wrist, 0.047f * g, 0.038f * g, d.Sides(9), White);
             // A cuff at the wrist.
-            Shapes.Limb(b, wrist + new Vector3(0f, 0.025f, 0f), wrist, 0.042f * g, 0.042f * g, 9, trim);
+            Shapes.Limb(b, wrist + new Vector3(0f, 0.025f, 0f), wrist, 0.042f * g, 0.042f * g, d.Sides(9), trim);
         }
         return b.ToMesh(o.Name + " Top");
     }
 
-    private static Mesh Body(FigureOutfit o)
+    private static Mesh Body(FigureOutfit o, Detail d)
     {
         var b = new MeshBuilder();
         var body = o.Body;
@@ -138,10 +155,10 @@ public static class FigureMeshes
         float h = body.Height, g = body.Girth, w = body.HipWidth;
         var skin = C(o.Skin);
 
-        Head(b, o, J(FigureBone.Head), h);
+        Head(b, o, J(FigureBone.Head), h, d);
 
         b.Bone = (int)FigureBone.Neck;
-        Shapes.Limb(b, J(FigureBone.Neck) + new Vector3(0f, -0.03f, -0.005f), J(FigureBone.Head) + new Vector3(0f, 0.04f, 0f), 0.047f * g, 0.043f * g, 10, skin);
+        Shapes.Limb(b, J(FigureBone.Neck) + new Vector3(0f, -0.03f, -0.005f), J(FigureBone.Head) + new Vector3(0f, 0.04f, 0f), 0.047f * g, 0.043f * g, d.Sides(10), skin);
 
         if (o.Top == FigureTop.Jacket)
         {
@@ -170,10 +187,10 @@ public static class FigureMeshes
             if (o.Top == FigureTop.TShirt)
             {
                 b.Bone = (int)fore;
-                Shapes.Limb(b, J(fore) + new Vector3(0f, 0.09f, 0f), J(hand) + new Vector3(0f, 0.01f, 0f), 0.046f * g, 0.034f * g, 9, skin);
+                Shapes.Limb(b, J(fore) + new Vector3(0f, 0.09f, 0f), J(hand) + new Vector3(0f, 0.01f, 0f), 0.046f * g, 0.034f * g, d.Sides(9), skin);
             }
             b.Bone = (int)hand;
-            Hand(b, J(hand), side, h, skin);
+            Hand(b, J(hand), side, h, skin, d);
         }
 
         // Trousers: the seat, then each leg.
@@ -188,23 +205,23 @@ public static class FigureMeshes
             new(0.02f * h, 0.156f * w, 0.1f * g),
             new(0.08f * h, 0.148f * g, 0.096f * g),
             new(0.095f * h, 0f, 0f),
-        }, 12, trousers);
+        }, d.Sides(12), trousers);
         Shapes.Loft(b, Shapes.At(hips + new Vector3(0f, 0.055f * h, 0f)), stackalloc Ring[]
         {
             new(0f, 0.153f * g, 0.1f * g),
             new(0.03f * h, 0.151f * g, 0.099f * g),
-        }, 12, C(o.Accent), _ => true);
+        }, d.Sides(12), C(o.Accent), _ => true);
         for (int side = -1; side <= 1; side += 2)
         {
             var thigh = side < 0 ? FigureBone.LeftThigh : FigureBone.RightThigh;
             var shin = side < 0 ? FigureBone.LeftShin : FigureBone.RightShin;
             var foot = side < 0 ? FigureBone.LeftFoot : FigureBone.RightFoot;
             b.Bone = (int)thigh;
-            Shapes.Limb(b, J(thigh) + new Vector3(0f, 0.03f, 0f), J(shin), 0.088f * w, 0.063f, 10, trousers);
+            Shapes.Limb(b, J(thigh) + new Vector3(0f, 0.03f, 0f), J(shin), 0.088f * w, 0.063f, d.Sides(10), trousers);
             b.Bone = (int)shin;
-            Shapes.Limb(b, J(shin), J(foot) + new Vector3(0f, 0.03f, 0f), 0.063f, 0.048f, 10, trousers);
+            Shapes.Limb(b, J(shin), J(foot) + new Vector3(0f, 0.03f, 0f), 0.063f, 0.048f, d.Sides(10), trousers);
             b.Bone = (int)foot;
-            Shoe(b, J(foot), C(o.Shoes));
+            Shoe(b, J(foot), C(o.Shoes), d);
         }
 
         if (o.Prop == FigureProp.Pistol)
@@ -224,7 +241,7 @@ public static class FigureMeshes
     /// <summary>Where the pistol's barrel ends, on the right hand (in its bone's space at rest): the barrel points down the arm, which is forward once aimed.</summary>
     public static Vector3 PistolMuzzle(FigureBody body) => PistolGrip(body.Height) + new Vector3(0f, -0.16f, 0.036f);
 
-    private static void Head(MeshBuilder b, FigureOutfit o, Vector3 headJoint, float h)
+    private static void Head(MeshBuilder b, FigureOutfit o, Vector3 headJoint, float h, Detail d)
     {
         b.Bone = (int)FigureBone.Head;
         var skin = C(o.Skin);
@@ -240,19 +257,19 @@ public static class FigureMeshes
             float jaw = y < 0f ? 0.012f * (-y / radii.Y) : 0f;
             skull[k] = k == 0 || k == 10 ? new Ring(y, 0f, 0f, 0f, jaw) : new Ring(y, s * radii.X * chin, s * radii.Z * (0.92f + 0.08f * chin), 0f, jaw);
         }
-        Shapes.Loft(b, Shapes.At(c), skull, 14, skin);
+        Shapes.Loft(b, Shapes.At(c), skull, d.Sides(14), skin);
 
         var face = c;
-        for (int side = -1; side <= 1; side += 2)
+        for (int side = -1; side <= 1 && d.Near; side += 2)
         {
             float x = side * 0.037f * h;
-            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(side * 0.097f * h, -0.005f * h, -0.008f)), new Vector3(0.016f, 0.03f, 0.022f) * h, 6, 4, C(o.Skin, 0.93f));
-            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(x, 0.012f * h, 0.093f * h), 0f, side * 18f), new Vector3(0.019f, 0.012f, 0.011f) * h, 8, 4, new Color32(245, 245, 240, 255));
-            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(x * 0.98f, 0.011f * h, 0.102f * h), 0f, side * 18f), new Vector3(0.0095f, 0.0105f, 0.005f) * h, 6, 3, C(o.Eyes));
+            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(side * 0.097f * h, -0.005f * h, -0.008f)), new Vector3(0.016f, 0.03f, 0.022f) * h, d.Sides(6), d.Rings(4), C(o.Skin, 0.93f));
+            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(x, 0.012f * h, 0.093f * h), 0f, side * 18f), new Vector3(0.019f, 0.012f, 0.011f) * h, d.Sides(8), d.Rings(4), new Color32(245, 245, 240, 255));
+            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(x * 0.98f, 0.011f * h, 0.102f * h), 0f, side * 18f), new Vector3(0.0095f, 0.0105f, 0.005f) * h, d.Sides(6), d.Rings(3), C(o.Eyes));
             Shapes.Box(b, Shapes.At(face + new Vector3(side * 0.039f * h, 0.04f * h, 0.098f * h), 0f, side * -8f, side * -9f), new Vector3(0.042f, 0.009f, 0.014f) * h, C(o.Hair, 0.85f));
         }
-        Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(0f, -0.016f * h, 0.106f * h), -18f), new Vector3(0.012f, 0.024f, 0.017f) * h, 6, 4, C(o.Skin, 0.93f));
-        Shapes.Box(b, Shapes.At(face + new Vector3(0f, -0.055f * h, 0.094f * h), -10f), new Vector3(0.046f, 0.011f, 0.014f) * h, C(o.Lips));
+        if (d.Near) Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(0f, -0.016f * h, 0.106f * h), -18f), new Vector3(0.012f, 0.024f, 0.017f) * h, d.Sides(6), d.Rings(4), C(o.Skin, 0.93f));
+        if (d.Near) Shapes.Box(b, Shapes.At(face + new Vector3(0f, -0.055f * h, 0.094f * h), -10f), new Vector3(0.046f, 0.011f, 0.014f) * h, C(o.Lips));
 
         var hair = C(o.Hair);
         // The hair line: low at the back, up at the forehead.
@@ -261,12 +278,12 @@ public static class FigureMeshes
         {
             case FigureHair.Short:
             case FigureHair.Ponytail:
-                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.012f * h, -0.006f * h)), radii + new Vector3(0.012f, 0.014f, 0.014f) * h, 14, 9, hair, p => HairLine(p, 0.06f));
+                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.012f * h, -0.006f * h)), radii + new Vector3(0.012f, 0.014f, 0.014f) * h, d.Sides(14), d.Rings(9), hair, p => HairLine(p, 0.06f));
                 if (o.HairStyle == FigureHair.Ponytail)
-                    Shapes.Limb(b, c + new Vector3(0f, 0.05f * h, -0.115f * h), c + new Vector3(0f, -0.13f * h, -0.15f * h), 0.035f * h, 0.018f * h, 8, hair);
+                    Shapes.Limb(b, c + new Vector3(0f, 0.05f * h, -0.115f * h), c + new Vector3(0f, -0.13f * h, -0.15f * h), 0.035f * h, 0.018f * h, d.Sides(8), hair);
                 break;
             case FigureHair.Buzz:
-                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.006f * h, -0.003f * h)), radii + new Vector3(0.005f, 0.006f, 0.006f) * h, 14, 9, hair, p => HairLine(p, 0.07f));
+                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.006f * h, -0.003f * h)), radii + new Vector3(0.005f, 0.006f, 0.006f) * h, d.Sides(14), d.Rings(9), hair, p => HairLine(p, 0.07f));
                 break;
         }
         var accent = C(o.Accent);
@@ -277,12 +294,12 @@ public static class FigureMeshes
                 {
                     new(0f, radii.X + 0.006f, radii.Z + 0.01f),
                     new(0.04f * h, radii.X + 0.004f, radii.Z + 0.008f),
-                }, 14, accent, _ => true);
-                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.05f * h, -0.125f * h)), new Vector3(0.025f, 0.02f, 0.018f) * h, 6, 4, accent);
+                }, d.Sides(14), accent, _ => true);
+                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.05f * h, -0.125f * h)), new Vector3(0.025f, 0.02f, 0.018f) * h, d.Sides(6), d.Rings(4), accent);
                 Shapes.Box(b, Shapes.At(c + new Vector3(0.015f, 0.0f, -0.128f * h), 0f, 0f, 20f), new Vector3(0.02f, 0.07f, 0.008f) * h, accent);
                 break;
             case FigureHeadwear.Cap:
-                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.04f * h, -0.004f * h)), radii + new Vector3(0.015f, 0.0f, 0.015f) * h, 14, 8, accent, p => p.Y > 0.005f * h);
+                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.04f * h, -0.004f * h)), radii + new Vector3(0.015f, 0.0f, 0.015f) * h, d.Sides(14), d.Rings(8), accent, p => p.Y > 0.005f * h);
                 Shapes.Box(b, Shapes.At(c + new Vector3(0f, 0.055f * h, 0.125f * h), -8f), new Vector3(0.17f, 0.012f, 0.09f) * h, accent);
                 break;
         }
@@ -294,19 +311,24 @@ public static class FigureMeshes
         return t * t * (3f - 2f * t);
     }
 
-    private static void Hand(MeshBuilder b, Vector3 wrist, int side, float h, Color32 skin)
+    private static void Hand(MeshBuilder b, Vector3 wrist, int side, float h, Color32 skin, Detail d)
     {
         // A loose fist: the palm faces the thigh, the thumb lies in front.
         var palm = wrist + new Vector3(0f, -0.05f * h, 0.004f);
-        Shapes.Ellipsoid(b, Shapes.At(palm), new Vector3(0.024f, 0.048f, 0.042f) * h, 8, 5, skin);
-        Shapes.Ellipsoid(b, Shapes.At(palm + new Vector3(-side * 0.006f, -0.048f * h, 0.004f), 12f), new Vector3(0.027f, 0.032f, 0.04f) * h, 8, 5, skin);
-        Shapes.Ellipsoid(b, Shapes.At(palm + new Vector3(-side * 0.012f, -0.022f * h, 0.04f * h), -25f), new Vector3(0.014f, 0.03f, 0.014f) * h, 6, 4, skin);
+        if (!d.Near)
+        {
+            Shapes.Ellipsoid(b, Shapes.At(palm + new Vector3(0f, -0.02f * h, 0.005f)), new Vector3(0.027f, 0.065f, 0.045f) * h, 6, 3, skin);
+            return;
+        }
+        Shapes.Ellipsoid(b, Shapes.At(palm), new Vector3(0.024f, 0.048f, 0.042f) * h, d.Sides(8), d.Rings(5), skin);
+        Shapes.Ellipsoid(b, Shapes.At(palm + new Vector3(-side * 0.006f, -0.048f * h, 0.004f), 12f), new Vector3(0.027f, 0.032f, 0.04f) * h, d.Sides(8), d.Rings(5), skin);
+        Shapes.Ellipsoid(b, Shapes.At(palm + new Vector3(-side * 0.012f, -0.022f * h, 0.04f * h), -25f), new Vector3(0.014f, 0.03f, 0.014f) * h, d.Sides(6), d.Rings(4), skin);
     }
 
-    private static void Shoe(MeshBuilder b, Vector3 ankle, Color32 colour)
+    private static void Shoe(MeshBuilder b, Vector3 ankle, Color32 colour, Detail d)
     {
         var floor = ankle with { Y = 0f };
         Shapes.Box(b, Shapes.At(floor + new Vector3(0f, 0.011f, 0.045f)), new Vector3(0.095f, 0.022f, 0.23f), new Color32(40, 40, 44, 255));
-        Shapes.Ellipsoid(b, Shapes.At(floor + new Vector3(0f, 0.045f, 0.045f)), new Vector3(0.05f, 0.05f, 0.115f), 10, 6, colour, p => p.Y > -0.03f);
+        Shapes.Ellipsoid(b, Shapes.At(floor + new Vector3(0f, 0.045f, 0.045f)), new Vector3(0.05f, 0.05f, 0.115f), d.Sides(10), d.Rings(6), colour, p => p.Y > -0.03f);
     }
 }

@@ -87,6 +87,7 @@ public sealed class SkinnedMeshTests : EngineTest
         new object[] { "bind poses short", (Action<SkinnedMeshRenderer>)(s => s.bindPoses = new[] { Matrix4x4.Identity }), "1 bind poses for 2 bones" },
         new object[] { "too many bones", (Action<SkinnedMeshRenderer>)(s => s.bones = Enumerable.Repeat(s.bones[0], 40).ToArray()), "40 bones is more than 32" },
         new object[] { "no bone indices", (Action<SkinnedMeshRenderer>)(s => s.Mesh = Mesh.Cube()), "no bone indices" },
+        new object[] { "a distant mesh on a bone beyond the list", (Action<SkinnedMeshRenderer>)(s => s.DistantMesh = Arm3()), "of its distant mesh follows bone 2 of 2" },
     };
 
     [Theory]
@@ -102,6 +103,24 @@ public sealed class SkinnedMeshTests : EngineTest
         var p = new Vector3[_skin.Mesh!.VertexCount];
         _skin.SkinVertices(p, Span<Vector3>.Empty);
         Assert.True(float.IsFinite(_skin.LocalBounds.Size.X));
+    }
+
+    private static Mesh Arm3()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 3; i++) { b.Bone = i; b.AddBox(new Vector3(0f, i + 0.5f, 0f), new Vector3(0.2f, 1f, 0.2f)); }
+        return b.ToMesh("Three");
+    }
+
+    [Theory]
+    [InlineData(false, 100f, "Arm")]
+    [InlineData(true, 13.9f, "Arm")]
+    [InlineData(true, 14f, "Three")]
+    public void DistantMesh_IsDrawnFromItsDistanceOn(bool withDistant, float distance, string drawn)
+    {
+        Arm();
+        if (withDistant) _skin.DistantMesh = Arm3();
+        Assert.Equal(drawn, _skin.MeshAt(distance)!.Name);
     }
 
     [Fact]

@@ -27,12 +27,15 @@ public sealed class FigureRigTests : GameTest
         var renderers = fig.Model.GetComponentsInChildren<Renderer>();
         Assert.Equal(new Renderer[] { fig.Outfit, fig.Body }, renderers);
         var joints = FigureMeshes.RestJoints(outfit.Body);
-        int vertices = 0;
+        int vertices = 0, distant = 0;
         foreach (var skin in new[] { fig.Outfit, fig.Body })
         {
             Assert.True(skin.IsSkinValid(out var problem), $"{outfit.Name} {skin.Name}: {problem}");
-            var mesh = skin.Mesh!;
-            vertices += mesh.VertexCount;
+            vertices += skin.Mesh!.VertexCount;
+            distant += skin.DistantMesh!.VertexCount;
+        }
+        foreach (var mesh in new[] { fig.Outfit.Mesh!, fig.Body.Mesh!, fig.Outfit.DistantMesh!, fig.Body.DistantMesh! })
+        {
             Assert.InRange(mesh.MaxBoneIndex, 0, FigureSkeleton.BoneCount - 1);
             // A vertex bound to the wrong bone would tear off with it: each bone's geometry lies on that limb.
             for (int b = 0; b < FigureSkeleton.BoneCount; b++)
@@ -41,11 +44,12 @@ public sealed class FigureRigTests : GameTest
                 if (own.Count == 0) continue;
                 var centre = own.Aggregate(Vector3.Zero, (s, v) => s + v) / own.Count;
                 float reach = Vector3.Distance(centre, joints[b]);
-                Assert.True(reach < 0.25f, $"{outfit.Name} {skin.Name}: {(FigureBone)b}'s vertices centre {reach:F2} m from its joint");
+                Assert.True(reach < 0.25f, $"{mesh.Name}: {(FigureBone)b}'s vertices centre {reach:F2} m from its joint");
             }
         }
-        // A crowd stays cheap: a few thousand vertices a person at most.
+        // A crowd stays cheap: a few thousand vertices a person at most, far fewer far away.
         Assert.InRange(vertices, 500, 4000);
+        Assert.InRange(distant, 200, vertices / 2);
     }
 
     [Fact]
