@@ -3,7 +3,7 @@ using Duoform.Platform.Figures;
 
 namespace Duoform.Platform.Tests.Figures;
 
-/// <summary>The figure controllers move between states on the parameters the character controller and the agents set.</summary>
+/// <summary>The figure controllers move between states on the parameters the character controller (true) and the agents (false) set.</summary>
 public sealed class FigureAnimationTests : PlatformTest
 {
     private static Animator Animator(AnimatorController controller)
@@ -23,34 +23,26 @@ public sealed class FigureAnimationTests : PlatformTest
 
     // Parameters as "name=value" (a bare name sets a trigger); the state they lead to from Idle.
     [Theory]
-    [InlineData("InputMagnitude=0.3", FigureAnimation.Walk)]
-    [InlineData("InputMagnitude=1", FigureAnimation.Run)]
-    [InlineData("InputMagnitude=1.5 IsSprinting=1", FigureAnimation.Sprint)]
-    [InlineData("IsAiming=1", FigureAnimation.Aim)]
-    [InlineData("Shoot", FigureAnimation.Shoot)]
-    [InlineData("TakeDamage", FigureAnimation.Hit)]
-    [InlineData("Jump IsGrounded=0 VerticalVelocity=4", FigureAnimation.Jump)]
-    [InlineData("IsGrounded=0 VerticalVelocity=-5", FigureAnimation.Fall)]
-    [InlineData("LandHigh", FigureAnimation.Land)]
-    [InlineData("IsDead=1 InputMagnitude=1", FigureAnimation.Death)]
-    public void CharacterController_ParametersLeadFromIdle(string parameters, string state)
+    [InlineData(true, "InputMagnitude=0.3", FigureAnimation.Walk)]
+    [InlineData(true, "InputMagnitude=1", FigureAnimation.Run)]
+    [InlineData(true, "InputMagnitude=1.5 IsSprinting=1", FigureAnimation.Sprint)]
+    [InlineData(true, "IsAiming=1", FigureAnimation.Aim)]
+    [InlineData(true, "Shoot", FigureAnimation.Shoot)]
+    [InlineData(true, "TakeDamage", FigureAnimation.Hit)]
+    [InlineData(true, "Jump IsGrounded=0 VerticalVelocity=4", FigureAnimation.Jump)]
+    [InlineData(true, "IsGrounded=0 VerticalVelocity=-5", FigureAnimation.Fall)]
+    [InlineData(true, "LandHigh", FigureAnimation.Land)]
+    [InlineData(true, "IsDead=1 InputMagnitude=1", FigureAnimation.Death)]
+    [InlineData(false, "Speed=1", FigureAnimation.Walk)]
+    [InlineData(false, "Speed=3.2", FigureAnimation.Run)]
+    [InlineData(false, "Speed=7", FigureAnimation.Sprint)]
+    [InlineData(false, "Aiming=1", FigureAnimation.Aim)]
+    [InlineData(false, "Attack", FigureAnimation.Shoot)]
+    [InlineData(false, "Hit", FigureAnimation.Hit)]
+    [InlineData(false, "Dead=1 Die", FigureAnimation.Death)]
+    public void Controller_ParametersLeadFromIdle(bool character, string parameters, string state)
     {
-        var a = Animator(FigureAnimation.ForCharacter());
-        Set(a, parameters);
-        Assert.Equal(state, StateAfter(a, 0.1f));
-    }
-
-    [Theory]
-    [InlineData("Speed=1", FigureAnimation.Walk)]
-    [InlineData("Speed=3.2", FigureAnimation.Run)]
-    [InlineData("Speed=7", FigureAnimation.Sprint)]
-    [InlineData("Aiming=1", FigureAnimation.Aim)]
-    [InlineData("Attack", FigureAnimation.Shoot)]
-    [InlineData("Hit", FigureAnimation.Hit)]
-    [InlineData("Dead=1 Die", FigureAnimation.Death)]
-    public void AgentController_ParametersLeadFromIdle(string parameters, string state)
-    {
-        var a = Animator(FigureAnimation.ForAgent());
+        var a = Animator(character ? FigureAnimation.ForCharacter() : FigureAnimation.ForAgent());
         Set(a, parameters);
         Assert.Equal(state, StateAfter(a, 0.1f));
     }
