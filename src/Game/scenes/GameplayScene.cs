@@ -25,7 +25,8 @@ internal static class GameplayScene
         MessagingRig.Build();
 
         // The hero and the camera stand where the stored level starts, so its first second already shows that street.
-        var opening = city.ArenaOf(LevelCatalog.Levels[Math.Clamp(StoredKeys.GetCurrentScene(1), 1, LevelCatalog.Count) - 1].District);
+        var openingLevel = LevelCatalog.Levels[Math.Clamp(StoredKeys.GetCurrentScene(1), 1, LevelCatalog.Count) - 1];
+        var opening = city.ArenaOf(openingLevel.District);
         var hero = HeroRig.Build(opening.HeroStart, opening.HeroFacing);
         var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -76,7 +77,8 @@ internal static class GameplayScene
         vehicle.Weapons.particleEffect = hero.FlightEffects;
         vehicle.Weapons.TurnOff = hero.GroundEffects;
         PickupsBuilder.AirDrops(opening, hud, hero);
-        PickupsBuilder.HealthDrops(opening, lgm);
+        var health = PickupsBuilder.HealthDrops(opening, lgm);
+        LevelScriptsBuilder.Build(opening, openingLevel, health);
         lgm.customScenes = Missions(controller, city, templates, hud, life);
         vehicle.WireMissions(lgm.customScenes);
     }
