@@ -4,6 +4,8 @@ using System.Runtime.InteropServices;
 using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.level;
+using Duoform.Platform;
+using Duoform.Platform.Notifications;
 
 namespace Duoform.Desktop;
 
@@ -121,6 +123,7 @@ internal sealed class RunSession
             if (_o.WriteSettings) Log.Warning("--write-settings is for replays (--replay FILE); a live run writes its settings anyway.");
             Settings.Open(_o.SettingsPath);
             Rng.SetSeed(_o.Seed ?? (int)(Stopwatch.GetTimestamp() & 0x7fffffff));
+            Time.ClockStart = DateTime.Now;
             if (_o.Level is { } level) Settings.SetInt(StoredKeys.CurrentScene, PlayableLevel(level));
         }
         // Without a window, or in a replay (whose settings come from a file), a link is only named.
@@ -130,6 +133,10 @@ internal sealed class RunSession
             string why = _o.Headless ? "a headless run opens no links" : "a replay opens no links";
             LinkOpener.Launch = url => Log.Info($"Link {url} not opened: {why}.");
         }
+
+        // Analytics and pending notifications live beside the log; a replay keeps them in memory, so
+        // it neither counts as play nor shows (or uses up) notifications its recording never saw.
+        ServiceFiles.Folder = _o.Replay is null && Log.FilePath is { } log ? Path.GetDirectoryName(log) : null;
 
         if (!Boot.RegisterScenes()) return Boot.NoScenesExit;
         string start = StartScene();
@@ -151,6 +158,8 @@ internal sealed class RunSession
             _recorder = new InputRecorder();
             _recorder.Begin(start);
         }
+        // Notifications that fell due since the last run show from the first frame.
+        _ = LocalNotifications.Instance;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Starting on \"{start}\" with seed {Rng.Seed}{(_replay is null ? "" : $", replaying {ReplayRecording!.Frames.Count} frames")}."));
         SceneManager.LoadSceneNow(start);
         _begun = true;

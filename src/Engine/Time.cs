@@ -32,6 +32,18 @@ public static class Time
     /// <summary>Frames completed since the engine started.</summary>
     public static int FrameCount { get; internal set; }
 
+    /// <summary>A fixed start for runs that name none (tests, hand-written play files), so the dates they see repeat.</summary>
+    public static readonly DateTime DefaultClockStart = new(2026, 6, 15, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>The local date and time the run started at: set by the host, taken from its recording by a replay.</summary>
+    public static DateTime ClockStart { get; set; } = DefaultClockStart;
+
+    /// <summary>
+    /// The local date and time as the game sees it: <see cref="ClockStart"/> plus the real time since,
+    /// so a replay sees the dates its recorded run saw.
+    /// </summary>
+    public static DateTime LocalNow => ClockStart.AddSeconds(RealtimeSinceStartup);
+
     /// <summary>Longest real delta one frame may take; longer frames are clamped.</summary>
     public static float MaximumDeltaTime { get; set; } = 0.1f;
 
@@ -58,5 +70,6 @@ public static class Time
         FrameCount = 0;
         InFixedStep = false;
         MaximumDeltaTime = 0.1f;
+        ClockStart = DefaultClockStart;
     }
 }

@@ -51,7 +51,15 @@ internal sealed class OneArgInvoker<TComp, TParam> : MethodInvoker where TComp :
         object? boxed = arg;
         if (boxed is TParam same) return same;
         if (boxed is null) return _default;
-        try { return (TParam)System.Convert.ChangeType(boxed, Nullable.GetUnderlyingType(typeof(TParam)) ?? typeof(TParam), System.Globalization.CultureInfo.InvariantCulture); }
+        var type = Nullable.GetUnderlyingType(typeof(TParam)) ?? typeof(TParam);
+        // A scripted call names an enum value by its name or its number.
+        if (type.IsEnum && (boxed is string or int))
+        {
+            if (boxed is string name && Enum.TryParse(type, name, ignoreCase: false, out var named) && Enum.IsDefined(type, named!)) return (TParam)named!;
+            if (boxed is int number && Enum.IsDefined(type, Enum.ToObject(type, number))) return (TParam)Enum.ToObject(type, number);
+            throw new ArgumentException($"{boxed} is no {type.Name}");
+        }
+        try { return (TParam)System.Convert.ChangeType(boxed, type, System.Globalization.CultureInfo.InvariantCulture); }
         catch { throw new ArgumentException($"argument of type {boxed.GetType().Name} does not fit {typeof(TParam).Name}"); }
     }
 }

@@ -20,6 +20,7 @@ public sealed class InputRecorder
     {
         Recording.Seed = Rng.Seed;
         Recording.StartScene = startScene;
+        Recording.StartClock = Time.ClockStart;
         Recording.StartSettings.Clear();
         Recording.StartSettings.AddRange(Settings.All());
         _last.CopyFrom(new InputState());

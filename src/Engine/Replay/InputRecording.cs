@@ -11,6 +11,7 @@ namespace Duoform.Engine;
 /// duoform-replay 1
 /// seed 7
 /// scene KeshAITestScene 1
+/// clock 2026-06-15T12:00:00.0000000
 /// set CurrentScene int 1
 /// f 0.016666668 +W m 640 360
 /// f 0.016666668 -W b+Left
@@ -28,6 +29,8 @@ public sealed class InputRecording
 
     public int Seed { get; set; } = 1;
     public string? StartScene { get; set; }
+    /// <summary>The local date and time the recorded run started at (<c>clock</c> line); none in most hand-written files.</summary>
+    public DateTime? StartClock { get; set; }
     public List<KeyValuePair<string, object>> StartSettings { get; } = new();
     public RecordedFrames Frames { get; } = new();
     public SortedDictionary<int, ulong> Checksums { get; } = new();
@@ -41,6 +44,8 @@ public sealed class InputRecording
     /// <summary>The most frames a file may describe: 24 hours at 240 frames a second (tiny deltas count too).</summary>
     public const int MaxFrames = 24 * 60 * 60 * 240;
 
+    private const string ClockFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff";
+
     public static string F(float v) => v.ToString("R", Inv);
 
     public void Save(TextWriter w)
@@ -48,6 +53,7 @@ public sealed class InputRecording
         w.WriteLine(Header);
         w.WriteLine("seed " + Seed.ToString(Inv));
         if (StartScene is not null) w.WriteLine("scene " + StartScene);
+        if (StartClock is { } clock) w.WriteLine("clock " + clock.ToString(ClockFormat, Inv));
         foreach (var (k, v) in StartSettings)
         {
             string kind = v switch { int => "int", float => "float", _ => "string" };
@@ -99,6 +105,9 @@ public sealed class InputRecording
                 {
                     case "seed": rec.Seed = int.Parse(tokens[1], Inv); break;
                     case "scene": rec.StartScene = line["scene".Length..].Trim().Trim('"'); break;
+                    case "clock":
+                        rec.StartClock = DateTime.ParseExact(tokens[1], ClockFormat, Inv, DateTimeStyles.AssumeLocal);
+                        break;
                     case "set":
                         object value = tokens[2] switch
                         {

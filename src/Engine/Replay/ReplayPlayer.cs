@@ -52,6 +52,7 @@ public sealed class ReplayPlayer
     public void Begin(bool loadScene = true, bool keepOpenSettings = false)
     {
         Rng.SetSeed(_rec.Seed);
+        Time.ClockStart = _rec.StartClock ?? Time.DefaultClockStart;
         if (!keepOpenSettings) RestoreRecordedSettings();
         if (loadScene && _rec.StartScene is not null) SceneManager.LoadSceneNow(_rec.StartScene);
     }

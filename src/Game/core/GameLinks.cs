@@ -12,6 +12,10 @@ public static class GameLinks
     /// <summary>The store page when the build names none.</summary>
     public const string DefaultStorePage = "https://duoform.example.org/store";
 
+    /// <summary>The pages the terms text links to.</summary>
+    public const string PrivacyPage = "https://duoform.example.org/privacy";
+    public const string TermsPage = "https://duoform.example.org/terms";
+
     /// <summary>The game's store page, opened by the rate buttons.</summary>
     public static string StorePage { get; } = FromBuild("StorePageUrl") ?? DefaultStorePage;
 

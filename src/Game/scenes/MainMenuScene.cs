@@ -14,6 +14,7 @@ internal static class MainMenuScene
         CityBuilder.Build();
         SoundRig.Build();
         MessagingRig.Build();
+        ConsentRig.Build(startup: false);
         var camera = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.FarClip = 500f;
         // Wide and high enough that one turn passes over every district.

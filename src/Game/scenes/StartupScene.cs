@@ -1,9 +1,8 @@
 using Duoform.Engine;
-using Duoform.Game.frontend;
 
 namespace Duoform.Game.scenes;
 
-/// <summary>The first scene of the build; it goes straight on to the main menu.</summary>
+/// <summary>The first scene of the build: the background and, on the first run, the data-consent question; then the menu.</summary>
 internal static class StartupScene
 {
     public static void Build(Scene scene)
@@ -11,7 +10,8 @@ internal static class StartupScene
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.ClearColor = new Color(0.05f, 0.07f, 0.11f);
-        new GameObject("StartupLoader").AddComponent<StartupLoader>();
+        SoundRig.Build();
         MessagingRig.Build();
+        ConsentRig.Build(startup: true);
     }
 }

@@ -227,7 +227,10 @@ public sealed class ReplayTests : EngineTest
         public void SetState(int state) => Calls.Add("SetState " + state);
         public void Aim(float degrees) => Calls.Add("Aim " + degrees.ToString(System.Globalization.CultureInfo.InvariantCulture));
         public void Say(string text) => Calls.Add("Say " + text);
+        public void Lose(Outcome outcome) => Calls.Add("Lose " + outcome);
     }
+
+    public enum Outcome { timeUp = 0, healthDown = 1 }
 
     [Fact]
     public void Script_Call_SendsTheNamedMessage_AndAMissingTargetOrReceiverFailsThePlay()
@@ -241,13 +244,14 @@ public sealed class ReplayTests : EngineTest
         {
             "scene calls", "wait 0.1", "call \"Level Manager\" Fail", "call \"Level Manager\" Fail",
             "call \"Level Manager\" SetState int 99", "call \"Level Manager\" Aim float 2.5", "call \"Level Manager\" Say string \"two words\"",
+            "call \"Level Manager\" Lose string timeUp", "call \"Level Manager\" Lose int 1",
             "call \"Hidden Manager\" Fail", "wait 0.1",
         });
         var player = new ReplayPlayer(rec);
         player.RunHeadless();
 
         Assert.Null(player.Failure);
-        Assert.Equal(new[] { "Fail", "Fail", "SetState 99", "Aim 2.5", "Say two words" }, FindReceiver("Level Manager").Calls);
+        Assert.Equal(new[] { "Fail", "Fail", "SetState 99", "Aim 2.5", "Say two words", "Lose timeUp", "Lose healthDown" }, FindReceiver("Level Manager").Calls);
         Assert.Equal(new[] { "Fail" }, FindReceiver("Hidden Manager").Calls);
 
         foreach (var (line, message) in new[]
@@ -263,6 +267,29 @@ public sealed class ReplayTests : EngineTest
             Assert.Contains(message, failing.Failure);
             Assert.Contains("frame 7", failing.Failure);
         }
+    }
+
+    [Fact]
+    public void Recording_KeepsTheDateItsRunStartedAt_SoItsReplaySeesTheSameDates()
+    {
+        var started = new DateTime(2027, 3, 31, 23, 59, 50, DateTimeKind.Local);
+        Time.ClockStart = started;
+        var recorder = new InputRecorder();
+        recorder.Begin("menu");
+        var w = new StringWriter();
+        recorder.Recording.Save(w);
+
+        Runtime.Reset();
+        Assert.Equal(Time.DefaultClockStart, Time.ClockStart);
+        var replay = new ReplayPlayer(InputRecording.Parse(w.ToString().Split('\n')));
+        replay.Begin(loadScene: false);
+        Assert.Equal(started, Time.ClockStart);
+        Runtime.StepSeconds(20f);
+        Assert.Equal(new DateTime(2027, 4, 1), Time.LocalNow.Date);
+
+        // A hand-written file names no date: it plays on the fixed default one.
+        new ReplayPlayer(InputRecording.Parse(new[] { "wait 1" })).Begin(loadScene: false);
+        Assert.Equal(Time.DefaultClockStart, Time.ClockStart);
     }
 
     private static Receiver FindReceiver(string name)

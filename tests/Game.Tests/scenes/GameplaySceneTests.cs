@@ -83,8 +83,9 @@ public sealed class GameplaySceneTests : GameTest
     {
         Assert.Equal(new[] { "Startup", "MainMenu", "KeshAITestScene 1" }, SceneManager.BuildList.Select(e => e.Name));
 
+        Settings.SetInt(StoredKeys.TermsShown, 1);
         SceneManager.LoadSceneNow(0);
-        Frames(2);
+        Seconds(6.1f);
 
         Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
     }

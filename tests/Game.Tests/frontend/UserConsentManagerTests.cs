@@ -1,0 +1,194 @@
+using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.frontend;
+using Duoform.Game.scenes;
+using Duoform.Platform.Ads;
+using Duoform.Platform.Analytics;
+using Duoform.Platform.UI;
+
+namespace Duoform.Game.Tests.frontend;
+
+public sealed class UserConsentManagerTests : GameTest
+{
+    public UserConsentManagerTests() => GameScenes.Register();
+
+    private static bool Shown(string name) => GameObject.Find(name) is { ActiveInHierarchy: true };
+
+    private static string Scene => SceneManager.ActiveScene.Name;
+
+    [Theory]
+    [InlineData("Accept Button", 1, UserConsentManager.AcceptWait)]
+    [InlineData("Decline Button", 0, UserConsentManager.DeclineWait)]
+    public void FirstRun_AsksFirst_AndTheAnswerIsStored_StartsTheAds_AndLeadsToTheMenu(string button, int consent, float wait)
+    {
+        SceneManager.LoadSceneNow(GameScenes.Startup);
+        Seconds(10f);
+
+        Assert.Equal(GameScenes.Startup, Scene);
+        Assert.True(Shown("Terms Panel"));
+        Assert.True(Shown("Background"));
+        Assert.False(AdMediation.Instance.IsInitialized);
+        Assert.Equal(new[] { "DUOFORM-DESKTOP-TEST-DEVICE" }, AdMediation.Instance.TestDevices);
+        Assert.Equal(new[] { "Game Starts" }, AnalyticsService.Instance.Events);
+
+        Assert.True(UIEvents.Click(button));
+        Assert.Equal(consent, Settings.GetInt(StoredKeys.UserConsent, -1));
+        Assert.Equal(1, Settings.GetInt(StoredKeys.TermsShown));
+        Assert.True(AdMediation.Instance.IsInitialized);
+        Assert.Equal(consent == 1, AdMediation.Instance.HasConsent);
+        Assert.False(Shown("Terms Panel"));
+        Assert.Contains(Logs.Entries, e => e.Message == $"User consent: {(consent == 1 ? "given" : "declined")}.");
+
+        Seconds(wait - 0.1f);
+        Assert.Equal(GameScenes.Startup, Scene);
+        Seconds(0.2f);
+        Assert.Equal(GameScenes.MainMenu, Scene);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void AnsweredRun_StartsTheAdsWithTheStoredAnswer_AndGoesOnAfterSixSeconds(int stored, bool consent)
+    {
+        Settings.SetInt(StoredKeys.TermsShown, 1);
+        Settings.SetInt(StoredKeys.UserConsent, stored);
+        SceneManager.LoadSceneNow(GameScenes.Startup);
+        Frames(1);
+
+        Assert.False(Shown("Terms Panel"));
+        Assert.True(Shown("Background"));
+        Assert.True(AdMediation.Instance.IsInitialized);
+        Assert.Equal(consent, AdMediation.Instance.HasConsent);
+        Seconds(UserConsentManager.LaterRunWait - 0.1f);
+        Assert.Equal(GameScenes.Startup, Scene);
+        Seconds(0.2f);
+        Assert.Equal(GameScenes.MainMenu, Scene);
+    }
+
+    [Fact]
+    public void EnteredFromAPausedGame_StillGoesOnAfterSixSeconds()
+    {
+        Settings.SetInt(StoredKeys.TermsShown, 1);
+        Settings.SetInt(StoredKeys.UserConsent, 1);
+        Time.TimeScale = 1e-5f;
+        SceneManager.LoadSceneNow(GameScenes.Startup);
+
+        Assert.Equal(1f, Time.TimeScale);
+        Seconds(UserConsentManager.LaterRunWait + 0.1f);
+        Assert.Equal(GameScenes.MainMenu, Scene);
+    }
+
+    [Fact]
+    public void StoredConsentThatIsNeither0Nor1_IsOneWarning_AdsWithoutConsent_TheValueStays()
+    {
+        Settings.SetInt(StoredKeys.TermsShown, 1);
+        Settings.SetInt(StoredKeys.UserConsent, 7);
+        SceneManager.LoadSceneNow(GameScenes.Startup);
+        Frames(1);
+
+        Assert.False(AdMediation.Instance.HasConsent);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal(7, Settings.GetInt(StoredKeys.UserConsent));
+    }
+
+    [Fact]
+    public void InTheMenu_OnlyThePrivacyButtonShows_AndAnsweringThereStoresIt_WithoutLeaving()
+    {
+        Settings.SetInt(StoredKeys.TermsShown, 1);
+        Settings.SetInt(StoredKeys.UserConsent, 0);
+        SceneManager.LoadSceneNow(GameScenes.MainMenu);
+        Frames(1);
+
+        Assert.True(Shown("Privacy Button"));
+        Assert.False(Shown("Terms Panel"));
+        Assert.Null(GameObject.Find("Background"));
+        Assert.False(AdMediation.Instance.IsInitialized);
+        Assert.Equal(new[] { "Game Starts" }, AnalyticsService.Instance.Events);
+
+        Assert.True(UIEvents.Click("Privacy Button"));
+        Frames(1);
+        Assert.True(Shown("Terms Panel"));
+        Assert.True(UIEvents.Click("Accept Button"));
+        Seconds(8f);
+
+        Assert.Equal(GameScenes.MainMenu, Scene);
+        Assert.Equal(1, Settings.GetInt(StoredKeys.UserConsent));
+        Assert.True(AdMediation.Instance.HasConsent);
+        Assert.False(Shown("Terms Panel"));
+    }
+
+    [Fact]
+    public void LoadNextScene_PastTheEndOfTheBuildList_IsALogLine_AndTheSceneStays()
+    {
+        SceneManager.ClearBuildList();
+        SceneManager.Register(GameScenes.Startup, StartupScene.Build);
+        Settings.SetInt(StoredKeys.TermsShown, 1);
+        SceneManager.LoadSceneNow(GameScenes.Startup);
+        Seconds(UserConsentManager.LaterRunWait + 1f);
+
+        Assert.Equal(GameScenes.Startup, Scene);
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("past the end"));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void TermsText_ItsLinksOpenTheirPages()
+    {
+        SceneManager.LoadSceneNow(GameScenes.Startup);
+        Frames(2);
+
+        Assert.Equal(new[] { "privacy", "terms" }, GameObject.Find("Terms Text")!.GetComponent<RichText>()!.LinkNames);
+        Assert.True(UIEvents.Click("Link terms"));
+        Assert.True(UIEvents.Click("Link privacy"));
+        Assert.Equal(new[] { GameLinks.TermsPage, GameLinks.PrivacyPage }, OpenedLinks);
+    }
+}
+
+public sealed class HrefManagerTests : GameTest
+{
+    private static (RichText Text, HrefManager Links) Make()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var go = new GameObject("Terms", canvas.Transform);
+        go.AddComponent<RectTransform>().Place(new System.Numerics.Vector2(0.5f, 0.5f), default, new System.Numerics.Vector2(800, 200));
+        var text = go.AddComponent<RichText>();
+        text.markup = "<link=a>A</link> <link=missing>M</link> <link=bad>B</link>";
+        var links = go.AddComponent<HrefManager>();
+        links.hyperLinkDetails.Add(new HyperLinkDetails("a", "https://a.example/first"));
+        links.hyperLinkDetails.Add(new HyperLinkDetails("a", "https://a.example/second"));
+        links.hyperLinkDetails.Add(new HyperLinkDetails("bad", "javascript:alert(1)"));
+        return (text, links);
+    }
+
+    [Theory]
+    [InlineData("a", "https://a.example/first")]
+    [InlineData("missing", null)]
+    [InlineData("bad", null)]
+    public void Click_OpensTheFirstEntryOfThatName_OnlyWhenItIsAWebPage(string name, string? opened)
+    {
+        var (text, _) = Make();
+        Frames(1);
+        text.OnLinkClick.Invoke(name);
+
+        Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, OpenedLinks);
+        Assert.Contains(Logs.Entries, e => e.Message == "Click on the " + name);
+        Assert.Equal(name == "bad", Logs.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("only http and https")));
+    }
+
+    [Fact]
+    public void TextHiddenAndShownAgain_KeepsItsLinks_EachOpeningOnce()
+    {
+        var (text, _) = Make();
+        Frames(1);
+        text.GameObject.SetActive(false);
+        text.OnLinkClick.Invoke("a");
+        Assert.Empty(OpenedLinks);
+
+        text.GameObject.SetActive(true);
+        text.GameObject.SetActive(false);
+        text.GameObject.SetActive(true);
+        Frames(1);
+        Assert.True(UIEvents.Click("Link a"));
+        Assert.Equal(new[] { "https://a.example/first" }, OpenedLinks);
+    }
+}
