@@ -507,19 +507,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool SurfaceBelow(MeshRenderer caster, Bounds b, out Vector3 point, out Vector3 normal)
     {
         point = normal = default;
-        var root = caster.Transform.Root;
+        var body = BodyOf(caster.Transform);
         int n = Physics.RaycastNonAlloc(b.Center, -Vector3.UnitY, _below, b.Extents.Y + BlobFadeHeight, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
         {
             var hit = _below[i];
             _below[i] = default;
-            if (hit.Collider is not { } c || c.Transform.Root == root) continue;
+            if (hit.Collider is not { } c || c.Transform.IsChildOf(body)) continue;
             point = hit.Point;
             normal = hit.Normal;
             for (int j = i + 1; j < n; j++) _below[j] = default;
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The object whose colliders are the body's own: the nearest one up the hierarchy with a
+    /// collider or rigid body (a rider's, not the car it is seated on), else the root.
+    /// </summary>
+    internal static Transform BodyOf(Transform t)
+    {
+        for (var at = t; at is not null; at = at.Parent)
+            if (at.GetComponent<Rigidbody>() is not null || at.GetComponent<Collider>() is { IsTrigger: false }) return at;
+        return t.Root;
     }
 
     private void DrawDebug()

@@ -158,6 +158,25 @@ public sealed class ShadowTests : EngineTest
 
     // ----- blobs -----
 
+    [Fact]
+    public void Blob_LooksPastTheBodysOwnCollidersOnly_SoARiderLiesOnTheCar()
+    {
+        var car = new GameObject("Car");
+        car.AddComponent<BoxCollider>();
+        var rider = new GameObject("Rider", car.Transform);
+        rider.AddComponent<CapsuleCollider>();
+        rider.AddComponent<Rigidbody>();
+        var outfit = new GameObject("Outfit", new GameObject("Model", rider.Transform).Transform);
+        var prop = new GameObject("Prop", new GameObject("Holder").Transform);
+        var sensor = new GameObject("Sensor", car.Transform);
+        sensor.AddComponent<SphereCollider>().IsTrigger = true;
+
+        Assert.Same(rider.Transform, SceneRenderer.BodyOf(outfit.Transform));
+        Assert.Same(car.Transform, SceneRenderer.BodyOf(car.Transform));
+        Assert.Same(car.Transform, SceneRenderer.BodyOf(sensor.Transform));
+        Assert.Same(prop.Transform.Root, SceneRenderer.BodyOf(prop.Transform));
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f)]
     [InlineData(0.5f, 0.866f, 0f)]
