@@ -94,8 +94,8 @@ public sealed class HeroGun : Component
         if (Alive(controller)) controller!.lockStrafe = false;
     }
 
-    // Firing is for play only: not through a pause, a result panel, or while the game stands still.
-    private static bool InPlay()
+    /// <summary>Firing (and any attack) is for play only: not through a pause, a result panel, or while the game stands still.</summary>
+    internal static bool InPlay()
     {
         if (Time.TimeScale < 0.5f) return false;
         var ui = UIManager.instance;

@@ -7,7 +7,8 @@ namespace Duoform.Game.player;
 /// The armed vehicle's weapon controller: its current weapon is the turret gun, which
 /// <see cref="PlayerCarHealth"/> fires while its fire control is held; it also holds the rocket pod
 /// and the arc gun that the action stick fires. One per scene, reached through <see cref="Instance"/>.
-/// It also holds the hero's flight effects, which the flight shows and hides (<see cref="ShowFlightEffects"/>).
+/// It also holds the hero's flight effects, which the flight shows and hides (<see cref="ShowFlightEffects"/>),
+/// and the hero's attack objects.
 /// </summary>
 public sealed class VehicleWeaponController : WeaponLauncher
 {
@@ -22,6 +23,10 @@ public sealed class VehicleWeaponController : WeaponLauncher
     public GameObject[] particleEffect = Array.Empty<GameObject>();
     /// <summary>Shown exactly while the hero does not fly: the jet pack's pilot lights.</summary>
     public GameObject[] TurnOff = Array.Empty<GameObject>();
+    /// <summary>The hero's weak-attack objects (switched by the hero's attack controls).</summary>
+    public GameObject[] weakAttack = Array.Empty<GameObject>();
+    /// <summary>The hero's strong-attack object.</summary>
+    public GameObject? strongAttack;
 
     /// <summary>The vehicle's weapon controller of the loaded scenes (also while the vehicle is parked), or null when there is none.</summary>
     public static VehicleWeaponController? Instance

@@ -76,6 +76,8 @@ internal static class GameplayScene
         var vehicle = VehicleRig.Build(city, opening, hero, follow, forms, hud);
         vehicle.Weapons.particleEffect = hero.FlightEffects;
         vehicle.Weapons.TurnOff = hero.GroundEffects;
+        vehicle.Weapons.weakAttack = hero.Attacks.weakAttack;
+        vehicle.Weapons.strongAttack = hero.Attacks.strongAttack;
         PickupsBuilder.AirDrops(opening, hud, hero);
         var health = PickupsBuilder.HealthDrops(opening, lgm);
         LevelScriptsBuilder.Build(opening, openingLevel, health);

@@ -83,6 +83,7 @@ internal sealed partial class HeroRig
         trigger.audioSource = report;
         trigger.shotSound = ClipSynth.Gunshot();
         rig.Launcher = launcher;
+        rig.BuildAttacks(root, figure);
         return rig;
     }
 }

@@ -46,7 +46,12 @@ public sealed class ParticleBurst : Component
     /// <summary>Ends the effect (run by name when its lifetime is over).</summary>
     public void Finish()
     {
-        if (!_detached) { GameObject.SetActive(false); return; }
+        if (!_detached)
+        {
+            // Still on its owner: it goes off with it; here it only stops emitting.
+            for (int i = 0; i < emitters.Length; i++) if (Alive(emitters[i])) emitters[i].Stop();
+            return;
+        }
         _detached = false;
         if (_owner is null || !_owner.IsAlive) { Destroy(GameObject); return; }
         GameObject.SetActive(false);

@@ -51,6 +51,55 @@ public static class ParticleLooks
         return e;
     }
 
+    /// <summary>A stream of fire: yellow at the mouth, swelling and reddening as it goes, about 7 m long (blended, so it reads on bright walls too).</summary>
+    public static ParticleEmitter Flame(GameObject at)
+    {
+        var e = Emitter(at);
+        e.EmissionRate = 100f;
+        e.StartSpeed = 14f;
+        e.SpeedVariation = 0.3f;
+        e.StartLifetime = 0.5f;
+        e.LifetimeVariation = 0.3f;
+        e.StartSize = 0.25f;
+        e.SizeVariation = 0.3f;
+        e.EndSizeScale = 4f;
+        e.ConeAngle = 11f;
+        e.Drag = 0.6f;
+        e.StartColor = new Color(1f, 0.82f, 0.35f, 0.9f);
+        e.EndColor = new Color(0.75f, 0.16f, 0.05f, 0f);
+        e.ColorOverLifetime = true;
+                e.MaxParticles = 96;
+        return e;
+    }
+
+    /// <summary>A quick spray of <paramref name="count"/> sparks of <paramref name="colour"/> within <paramref name="cone"/> degrees, each time the object is switched on.</summary>
+    public static ParticleBurst SparkBurst(GameObject at, Color colour, int count, float cone)
+    {
+        var e = Emitter(at);
+        e.Loop = false;
+        e.Duration = 0.05f;
+        e.EmissionRate = 0f;
+        e.Burst = Math.Max(1, count);
+        e.StartSpeed = 10f;
+        e.SpeedVariation = 0.6f;
+        e.StartLifetime = 0.35f;
+        e.LifetimeVariation = 0.5f;
+        e.StartSize = 0.14f;
+        e.SizeVariation = 0.5f;
+        e.EndSizeScale = 0.4f;
+        e.ConeAngle = cone;
+        e.Drag = 2f;
+        e.StartColor = colour.WithAlpha(1f);
+        e.EndColor = colour.WithAlpha(0f);
+        e.ColorOverLifetime = true;
+        e.Additive = true;
+        e.PlayOnAwake = false;
+        var burst = at.AddComponent<ParticleBurst>();
+        burst.emitters = new[] { e };
+        burst.lifetime = 0.6f;
+        return burst;
+    }
+
     /// <summary>
     /// The sonar's spray: pale cyan motes thrown ahead along the cone that collide with the world
     /// (their hits are the sonar's particle damage).

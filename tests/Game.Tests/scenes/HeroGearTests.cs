@@ -1,0 +1,53 @@
+using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.player;
+using Duoform.Game.scenes;
+
+namespace Duoform.Game.Tests.scenes;
+
+/// <summary>The hero's gear in the gameplay scene: the controls reach the attack objects the weapon controller holds.</summary>
+public sealed class HeroGearTests : GameTest
+{
+    private static GameObject Hero()
+    {
+        GameScenes.Register();
+        Settings.SetInt(StoredKeys.CurrentScene, 1);
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        Seconds(0.5f);
+        return GameObject.FindWithTag("Player")!;
+    }
+
+    private static GameObject? Find(GameObject root, string name)
+    {
+        foreach (var t in root.GetComponentsInChildren<Transform>(includeInactive: true))
+            if (t.GameObject.Name == name) return t.GameObject;
+        return null;
+    }
+
+    [Fact]
+    public void AttackControls_SwitchTheHerosAttackObjects_ThatTheWeaponControllerHolds()
+    {
+        var hero = Hero();
+        var weapons = VehicleWeaponController.Instance!;
+        var blast = Find(hero, "Weak Attack Blast")!;
+        var flame = Find(hero, "Strong Attack Flame")!;
+        var fire = Find(hero, "Fire")!;
+        Assert.Contains(blast, weapons.weakAttack);
+        Assert.Same(flame, weapons.strongAttack);
+        Assert.False(blast.ActiveSelf || flame.ActiveSelf || fire.ActiveSelf);
+
+        Input.Next.MouseButtons[(int)MouseButton.Right] = true;
+        Frames(1);
+        Input.Next.MouseButtons[(int)MouseButton.Right] = false;
+        Assert.True(blast.ActiveSelf);
+        Seconds(0.5f);
+        Assert.False(blast.ActiveSelf);
+
+        Input.Next.Keys[(int)Key.G] = true;
+        Seconds(0.5f);
+        Assert.True(flame.ActiveSelf && fire.ActiveSelf);
+        Input.Next.Keys[(int)Key.G] = false;
+        Frames(1);
+        Assert.False(flame.ActiveSelf || fire.ActiveSelf);
+    }
+}
