@@ -249,7 +249,7 @@ internal sealed class VehicleRig
         arc.range = 18f;
         arc.coneAngle = 50f;
         arc.damagePerSecond = 120f;
-        arc.beamWidth = 0.12f;
+        arc.beamWidth = 0.2f;
 
         weapons.rockets = rocketLauncher;
         weapons.arc = arc;
