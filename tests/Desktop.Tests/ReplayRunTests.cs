@@ -85,13 +85,13 @@ public sealed class ReplayRunTests : IDisposable
     public void Replay_ScriptClickingANamedButton_PressesItThroughThePointer()
     {
         string script = _host.PathIn("quit.play");
-        File.WriteAllText(script, $"duoform-replay 1\nscene {GameScenes.MainMenu}\nframes 10\nclick \"Quit Button\"\nframes 300\n");
+        File.WriteAllText(script, $"duoform-replay 1\nscene {GameScenes.MainMenu}\nframes 10\nclick \"Exit Button\"\nframes 2\nclick \"Exit Yes Button\"\nframes 300\n");
 
         var r = _host.Run(new[] { "--headless", "--replay", script });
 
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(r.Lines, l => l.Contains("Quit requested", StringComparison.Ordinal));
-        Assert.Contains(r.Lines, l => l.StartsWith("[info] Ran 12 frames", StringComparison.Ordinal));
+        Assert.Contains(r.Lines, l => l.StartsWith("[info] Ran 16 frames", StringComparison.Ordinal));
     }
 
     [Fact]

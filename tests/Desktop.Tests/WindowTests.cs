@@ -150,10 +150,10 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void Button_UnderThePointer_LooksHoveredThenPressed()
     {
-        // Find the main menu's quit button where the window last drew its caption.
+        // Find the main menu's exit button where the window last drew its caption.
         var menu = _host.Run(new[] { "--scene", GameScenes.MainMenu, "--frames", "10", "--no-vsync", "--no-msaa", "--screenshot", _host.PathIn("menu.png"), "--settings", _host.PathIn("s.json") }, window: true);
         Assert.True(menu.ExitCode == 0, menu.ToString());
-        var quit = ReadManifest(_host.PathIn("menu.png.json")).Texts.Single(t => t.Value == "Quit");
+        var quit = ReadManifest(_host.PathIn("menu.png.json")).Texts.Single(t => t.Value == "Exit");
         int x = quit.X + 6, y = quit.Y + quit.H / 2;
         string script = _host.PathIn("press.play");
         File.WriteAllText(script, string.Join("\n",
@@ -219,12 +219,18 @@ public sealed class WindowTests : IDisposable
     [XdotoolFact]
     public void QuickClick_OnAButton_ShorterThanAFrame_PressesIt()
     {
-        // Where the menu's Quit button is drawn, from the note of a screenshot of the same window size.
+        // Where the menu's Exit button and the exit question's Yes are drawn, from the notes of screenshots of the same window size.
         string png = _host.PathIn("menu.png"), settings = _host.PathIn("s.json");
         var first = _host.Run(new[] { "--scene", GameScenes.MainMenu, "--frames", "20", "--no-msaa", "--screenshot", png, "--settings", settings }, ownXvfb: "-screen 0 1280x720x24");
         Assert.True(first.ExitCode == 0, first.ToString());
-        var quit = ReadManifest(png + ".json").Texts.First(t => t.Value.Equals("Quit", StringComparison.OrdinalIgnoreCase));
-        int x = quit.X + quit.W / 2, y = quit.Y + quit.H / 2;
+        var exit = ReadManifest(png + ".json").Texts.First(t => t.Value == "Exit");
+        string asked = _host.PathIn("asked.png"), open = _host.PathIn("open.play");
+        File.WriteAllText(open, $"duoform-replay 1\nscene {GameScenes.MainMenu}\nframes 5\nclick \"Exit Button\"\nframes 5\n");
+        var second = _host.Run(new[] { "--replay", open, "--no-msaa", "--screenshot", asked }, ownXvfb: "-screen 0 1280x720x24");
+        Assert.True(second.ExitCode == 0, second.ToString());
+        var yes = ReadManifest(asked + ".json").Texts.First(t => t.Value == "Yes");
+        int x = exit.X + exit.W / 2, y = exit.Y + exit.H / 2;
+        int yx = yes.X + yes.W / 2, yy = yes.Y + yes.H / 2;
         // xdotool's click sends the press and the release together: both land between two frames.
         string script = _host.PathIn("click.sh");
         File.WriteAllText(script, $$"""
@@ -234,6 +240,10 @@ public sealed class WindowTests : IDisposable
             xdotool windowfocus "$window"
             sleep 1.5
             xdotool mousemove {{x}} {{y}}
+            sleep 0.5
+            xdotool click 1
+            sleep 0.5
+            xdotool mousemove {{yx}} {{yy}}
             sleep 0.5
             xdotool click 1
             for i in $(seq 50); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done

@@ -8,7 +8,12 @@ public abstract class GameTest : Duoform.Tests.EngineTest
 {
     protected readonly List<string> OpenedLinks = new();
 
-    protected GameTest() => LinkOpener.Launch = OpenedLinks.Add;
+    protected GameTest()
+    {
+        LinkOpener.Launch = OpenedLinks.Add;
+        Duoform.Game.frontend.RewardedVideos.Gate = null;
+        Duoform.Game.frontend.MenuAds.MainMenuAD = Duoform.Game.frontend.MenuAds.MidScene1 = Duoform.Game.frontend.MenuAds.MainMenuBanner = null;
+    }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> pass first.</summary>
     protected static bool StepUntil(Func<bool> condition, float maxSeconds, float dt = Frame)

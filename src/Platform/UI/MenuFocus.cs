@@ -1,0 +1,180 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Platform;
+
+/// <summary>
+/// Keyboard and gamepad focus for menus. The focus lives in the first active object of
+/// <see cref="layers"/> (list overlays before what they cover) and moves between that layer's
+/// active, interactable buttons by screen position: arrows, W A S D, the D-pad or the left stick
+/// go to the nearest button that way; Enter, Space or the pad's south button press it. The
+/// <see cref="frame"/> outlines the focused button once a key or the pad was used and hides again
+/// when the pointer moves, so mouse play looks as before. A button inside a
+/// <see cref="PagedScrollView"/> brings its screen into view when it takes the focus.
+/// </summary>
+public sealed class MenuFocus : Component
+{
+    /// <summary>Focus scopes in priority order: the first one active holds the focus.</summary>
+    public GameObject[] layers = Array.Empty<GameObject>();
+    /// <summary>The outline drawn round the focused button (drawn on top of the menu).</summary>
+    public RectTransform? frame;
+    /// <summary>Canvas units the outline stands off the button on each side.</summary>
+    public float framePadding = 8f;
+    /// <summary>Layers whose left and right keys belong to something else (a carousel): only up and down move the focus there.</summary>
+    public GameObject[] verticalOnly = Array.Empty<GameObject>();
+
+    [NonSerialized] private Button? _focused;
+    [NonSerialized] private GameObject? _layer;
+    [NonSerialized] private bool _shown;
+    [NonSerialized] private Vector2 _stickWas;
+    [NonSerialized] private readonly Dictionary<GameObject, Button> _lastInLayer = new();
+    [NonSerialized] private readonly List<Button> _candidates = new();
+
+    /// <summary>The focused button, if any.</summary>
+    public Button? Focused => Alive(_focused) ? _focused : null;
+
+    /// <summary>Whether the outline is showing.</summary>
+    public bool Shown => _shown;
+
+    /// <summary>Gives <paramref name="button"/> the focus (a menu calls it when a screen opens on a chosen item).</summary>
+    public void Focus(Button? button)
+    {
+        if (!Alive(button)) return;
+        _focused = button;
+        var layer = LayerOf(button!);
+        if (layer is not null) { _layer = layer; _lastInLayer[layer] = button!; }
+        BringIntoView(button!);
+    }
+
+    protected override void Update()
+    {
+        var layer = ActiveLayer();
+        if (layer is null) { ShowFrame(false); return; }
+        if (layer != _layer || !IsUsable(_focused, layer))
+        {
+            _layer = layer;
+            _focused = _lastInLayer.TryGetValue(layer, out var last) && IsUsable(last, layer) ? last : FirstIn(layer);
+        }
+
+        if (Input.MouseDelta != Vector2.Zero) _shown = false;
+
+        var dir = ReadDirection(!Array.Exists(verticalOnly, v => v == layer));
+        bool confirm = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
+        if (dir != Vector2.Zero)
+        {
+            if (_shown || !Alive(_focused)) Move(dir, layer);
+            _shown = true;
+        }
+        if (confirm && Alive(_focused))
+        {
+            _shown = true;
+            var pressed = _focused!;
+            pressed.Press();
+        }
+        if (Alive(_focused)) _lastInLayer[layer] = _focused!;
+        PlaceFrame();
+    }
+
+    protected override void LateUpdate() => PlaceFrame();
+
+    private Vector2 ReadDirection(bool horizontal)
+    {
+        var d = Vector2.Zero;
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) d = new Vector2(0, -1);
+        else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) d = new Vector2(0, 1);
+        else if (horizontal && (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft))) d = new Vector2(-1, 0);
+        else if (horizontal && (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetGamepadButtonDown(GamepadButton.DpadRight))) d = new Vector2(1, 0);
+
+        // The stick moves once per push past half way (screen Y grows downward; stick up is +1).
+        var stick = new Vector2(Input.GetGamepadAxis(GamepadAxis.LeftX), -Input.GetGamepadAxis(GamepadAxis.LeftY));
+        var now = Quantise(stick, horizontal);
+        if (d == Vector2.Zero && now != Vector2.Zero && now != _stickWas) d = now;
+        _stickWas = now;
+        return d;
+    }
+
+    private static Vector2 Quantise(Vector2 s, bool horizontal)
+    {
+        if (MathF.Abs(s.Y) >= 0.5f && MathF.Abs(s.Y) >= MathF.Abs(s.X)) return new Vector2(0, MathF.Sign(s.Y));
+        if (horizontal && MathF.Abs(s.X) >= 0.5f) return new Vector2(MathF.Sign(s.X), 0);
+        return Vector2.Zero;
+    }
+
+    private void Move(Vector2 dir, GameObject layer)
+    {
+        if (!Alive(_focused)) { _focused = FirstIn(layer); return; }
+        var from = _focused!.GetComponent<RectTransform>()?.ScreenPosition ?? Vector2.Zero;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        Collect(layer);
+        foreach (var b in _candidates)
+        {
+            if (b == _focused) continue;
+            var to = b.GetComponent<RectTransform>()?.ScreenPosition ?? Vector2.Zero;
+            var v = to - from;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            // Buttons straight ahead win over nearer ones off to the side.
+            float score = along + across * 2.5f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best is not null) Focus(best);
+    }
+
+    private GameObject? ActiveLayer()
+    {
+        foreach (var l in layers) if (Alive(l) && l.ActiveInHierarchy) return l;
+        return null;
+    }
+
+    private GameObject? LayerOf(Button b)
+    {
+        foreach (var l in layers) if (Alive(l) && b.Transform.IsChildOf(l.Transform)) return l;
+        return null;
+    }
+
+    private static bool IsUsable(Button? b, GameObject layer) =>
+        Alive(b) && b!.IsInteractable() && b.Transform.IsChildOf(layer.Transform);
+
+    private Button? FirstIn(GameObject layer)
+    {
+        Collect(layer);
+        return _candidates.Count > 0 ? _candidates[0] : null;
+    }
+
+    private void Collect(GameObject layer)
+    {
+        _candidates.Clear();
+        foreach (var b in layer.GetComponentsInChildren<Button>())
+            if (b.IsInteractable()) _candidates.Add(b);
+    }
+
+    private void BringIntoView(Button b)
+    {
+        var view = b.GetComponentInParent<PagedScrollView>();
+        var rect = b.GetComponent<RectTransform>();
+        if (view is null || rect is null) return;
+        int screen = view.ScreenOf(rect);
+        if (screen != view.CurrentScreen) view.GoToScreen(screen);
+    }
+
+    private void ShowFrame(bool on)
+    {
+        if (Alive(frame) && frame!.GameObject.ActiveSelf != on) frame.GameObject.SetActive(on);
+    }
+
+    private void PlaceFrame()
+    {
+        bool on = _shown && Alive(_focused) && _focused!.IsActiveAndEnabled && _layer is not null && _layer.ActiveInHierarchy;
+        ShowFrame(on);
+        if (!on || !Alive(frame)) return;
+        var target = _focused!.GetComponent<RectTransform>();
+        if (target is null) return;
+        var scale = frame!.Transform.Parent?.LossyScale.X ?? 1f;
+        if (scale <= 1e-4f) scale = 1f;
+        var r = target.GetScreenRect();
+        frame.SizeDelta = new Vector2(r.Width / scale + 2f * framePadding, r.Height / scale + 2f * framePadding);
+        frame.ScreenPosition = r.Center;
+    }
+}
