@@ -9,13 +9,17 @@ namespace Duoform.Game.player;
 /// <see cref="onWeakAttackEnd"/> (a press before then starts the time again). The strong attack lasts
 /// while its control is held, at most <see cref="strongAttackMaxTime"/>: <see cref="onStrongAttack"/>
 /// on the press, <see cref="onStrongAttackEnd"/> on the release or when time is up. Attacks are for
-/// play only, not for a dead hero; switching the hero off ends them. While an attack lasts the hero
-/// faces the way the camera looks, as it does shooting.
+/// play only, not for a dead hero; switching the hero off ends them. The sonar lasts while its
+/// control is held on foot (<see cref="onSonar"/>, <see cref="onSonarEnd"/>); that control is the
+/// flight's boost, so in the air it only boosts, and taking off ends the sonar. While an attack lasts
+/// the hero faces the way the camera looks, as it does shooting.
 /// </summary>
 public sealed class HeroAttackControls : Component
 {
     public string weakAttackInput = HeroInputs.WeakAttack;
     public string strongAttackInput = HeroInputs.StrongAttack;
+    /// <summary>The sonar's control: the flight's boost, free on foot.</summary>
+    public string sonarInput = "K";
     public float weakAttackTime = 0.35f;
     public float strongAttackMaxTime = 2.5f;
     /// <summary>The hero: a dead one does not attack.</summary>
@@ -25,11 +29,14 @@ public sealed class HeroAttackControls : Component
     public GameEvent onWeakAttackEnd = new();
     public GameEvent onStrongAttack = new();
     public GameEvent onStrongAttackEnd = new();
+    public GameEvent onSonar = new();
+    public GameEvent onSonarEnd = new();
 
-    [NonSerialized] private bool _weak, _strong, _strafeSet;
+    [NonSerialized] private bool _weak, _strong, _sonar, _strafeSet;
 
     public bool WeakAttacking => _weak;
     public bool StrongAttacking => _strong;
+    public bool SonarOn => _sonar;
 
     protected override void Update()
     {
@@ -37,6 +44,7 @@ public sealed class HeroAttackControls : Component
         if (!able)
         {
             EndStrongAttack();
+            EndSonar();
             return;
         }
         if (Input.GetButtonDown(weakAttackInput))
@@ -53,6 +61,13 @@ public sealed class HeroAttackControls : Component
             Invoke(nameof(EndStrongAttack), Positive(strongAttackMaxTime, 2.5f));
         }
         else if (_strong && !Input.GetButton(strongAttackInput)) EndStrongAttack();
+        bool flying = controller is FlyingCharacterController { isFlying: true };
+        if (!_sonar && !flying && Input.GetButtonDown(sonarInput))
+        {
+            _sonar = true;
+            onSonar.Invoke();
+        }
+        else if (_sonar && (flying || !Input.GetButton(sonarInput))) EndSonar();
         Face();
     }
 
@@ -60,7 +75,7 @@ public sealed class HeroAttackControls : Component
     private void Face()
     {
         if (!Alive(controller)) return;
-        bool attacking = _weak || _strong;
+        bool attacking = _weak || _strong || _sonar;
         if (attacking && !controller!.lockStrafe)
         {
             controller.lockStrafe = true;
@@ -80,6 +95,7 @@ public sealed class HeroAttackControls : Component
     {
         EndWeakAttack();
         EndStrongAttack();
+        EndSonar();
         Face();
     }
 
@@ -99,6 +115,14 @@ public sealed class HeroAttackControls : Component
         if (!_strong) return;
         _strong = false;
         onStrongAttackEnd.Invoke();
+    }
+
+    /// <summary>Ends the sonar (on release, on take-off, when play stops).</summary>
+    public void EndSonar()
+    {
+        if (!_sonar) return;
+        _sonar = false;
+        onSonarEnd.Invoke();
     }
 
     private static float Positive(float value, float fallback) => float.IsFinite(value) && value > 0f ? value : fallback;

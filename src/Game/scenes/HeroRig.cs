@@ -84,6 +84,7 @@ internal sealed partial class HeroRig
         trigger.shotSound = ClipSynth.Gunshot();
         rig.Launcher = launcher;
         rig.BuildAttacks(root, figure);
+        rig.BuildSonar(root);
         return rig;
     }
 }

@@ -50,4 +50,38 @@ public sealed class HeroGearTests : GameTest
         Frames(1);
         Assert.False(flame.ActiveSelf || fire.ActiveSelf);
     }
+
+    [Fact]
+    public void BoostControl_OnFoot_HoldsTheSonar_InTheAirOnlyBoosts()
+    {
+        var hero = Hero();
+        var sonar = Find(hero, "Sonar")!;
+        var cone = Find(hero, "Sonar Cone")!;
+        var flier = hero.GetComponent<FlyingCharacterController>()!;
+        Input.Next.Keys[(int)Key.K] = true;
+        Frames(2);
+        Assert.True(sonar.ActiveInHierarchy && cone.ActiveInHierarchy);
+        Assert.False(flier.isBoosting && flier.isFlying);
+        Input.Next.Keys[(int)Key.K] = false;
+        Frames(1);
+        Assert.False(sonar.ActiveSelf);
+
+        // The pad's left trigger is the same control.
+        Input.Next.GamepadConnected = true;
+        Input.Next.GamepadButtons[(int)GamepadButton.LeftTrigger] = true;
+        Frames(2);
+        Assert.True(sonar.ActiveSelf);
+        Input.Next.GamepadButtons[(int)GamepadButton.LeftTrigger] = false;
+        Frames(1);
+        Assert.False(sonar.ActiveSelf);
+
+        Input.Next.Keys[(int)Key.F] = true;
+        Frames(1);
+        Input.Next.Keys[(int)Key.F] = false;
+        Assert.True(StepUntil(() => flier.isFlying, 1f));
+        Input.Next.Keys[(int)Key.K] = true;
+        Seconds(0.5f);
+        Assert.True(flier.isBoosting);
+        Assert.False(sonar.ActiveSelf, "in the air the control boosts");
+    }
 }
