@@ -171,13 +171,19 @@ internal sealed class Window : IDisposable
         {
             _scene.DebugView = _debug;
             _scene.Shadows = _shadows.Refresh();
-            // The shadow map has a framebuffer of its own, so it is drawn before the view's is bound.
-            _scene.Prepare(w, h);
-            // The scene keeps working in window pixels; only the target it fills is smaller.
-            _view.Begin(w, h);
+            // A close-up camera is in place before the scene picks what is in view (and what casts
+            // shadows into it), or what only that camera sees would be left out.
             _viewCamera?.Begin();
-            try { _scene.Draw(w, h); }
-            finally { _viewCamera?.End(); _view.End(w, h); }
+            try
+            {
+                // The shadow map has a framebuffer of its own, so it is drawn before the view's is bound.
+                _scene.Prepare(w, h);
+                // The scene keeps working in window pixels; only the target it fills is smaller.
+                _view.Begin(w, h);
+                try { _scene.Draw(w, h); }
+                finally { _view.End(w, h); }
+            }
+            finally { _viewCamera?.End(); }
             UIEventSystem.Instance.Refresh();
             _ui.Draw();
             DrawOverlays(w, h);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.core;
+using Duoform.Game.world;
 using Duoform.Platform.Agents;
 using Duoform.Platform.Characters;
 
@@ -97,6 +98,7 @@ public sealed class TransformerManager : ComponentSingleton<TransformerManager>
     {
         var agents = NpcAgent.All;
         for (int i = 0; i < agents.Count; i++) agents[i].ClearTargets();
+        AmbientAINPCSpawner.Instance.ClearTargets();
     }
 
     /// <summary>The player's health is one value that follows the active form.</summary>

@@ -16,6 +16,7 @@ internal sealed class CityLifeBuilder
     public TrafficBuilder Traffic = null!;   // all set by Build
     public LooseBodyBuilder Loose = null!;
     public Triggers KillZone = null!;
+    public AmbientAINPCSpawner Ambient = null!;
     public GameObject RaceControls = null!;
     private GameplayHud _hud = null!;
     private HeroRig _hero = null!;
@@ -32,6 +33,7 @@ internal sealed class CityLifeBuilder
         life.Traffic = TrafficBuilder.Build(city, hero.Root);
         life.Loose = LooseBodyBuilder.Build(city);
         life.KillZone = BuildKillZone();
+        life.Ambient = AmbientLifeBuilder.Build(city);
         life.RaceControls = BuildRaceControls(hud, life.Traffic.AiCar.Driver);
         return life;
     }

@@ -102,6 +102,7 @@ public sealed partial class NpcAgent
             _wanderWait = Rng.Range(1.5f, 4f);
             return;
         }
+        if (_planner is not null && _planner.NextStroll(this, out var stroll)) { Go(stroll, moveSpeed * 0.5f); return; }
         float angle = Rng.Range(0f, MathF.PI * 2f);
         float r = wanderRadius * MathF.Sqrt(Rng.Value);
         Go(_home + new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r), moveSpeed * 0.5f);

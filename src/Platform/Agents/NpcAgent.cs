@@ -81,7 +81,7 @@ public sealed partial class NpcAgent : Component
     public float moveSpeed = 3.5f;
     /// <summary>Degrees per second when turning to face a target.</summary>
     public float turnSpeed = 360f;
-    /// <summary>How far from home an idle agent strolls (0: it stands still).</summary>
+    /// <summary>How far from home an idle agent strolls (0: it stands still); an <see cref="IWanderPlanner"/> on its object chooses where instead.</summary>
     public float wanderRadius = 6f;
     public float fleeDistance = 12f;
     /// <summary>Seconds a target out of sight is still chased.</summary>
@@ -110,6 +110,7 @@ public sealed partial class NpcAgent : Component
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private bool _registered;
     [NonSerialized] private Vector3 _home;
+    [NonSerialized] private IWanderPlanner? _planner;
 
     /// <summary>Every live agent in the scene, in creation order: from its first activation until it dies or is removed.</summary>
     public static IReadOnlyList<NpcAgent> All => Live;
@@ -142,6 +143,7 @@ public sealed partial class NpcAgent : Component
     protected override void Awake()
     {
         _nav = GetComponent<NavMeshAgent>();
+        _planner = GetComponent<IWanderPlanner>();
         _navTurnsByDesign = _nav?.UpdateRotation ?? true;
         _animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
         if (!float.IsFinite(maxHealth) || maxHealth <= 0f)

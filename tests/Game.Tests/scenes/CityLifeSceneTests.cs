@@ -87,16 +87,72 @@ public sealed class CityLifeSceneTests : GameTest
         Assert.NotEmpty(EngineObject.FindObjectsOfType<AmbientKinematicBody>());
     }
 
+    [Fact]
+    public void PassersBy_KeepToTheSidewalks_RoundTheirBlocks()
+    {
+        PlayLevel(1);
+        Seconds(1.2f);
+        foreach (var npc in Platform.Agents.NpcAgent.All) npc.attackDamage = 0;
+        var lanes = GameObject.Find("Ambient Life")!.GetComponent<SidewalkMap>()!;
+        var ambient = AmbientAINPCSpawner.Instance;
+        var start = ambient.Pedestrians.ToDictionary(t => t, t => t.Position);
+
+        int checks = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            Seconds(5f, 1f / 30f);
+            foreach (var t in ambient.Pedestrians)
+            {
+                var npc = t.GetComponent<Platform.Agents.NpcAgent>()!;
+                if (npc.IsFleeing || npc.isDead) continue;
+                lanes.Nearest(t.Position, out int corner, out _);
+                float off = Off(lanes, t.Position);
+                Assert.True(off < 1.5f, $"{t.Name} is {off:F1} m off the sidewalk at {t.Position}");
+                checks++;
+            }
+        }
+        Assert.True(checks > 50);
+        // They walk: most of the first crowd is somewhere else a minute on.
+        Assert.True(start.Count(kv => kv.Key.IsAlive && Vector3.Distance(kv.Value, kv.Key.Position) > 10f) >= start.Count / 2);
+    }
+
+    private static float Off(SidewalkMap map, Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var lane in map.Lanes)
+            for (int i = 0; i < lane.Length; i++)
+            {
+                var a = lane[i] with { Y = 0f };
+                var ab = (lane[(i + 1) % lane.Length] with { Y = 0f }) - a;
+                var q = p with { Y = 0f };
+                float t = Math.Clamp(Vector3.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector3.Distance(q, a + ab * t));
+            }
+        return best;
+    }
+
     // Five minutes of play (the hero idle, the gang and the city going on): nothing is logged as an
     // error and nothing in the scene ends up at a position or turn that is not a number.
     [Theory]
     [InlineData(LevelCatalog.LevelKind.AiCar)]
     [InlineData(LevelCatalog.LevelKind.SpawnZones)]
     [InlineData(LevelCatalog.LevelKind.Drones)]
+    [InlineData(LevelCatalog.LevelKind.Streets)]
     public void NewLevel_RunsFiveMinutes_WithoutErrors_OrAPoseThatIsNotANumber(LevelCatalog.LevelKind kind)
     {
         PlayLevel(Level(kind));
-        Seconds(300f, 1f / 30f);
+        var ambient = AmbientAINPCSpawner.Instance;
+        for (int minute = 0; minute < 5; minute++)
+        {
+            Seconds(60f, 1f / 30f);
+            // The streets keep their people, never more than the caps.
+            Assert.InRange(ambient.Pedestrians.Count, 1, AmbientLifeBuilder.Pedestrians);
+            Assert.InRange(ambient.Police.Count, 1, AmbientLifeBuilder.PoliceOfficers);
+            Assert.InRange(ambient.Criminals.Count, 0, AmbientLifeBuilder.Criminals);
+            // Everyone placed is in a list; the fallen (their bodies lie a while) are not counted.
+            int listed = ambient.Pedestrians.Concat(ambient.Police).Concat(ambient.Criminals).Count(t => t.IsAlive);
+            Assert.Equal(listed, GameObject.Find("Ambient People")!.Transform.Children.Count(t => t.IsAlive && t.GetComponent<Platform.Agents.NpcAgent>() is not null));
+        }
 
         Assert.Empty(Logs.Errors);
         foreach (var t in AllTransforms())

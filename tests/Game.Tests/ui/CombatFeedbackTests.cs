@@ -63,6 +63,8 @@ public sealed class CombatFeedbackTests : GameTest
         GameplaySceneTests.PlayLevel(1);
         Seconds(1.2f);
         foreach (var e in GameplaySceneTests.Enemies(1)) e.GetComponent<NpcAgent>()!.attackDamage = 0;
+        // A burst already begun when the gang was disarmed still lands its shots: let it, and the flash it makes, pass.
+        Seconds(2f);
         var forms = Duoform.Game.player.TransformerManager.Instance;
         forms.TransformPlayer();
         Frames(2);
