@@ -27,6 +27,14 @@ public static class StoredKeys
     /// <summary>Local date and time of the last daily reward, as text.</summary>
     public const string LastDateTime = "LastDateTime";
 
+    private static readonly HashSet<string> GameKeys = new(StringComparer.Ordinal)
+    {
+        CurrentScene, HighestLevel, NextLevelSelection, Rate, CC, Tu, TermsShown, UserConsent, LastDateTime, "ShadowQuality",
+    };
+
+    /// <summary>Whether <paramref name="key"/> is one the game keeps its progress or settings under (a character's unlock must not be).</summary>
+    public static bool IsGameKey(string key) => GameKeys.Contains(key);
+
     public static int GetCurrentScene(int whenMissing = 0) => Settings.GetInt(CurrentScene, whenMissing);
     public static void SetCurrentScene(int level) => Settings.SetInt(CurrentScene, level);
     public static bool HasCurrentScene => Settings.HasKey(CurrentScene);

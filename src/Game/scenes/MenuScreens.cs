@@ -27,14 +27,17 @@ internal static class MenuScreens
         ui.exitPanel = ExitPanel(root, ui);
         ui.levelSelectPanel = LevelSelectPanel(root, ui);
         ui.characterSelectPanel = CharacterSelectPanel(root, ui, out var selector);
-        ui.characterGuns = new GameObject("Character Guns");
+        ui.characterGuns = selector.GameObject;
         selector.mainUI = ui;
+        selector.videoADhandler = ui.videoADhandler;
         ui.loadingPanel = LoadingPanel(root, ui);
 
         var focus = new GameObject("Menu Focus", root).AddComponent<MenuFocus>();
         focus.frame = Outline("Focus Frame", root, UiKit.Accent, 4f);
         focus.frame.GameObject.SetActive(false);
         focus.layers = new[] { ui.loadingPanel, ui.exitPanel, ui.mainMenuPanel, ui.levelSelectPanel, ui.characterSelectPanel };
+        // Left and right turn the carousel there.
+        focus.verticalOnly = new[] { ui.characterSelectPanel };
         ui.menuFocus = focus;
 
         ui.GameObject.SetActive(true);
@@ -137,13 +140,28 @@ internal static class MenuScreens
         var panel = UiKit.Group("Character Select Panel", root);
         var p = panel.Transform;
         UiKit.Label("Character Select Title", p, "Choose your hero", 48, UiKit.Top, new Vector2(0, 70), new Vector2(900, 60), color: UiKit.Accent, bold: true);
-        selector = new GameObject("Character Selector").AddComponent<ZebSelectorManager>();
+        var carousel = CharacterCarousel.Build(ui);
+        selector = carousel;
         var menu = UiKit.Group("Selector Menu", p);
+        var m = menu.Transform;
         selector.selectorMenu = menu;
-        UiKit.Button("Character Select Back Button", menu.Transform, "Back", UiKit.Bottom, new Vector2(-400, -80), new Vector2(200, 64), UiKit.ButtonGrey,
+        var arrow = new Vector2(72, 120);
+        UiKit.Button("Previous Character Button", m, "<", UiKit.Center, new Vector2(-420, 20), arrow, UiKit.ButtonGrey,
+            e => e.Bind(carousel, nameof(ZebSelectorManager.Pressed), false), 44);
+        UiKit.Button("Next Character Button", m, ">", UiKit.Center, new Vector2(420, 20), arrow, UiKit.ButtonGrey,
+            e => e.Bind(carousel, nameof(ZebSelectorManager.Pressed), true), 44);
+        var lockSprite = UiKit.Box("Lock Sprite", m, UiKit.Center, new Vector2(0, -30), new Vector2(120, 120), Color.White, 0f);
+        lockSprite.Sprite = Sprite.Create(PadlockTexture(), "Padlock");
+        UiKit.Label("Lock Caption", lockSprite.Transform, "LOCKED", 28, UiKit.Center, new Vector2(0, 92), new Vector2(300, 36), color: UiKit.Danger, bold: true);
+        selector.lockSprite = lockSprite.GameObject;
+        var size = new Vector2(300, 64);
+        selector.normalSelectButton = UiKit.Button("Select Button", m, "Select", UiKit.Bottom, new Vector2(0, -150), size, UiKit.ButtonGreen,
+            selector, nameof(ZebSelectorManager.Select), 32).GameObject;
+        selector.watchVideoButton = UiKit.Button("Watch Video Button", m, "Unlock with video", UiKit.Bottom, new Vector2(0, -150), size, UiKit.ButtonBlue,
+            selector, nameof(ZebSelectorManager.watchVideoButtonPressed)).GameObject;
+        UiKit.Button("Character Select Back Button", m, "Back", UiKit.Bottom, new Vector2(0, -74), new Vector2(200, 56), UiKit.ButtonGrey,
             selector, nameof(ZebSelectorManager.backMenuButtonPressed));
-        UiKit.Button("Select Button", menu.Transform, "Select", UiKit.Bottom, new Vector2(400, -80), new Vector2(200, 64), UiKit.ButtonGreen,
-            selector, nameof(ZebSelectorManager.Select), 32);
+        Hint(p, "Left / right, a drag or a click turns the heroes; click the front one (or Select) to play");
         panel.SetActive(false);
         return panel;
     }

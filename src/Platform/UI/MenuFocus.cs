@@ -115,6 +115,7 @@ public sealed class MenuFocus : Component
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            if (across > along * 2f) continue;
             // Buttons straight ahead win over nearer ones off to the side.
             float score = along + across * 2.5f;
             if (score < bestScore) { bestScore = score; best = b; }
