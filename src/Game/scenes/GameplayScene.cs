@@ -58,6 +58,12 @@ internal static class GameplayScene
         lgm.PlayerMesh = hero.Root;
 
         var hud = GameplayHud.Build(lgm);
+        var ads = AdsRig.Build();
+        // The menu's banner does not follow into play; a won level ends on an interstitial.
+        lgm.OnStart.Bind(ads, nameof(CustomAdsManager.HideBanner));
+        lgm.OnEnd.Bind(ads, nameof(CustomAdsManager.GameEnd));
+        hud.Ui.pause!.AddComponent<ShowHideBannerAds>();
+        hud.Ui.levelFail!.AddComponent<ShowHideBannerAds>();
         var life = CityLifeBuilder.Build(city, hero, hud, templates);
         // The character's death loses the level.
         hero.Controller.OnDead.Bind(lgm, nameof(LocalGameManager.Fail), LevelFailReason.healthDown);

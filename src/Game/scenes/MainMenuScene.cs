@@ -16,6 +16,8 @@ internal static class MainMenuScene
         SoundRig.Build();
         MessagingRig.Build();
         ConsentRig.Build(startup: false);
+        // Before the menu's screens, whose handler asks for its ads as it wakes.
+        AdsRig.Build();
         var camera = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.FarClip = 500f;
         // Wide and high enough that one turn passes over every district.
