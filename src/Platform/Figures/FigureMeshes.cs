@@ -95,10 +95,10 @@ public static class FigureMeshes
             new(0.05f * h, 0.165f * g * sw, 0.112f * g),
             new(0.13f * h, 0.185f * sw, 0.112f * g, 0f, -0.005f),
             new(0.17f * h, 0.19f * sw, 0.095f * g, 0f, -0.01f),
-            // The slope of the shoulders up to the neck.
-            new(0.2f * h, 0.125f * sw, 0.075f * g, 0f, -0.012f),
-            new(0.215f * h, 0.06f, 0.05f, 0f, -0.012f),
-            new(0.22f * h, 0f, 0f, 0f, -0.012f),
+            // The slope of the shoulders up to the neck, higher at the back.
+            new(0.2f * h, 0.135f * sw, 0.08f * g, 0f, -0.014f),
+            new(0.225f * h, 0.07f, 0.055f, 0f, -0.02f),
+            new(0.232f * h, 0f, 0f, 0f, -0.02f),
         }, d.Sides(12), White);
         if (body.Feminine)
             for (int side = -1; side <= 1; side += 2)
@@ -264,8 +264,8 @@ public static class FigureMeshes
         {
             float x = side * 0.037f * h;
             Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(side * 0.097f * h, -0.005f * h, -0.008f)), new Vector3(0.016f, 0.03f, 0.022f) * h, d.Sides(6), d.Rings(4), C(o.Skin, 0.93f));
-            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(x, 0.012f * h, 0.093f * h), 0f, side * 18f), new Vector3(0.019f, 0.012f, 0.011f) * h, d.Sides(8), d.Rings(4), new Color32(245, 245, 240, 255));
-            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(x * 0.98f, 0.011f * h, 0.102f * h), 0f, side * 18f), new Vector3(0.0095f, 0.0105f, 0.005f) * h, d.Sides(6), d.Rings(3), C(o.Eyes));
+            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(x, 0.012f * h, 0.094f * h), 0f, side * 22f), new Vector3(0.0165f, 0.0115f, 0.009f) * h, d.Sides(8), d.Rings(4), new Color32(245, 245, 240, 255));
+            Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(x * 0.97f, 0.011f * h, 0.1015f * h), 0f, side * 22f), new Vector3(0.0085f, 0.0095f, 0.004f) * h, d.Sides(6), d.Rings(3), C(o.Eyes));
             Shapes.Box(b, Shapes.At(face + new Vector3(side * 0.039f * h, 0.04f * h, 0.098f * h), 0f, side * -8f, side * -9f), new Vector3(0.042f, 0.009f, 0.014f) * h, C(o.Hair, 0.85f));
         }
         if (d.Near) Shapes.Ellipsoid(b, Shapes.At(face + new Vector3(0f, -0.016f * h, 0.106f * h), -18f), new Vector3(0.012f, 0.024f, 0.017f) * h, d.Sides(6), d.Rings(4), C(o.Skin, 0.93f));
@@ -278,12 +278,12 @@ public static class FigureMeshes
         {
             case FigureHair.Short:
             case FigureHair.Ponytail:
-                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.012f * h, -0.006f * h)), radii + new Vector3(0.012f, 0.014f, 0.014f) * h, d.Sides(14), d.Rings(9), hair, p => HairLine(p, 0.06f));
+                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.012f * h, -0.006f * h)), radii + new Vector3(0.014f, 0.016f, 0.016f) * h, d.Sides(14), d.Rings(9), hair, p => HairLine(p, 0.038f));
                 if (o.HairStyle == FigureHair.Ponytail)
                     Shapes.Limb(b, c + new Vector3(0f, 0.05f * h, -0.115f * h), c + new Vector3(0f, -0.13f * h, -0.15f * h), 0.035f * h, 0.018f * h, d.Sides(8), hair);
                 break;
             case FigureHair.Buzz:
-                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.006f * h, -0.003f * h)), radii + new Vector3(0.005f, 0.006f, 0.006f) * h, d.Sides(14), d.Rings(9), hair, p => HairLine(p, 0.07f));
+                Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.006f * h, -0.003f * h)), radii + new Vector3(0.005f, 0.006f, 0.006f) * h, d.Sides(14), d.Rings(9), hair, p => HairLine(p, 0.05f));
                 break;
         }
         var accent = C(o.Accent);

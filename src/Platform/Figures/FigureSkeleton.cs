@@ -50,7 +50,7 @@ public static class FigureSkeleton
             FigureBone.Spine => new Vector3(0f, 0.1f * h, 0f),
             FigureBone.Chest => new Vector3(0f, 0.19f * h, 0f),
             FigureBone.Neck => new Vector3(0f, 0.21f * h, 0f),
-            FigureBone.Head => new Vector3(0f, 0.075f * h, 0.008f),
+            FigureBone.Head => new Vector3(0f, 0.066f * h, 0.01f),
             FigureBone.LeftShoulder or FigureBone.RightShoulder => new Vector3(side * 0.06f * s, 0.165f * h, 0f),
             FigureBone.LeftUpperArm or FigureBone.RightUpperArm => new Vector3(side * 0.135f * s, 0.005f * h, 0f),
             FigureBone.LeftForearm or FigureBone.RightForearm => new Vector3(0f, -body.UpperArm * h, 0f),
