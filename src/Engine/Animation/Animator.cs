@@ -18,6 +18,12 @@ public sealed class Animator : Component
     public float Speed = 1f;
     /// <summary>Whether the IK pass runs (the layer's IK setting).</summary>
     public bool IKPass = true;
+    /// <summary>
+    /// Set by a pose component that runs the IK pass itself (<see cref="RunIKPass"/>) once it has
+    /// posed the frame's skeleton, so goals taken from targets on the body see this frame's bones;
+    /// the frame then leaves the pass to it.
+    /// </summary>
+    [NonSerialized] public bool IKPassRunByPose;
     public AnimatorUpdateMode UpdateMode = AnimatorUpdateMode.Normal;
     /// <summary>Whether the host applies the animation's root motion; kept for the host.</summary>
     public bool ApplyRootMotion;
@@ -215,7 +221,8 @@ public sealed class Animator : Component
         if (_next is null) TakeTransition();
     }
 
-    internal void RunIKPass()
+    /// <summary>Calls OnAnimatorIK(0) on the object's components (the frame does this after animation, unless <see cref="IKPassRunByPose"/>).</summary>
+    public void RunIKPass()
     {
         if (!IKPass) return;
         _inIKPass = true;

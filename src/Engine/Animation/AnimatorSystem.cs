@@ -26,7 +26,7 @@ internal sealed class AnimatorSystem : IFrameSystem
             catch (Exception e) { Log.Report(a, "Animator update", e); }
         }
         for (int i = 0; i < _scratch.Count; i++)
-            if (_scratch[i].IsActiveAndEnabled) _scratch[i].RunIKPass();
+            if (_scratch[i].IsActiveAndEnabled && !_scratch[i].IKPassRunByPose) _scratch[i].RunIKPass();
         _scratch.Clear();
     }
 

@@ -48,8 +48,8 @@ internal sealed partial class HeroRig
         rig.Body.BlobShadowRadius = 0.55f;
         FigureAnimation.UseCharacterParameters(figure.Pose);
 
-        // Shots leave the pistol in the hero's hand.
-        var muzzle = figure.Muzzle!.GameObject;
+        // Shots leave the blaster the hero holds in both hands.
+        var muzzle = rig.BuildWeapon(root, figure).GameObject;
         rig.Muzzle = muzzle.Transform;
 
         // The body: a capsule on a rotation-frozen rigid body, driven by the character controller.

@@ -23,7 +23,8 @@ internal static class Outfits
         Accent = new Color(0.2f, 0.13f, 0.08f),
         HairStyle = FigureHair.Short,
         Top = FigureTop.Jacket,
-        Prop = FigureProp.Pistol,
+        // The hero's weapon is a blaster of its own, held in both hands (HeroRig).
+        Prop = FigureProp.None,
     };
 
     public static readonly Color EmeraldGreen = new(0.12f, 0.58f, 0.28f);

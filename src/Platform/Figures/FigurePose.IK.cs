@@ -43,54 +43,7 @@ public sealed partial class FigurePose
         }
     }
 
-    /// <summary>
-    /// Two-bone IK: turns <paramref name="upper"/> and the bone below it so the one below that
-    /// (hand or foot) reaches <paramref name="target"/> as far as the limb allows. The middle joint
-    /// bends the way the pose already bends it, or toward <paramref name="bend"/> (a world
-    /// direction) where the limb is nearly straight.
-    /// </summary>
-    private void Solve(FigureBone upper, Vector3 target, Vector3 bend, float weight)
-    {
-        var a = bones[(int)upper]!;
-        var b = bones[(int)upper + 1]!;
-        var c = bones[(int)upper + 2]!;
-        Vector3 pa = a.Position, pb = b.Position, pc = c.Position;
-        target = Vector3.Lerp(pc, target, Mathf.Clamp01(weight));
-        float lab = Vector3.Distance(pa, pb), lcb = Vector3.Distance(pb, pc);
-        if (lab < 1e-4f || lcb < 1e-4f) return;
-        var toTarget = target - pa;
-        float lat = Mathf.Clamp(toTarget.Length(), MathF.Abs(lab - lcb) + 0.001f, lab + lcb - 0.001f);
-        var at = Mathf.NormalizedOrZero(toTarget);
-        if (at == Vector3.Zero) return;
-
-        var side = pb - pa;
-        var perp = side - at * Vector3.Dot(side, at);
-        if (perp.LengthSquared() < 0.04f * lab * lab) perp = bend - at * Vector3.Dot(bend, at);
-        perp = Mathf.NormalizedOrZero(perp);
-        if (perp == Vector3.Zero) return;
-
-        float cos = Mathf.Clamp((lab * lab + lat * lat - lcb * lcb) / (2f * lab * lat), -1f, 1f);
-        var elbow = pa + at * (lab * cos) + perp * (lab * MathF.Sqrt(1f - cos * cos));
-        var end = pa + at * lat;
-
-        var turnA = FromTo(Vector3.Normalize(pb - pa), Vector3.Normalize(elbow - pa));
-        a.Rotation = turnA * a.Rotation;
-        var endNow = pa + Vector3.Transform(pc - pa, turnA);
-        var turnB = FromTo(Mathf.NormalizedOrZero(endNow - elbow), Mathf.NormalizedOrZero(end - elbow));
-        b.Rotation = turnB * b.Rotation;
-    }
-
-    /// <summary>The shortest rotation taking direction <paramref name="from"/> onto <paramref name="to"/> (both unit length).</summary>
-    private static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        float d = Vector3.Dot(from, to);
-        if (d > 0.99999f) return Quaternion.Identity;
-        if (d < -0.99999f)
-        {
-            var ortho = Vector3.Cross(from, MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(ortho), MathF.PI);
-        }
-        var axis = Vector3.Cross(from, to);
-        return Quaternion.Normalize(new Quaternion(axis, 1f + d));
-    }
+    // The limb from the upper bone down two bones (the hand or the foot) reaches for the target.
+    private void Solve(FigureBone upper, Vector3 target, Vector3 bend, float weight) =>
+        LimbSolver.Solve(bones[(int)upper]!, bones[(int)upper + 1]!, bones[(int)upper + 2]!, target, bend, weight);
 }

@@ -6,13 +6,14 @@ namespace Duoform.Platform.Figures;
 
 /// <summary>
 /// Poses a figure's skeleton from its <see cref="Animator"/> once a frame, after the animators
-/// have advanced and run their IK passes: the key pose of the playing state (stepping cycles by
+/// have advanced: the key pose of the playing state (stepping cycles by
 /// the distance the figure travels, the others by the state's normalised time), blended with the
 /// state being faded to by the cross-fade's progress; then what shows over any state: aiming the
 /// upper body while <see cref="aimParameter"/> holds, the kick of a shot and the flinch of a hit
 /// that no state took (<see cref="shotTrigger"/>, <see cref="hitTrigger"/>, which the pose
-/// consumes); the feet kept on the ground; then the hands and feet pinned where the animator's IK
-/// goals say, and the left hand on the held prop while aiming. Whatever pose the bones held when
+/// consumes); the feet kept on the ground; then it runs the animator's IK pass (so goals taken from
+/// targets on the body see this pose) and pins the hands and feet where its goals say, and the left
+/// hand on the held prop while aiming. Whatever pose the bones held when
 /// the figure is switched on (a body left behind by an agent that died mid-stride) fades into the
 /// evaluated one over <see cref="SettleTime"/>. The pose stays on an agent's falling body.
 /// </summary>
@@ -63,7 +64,12 @@ public sealed partial class FigurePose : Component, IBodyVisual
         _holding = true;
     }
 
-    protected override void OnDisable() => FigurePoseSystem.Instance.Remove(this);
+    protected override void OnDisable()
+    {
+        FigurePoseSystem.Instance.Remove(this);
+        // Without the pose the frame runs the animator's IK pass again.
+        if (Alive(animator)) animator!.IKPassRunByPose = false;
+    }
 
     /// <summary>Poses the skeleton for this frame (the frame does this itself after animation).</summary>
     public void Apply(float deltaTime)
@@ -123,6 +129,12 @@ public sealed partial class FigurePose : Component, IBodyVisual
         GroundFeet();
         Settle(dt);
         Write();
+        // The animator's IK pass now, so goals on targets carried by the body (a held weapon) see this pose.
+        if (anim is not null)
+        {
+            anim.IKPassRunByPose = true;
+            anim.RunIKPass();
+        }
         PinLimbs(anim, alive);
     }
 

@@ -157,6 +157,25 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void IKPass_LeftToAPose_RunsOnlyWhenThePoseRunsIt()
+    {
+        HandPinner pin = null!;
+        var a = Hero(extra: go =>
+        {
+            pin = go.AddComponent<HandPinner>();
+            pin.Left = pin.Right = go.Transform;
+        });
+        Frames(2);
+        Assert.Equal(2, pin.Passes);
+        a.IKPassRunByPose = true;
+        Frames(3);
+        Assert.Equal(2, pin.Passes);
+        a.RunIKPass();
+        Assert.Equal(3, pin.Passes);
+        Assert.True(pin.SawPass);
+    }
+
+    [Fact]
     public void IKGoals_SetInThePass_AreReadBackAfterIt_EachFrame()
     {
         HandPinner pin = null!;

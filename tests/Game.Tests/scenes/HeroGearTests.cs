@@ -84,4 +84,33 @@ public sealed class HeroGearTests : GameTest
         Assert.True(flier.isBoosting);
         Assert.False(sonar.ActiveSelf, "in the air the control boosts");
     }
+
+    [Fact]
+    public void Hands_ArePinnedToTheBlastersGrips_StandingWalkingAndAiming()
+    {
+        var hero = Hero();
+        var pose = hero.GetComponentInChildren<Duoform.Platform.Figures.FigurePose>()!;
+        var leftHand = pose.Bone(Duoform.Platform.Figures.FigureBone.LeftHand)!;
+        var rightHand = pose.Bone(Duoform.Platform.Figures.FigureBone.RightHand)!;
+        var leftGrip = Find(hero, "Left Hand Grip")!.Transform;
+        var rightGrip = Find(hero, "Right Hand Grip")!.Transform;
+        float worst = 0f;
+        void Measure(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Frames(1);
+                worst = MathF.Max(worst, MathF.Max(System.Numerics.Vector3.Distance(leftHand.Position, leftGrip.Position),
+                    System.Numerics.Vector3.Distance(rightHand.Position, rightGrip.Position)));
+            }
+        }
+        Measure(30);
+        Assert.True(worst < 0.01f, $"standing: a hand {worst:F3} m off its grip");
+        Input.Next.Keys[(int)Key.W] = true;
+        Measure(90);
+        Input.Next.Keys[(int)Key.LeftControl] = true; // firing raises the body to aim
+        Measure(60);
+        // The pose runs the IK pass once the chest that carries the grips is posed: no frame behind.
+        Assert.True(worst < 0.01f, $"walking and aiming: a hand {worst:F3} m off its grip");
+    }
 }

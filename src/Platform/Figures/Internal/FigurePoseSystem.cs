@@ -2,7 +2,7 @@ using Duoform.Engine;
 
 namespace Duoform.Platform.Figures;
 
-/// <summary>Poses every enabled figure once a frame, after the animators have advanced and run their IK passes.</summary>
+/// <summary>Poses every enabled figure once a frame, after the animators have advanced (each pose runs its animator's IK pass).</summary>
 internal sealed class FigurePoseSystem : IFrameSystem
 {
     private readonly List<FigurePose> _poses = new();
