@@ -110,6 +110,22 @@ public sealed class LevelFixture
     public static AudioClip Tone(string name, float seconds) =>
         AudioClip.Create(name, new float[(int)(seconds * 1000)], 1000, 1);
 
+    /// <summary>A kill mission on its own, already running, counting <paramref name="count"/> enemies placed in the scene by others.</summary>
+    public static MissionManager RunningMission(int count, string name = "Mission")
+    {
+        MissionManager m = null!; // set inside the batch
+        Runtime.Batch(() =>
+        {
+            var go = new GameObject(name);
+            go.SetActive(false);
+            m = go.AddComponent<MissionManager>();
+            m.notSpawm = true;
+            m.totalEnemiesToSpawn = count;
+        });
+        m.GameObject.SetActive(true);
+        return m;
+    }
+
     // ----- handles into the loaded scene -----
     public static LocalGameManager Lgm => LocalGameManager.Instance;
     public static UIManager Ui => UIManager.instance!;

@@ -17,6 +17,8 @@ public sealed class CarLook : Component
     /// <summary>Distance between the axles: how far the wheels must turn for a bend.</summary>
     public float wheelBase = 2.7f;
     public float maxSteer = 35f;
+    /// <summary>How much more the wheels turn than the bend strictly asks: the car aims a little ahead round a corner, so the bend it drives is wider than the road's.</summary>
+    public float steerGain = 1.6f;
     /// <summary>Degrees per second the wheels turn toward the bend's angle.</summary>
     public float steerRate = 140f;
 
@@ -83,7 +85,7 @@ public sealed class CarLook : Component
             // Signed yaw, positive toward the car's right (+Z turning toward +X).
             float turned = MathF.Atan2(_lastForward.Z * f.X - _lastForward.X * f.Z, Vector3.Dot(_lastForward, f));
             float curvature = turned / distance;
-            _steerTarget = Mathf.Clamp(MathF.Atan(wheelBase * curvature) * Mathf.Rad2Deg, -maxSteer, maxSteer);
+            _steerTarget = Mathf.Clamp(MathF.Atan(wheelBase * curvature) * Mathf.Rad2Deg * steerGain, -maxSteer, maxSteer);
             _lastPosition = p;
             _lastForward = f;
         }

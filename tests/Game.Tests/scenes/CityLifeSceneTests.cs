@@ -22,7 +22,8 @@ public sealed class CityLifeSceneTests : GameTest
 
     private static MissionManager Mission(int level) => (MissionManager)LocalGameManager.Instance.customScenes[level - 1];
 
-    private static int Level(LevelCatalog.LevelKind kind) =>
+    /// <summary>The number of the first level of <paramref name="kind"/>.</summary>
+    internal static int Level(LevelCatalog.LevelKind kind) =>
         LevelCatalog.Levels.Select((l, i) => (l, i)).First(x => x.l.Kind == kind).i + 1;
 
     private static IEnumerable<Transform> AllTransforms()

@@ -6,20 +6,7 @@ namespace Duoform.Game.Tests.world;
 
 public sealed class CallBackSciptOnDestroyTests : GameTest
 {
-    private static MissionManager RunningMission(string name, int count)
-    {
-        MissionManager m = null!; // assigned inside the batch
-        Runtime.Batch(() =>
-        {
-            var go = new GameObject(name);
-            go.SetActive(false);
-            m = go.AddComponent<MissionManager>();
-            m.notSpawm = true;
-            m.totalEnemiesToSpawn = count;
-        });
-        m.GameObject.SetActive(true);
-        return m;
-    }
+    private static MissionManager RunningMission(string name, int count) => LevelFixture.RunningMission(count, name);
 
     private static GameObject Enemy(Transform? parent = null)
     {

@@ -105,7 +105,7 @@ public sealed class DroneTests : GameTest
     public void SceneDrone_ShotDown_Bursts_DropsItsWreck_AndCountsForTheMission()
     {
         GameScenes.Register();
-        int level = LevelCatalog.Levels.Select((l, i) => (l, i)).First(x => x.l.Kind == LevelCatalog.LevelKind.Drones).i + 1;
+        int level = Duoform.Game.Tests.scenes.CityLifeSceneTests.Level(LevelCatalog.LevelKind.Drones);
         Settings.SetInt(StoredKeys.CurrentScene, level);
         SceneManager.LoadSceneNow(GameScenes.Gameplay);
         Seconds(3f);

@@ -105,16 +105,7 @@ public sealed class SpawnZoneTests : GameTest
     [Fact]
     public void Batch_LeavesTheMissionCountAlone_AndEachRemovedCopyLowersIt()
     {
-        MissionManager m = null!; // set inside the batch
-        Runtime.Batch(() =>
-        {
-            var go = new GameObject("Mission");
-            go.SetActive(false);
-            m = go.AddComponent<MissionManager>();
-            m.notSpawm = true;
-            m.totalEnemiesToSpawn = 8;
-        });
-        m.GameObject.SetActive(true);
+        var m = LevelFixture.RunningMission(8);
         Zone(total: 4, spots: 4, templates: 1);
         var hero = Walker("Player");
 

@@ -65,16 +65,7 @@ public sealed class ZoneTests : GameTest
     [Fact]
     public void KillZone_Removal_LowersTheRunningMissionsCount()
     {
-        MissionManager m = null!; // set inside the batch
-        Runtime.Batch(() =>
-        {
-            var go = new GameObject("Mission");
-            go.SetActive(false);
-            m = go.AddComponent<MissionManager>();
-            m.notSpawm = true;
-            m.totalEnemiesToSpawn = 3;
-        });
-        m.GameObject.SetActive(true);
+        var m = LevelFixture.RunningMission(3);
         KillZone();
         var agent = Agent("Emerald", onChild: true);
 
