@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Duoform.Engine;
 
 /// <summary>
@@ -50,11 +52,21 @@ public sealed class GameEvent : ITemplateCopyable
             }
             catch (Exception e) { Log.Report(b.Target as Component, $"Event binding \"{b.Method}\"", e); }
         }
-        for (int i = 0; i < _listeners.Count; i++)
+        if (_listeners.Count == 0) return;
+        // A listener may add or remove listeners (a panel that closes unwires its buttons): the
+        // ones there when the event was raised all hear it, from a copy.
+        var listeners = ArrayPool<Action>.Shared.Rent(_listeners.Count);
+        int n = _listeners.Count;
+        _listeners.CopyTo(listeners);
+        try
         {
-            try { _listeners[i](); }
-            catch (Exception e) { Log.Report(null, "Event listener", e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { listeners[i](); }
+                catch (Exception e) { Log.Report(null, "Event listener", e); }
+            }
         }
+        finally { ArrayPool<Action>.Shared.Return(listeners, clearArray: true); }
     }
 
     public object CopyForTemplate(Func<EngineObject, EngineObject> remap)
@@ -89,11 +101,19 @@ public sealed class GameEvent<T> : ITemplateCopyable
             }
             catch (Exception e) { Log.Report(target, $"Event binding \"{method}\"", e); }
         }
-        for (int i = 0; i < _listeners.Count; i++)
+        if (_listeners.Count == 0) return;
+        var listeners = ArrayPool<Action<T>>.Shared.Rent(_listeners.Count);
+        int n = _listeners.Count;
+        _listeners.CopyTo(listeners);
+        try
         {
-            try { _listeners[i](value); }
-            catch (Exception e) { Log.Report(null, "Event listener", e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { listeners[i](value); }
+                catch (Exception e) { Log.Report(null, "Event listener", e); }
+            }
         }
+        finally { ArrayPool<Action<T>>.Shared.Return(listeners, clearArray: true); }
     }
 
     public object CopyForTemplate(Func<EngineObject, EngineObject> remap)

@@ -1,5 +1,6 @@
 using Duoform.Engine;
 using Duoform.Game.audio;
+using Duoform.Game.player;
 using Duoform.Game.ui;
 
 namespace Duoform.Game.level;
@@ -23,6 +24,8 @@ public sealed partial class LocalGameManager
 
     private void revivePlayer()
     {
+        // Back into play means alive again: the active form gets its health back.
+        TransformerManager.Instance.HealthUp();
         var sound = SoundManager.Instance;
         sound?.SetBackgroundVolume(0.8f);
         Panels(UIState.gamePlay);
@@ -34,6 +37,7 @@ public sealed partial class LocalGameManager
     {
         time = 120f;
         IsTimerLevel = true;
+        if (Alive(TimeText)) ShowTime();
         revivePlayer();
     }
 

@@ -129,9 +129,10 @@ internal sealed class GameplayHud
             ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
             ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
 
-        ui.levelFail = Card(root, "Fail Panel", "LEVEL FAILED", "", UiKit.Danger, 2, out var failCard);
+        ui.levelFail = Card(root, "Fail Panel", "LEVEL FAILED", "", UiKit.Danger, 3, out var failCard);
         failCard.GameObject.AddComponent<FailReasonText>().text = failCard.Transform.Find("Fail Panel Subtitle")!.GameObject.GetComponent<Text>();
-        Buttons(failCard, lgm, ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
+        Buttons(failCard, lgm, ("Video Button", "\u25B6 Watch Video", UiKit.ButtonGreen, nameof(LocalGameManager.OnWacthVideo)),
+            ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
             ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
 
         ui.rateUsPanel = Card(root, "Rate Panel", "ENJOYING DUOFORM?", "Tell others with a rating in the store.", UiKit.Accent, 2, out var rateCard);

@@ -53,7 +53,7 @@ internal static class GameplayScene
         var forms = controller.AddComponent<TransformerManager>();
         forms.byDefaultState = PlayerState.car;
         forms.car = hero.Root;
-        lgm.videoADhandler = controller.AddComponent<WatchVideoAdHandler>();
+        lgm.videoADhandler = VideoGateRig.Build();
         lgm.PlayerMaterials = hero.Materials;
         lgm.PlayerMesh = hero.Root;
 

@@ -19,7 +19,7 @@ internal static class MenuScreens
     public static MainUIHandler Build(Transform root)
     {
         var ui = new GameObject("Main UI Handler").AddComponent<MainUIHandler>();
-        ui.videoADhandler = ui.GameObject.AddComponent<WatchVideoAdHandler>();
+        ui.videoADhandler = VideoGateRig.Build();
         // Built inactive, so the handler's creation sees every screen it switches.
         ui.GameObject.SetActive(false);
 

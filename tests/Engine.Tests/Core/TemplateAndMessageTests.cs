@@ -125,4 +125,23 @@ public sealed class TemplateAndMessageTests : EngineTest
         go.SendMessage("Nothing", 3, SendMessageOptions.RequireReceiver);
         Assert.Contains(Logs.Errors, e => e.Contains("\"Nothing\"") && e.Contains("'g'"));
     }
+
+    [Fact]
+    public void GameEvent_ListenersThatUnwireTheEventWhileItIsRaised_AllHearThatRaise_AndOnlyThat()
+    {
+        var e = new GameEvent();
+        var heard = new List<string>();
+        e.AddListener(() => { heard.Add("close"); e.RemoveAllListeners(); });
+        e.AddListener(() => heard.Add("caller"));
+        var text = new GameEvent<string>();
+        text.AddListener(v => { heard.Add("first " + v); text.RemoveAllListeners(); text.AddListener(_ => heard.Add("late")); });
+        text.AddListener(v => heard.Add("second " + v));
+
+        e.Invoke();
+        e.Invoke();
+        text.Invoke("a");
+        text.Invoke("b");
+
+        Assert.Equal(new[] { "close", "caller", "first a", "second a", "late" }, heard);
+    }
 }

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Duoform.Engine;
+using Duoform.Game.ads;
+
+namespace Duoform.Game.scenes;
+
+/// <summary>The rewarded-video gate's confirm panel, on a canvas above the scene's panels (and below messages and ads).</summary>
+internal static class VideoGateRig
+{
+    public const int SortOrder = 10;
+
+    public static WatchVideoAdHandler Build()
+    {
+        var canvas = UiKit.Canvas("VideoGateCanvas", SortOrder);
+        var panel = UiKit.Group("Watch Video Panel", canvas.Transform);
+        var gate = panel.AddComponent<WatchVideoAdHandler>();
+        UiKit.Cover("Watch Video Dim", panel.Transform, UiKit.Dim);
+        var card = UiKit.Box("Watch Video Card", panel.Transform, UiKit.Center, Vector2.Zero, new Vector2(600, 380), new Color(0.05f, 0.07f, 0.11f, 1f), 22f);
+        var c = card.Transform;
+        UiKit.Box("Watch Video Stripe", c, UiKit.Top, new Vector2(0, 4), new Vector2(600, 8), UiKit.Accent, 4f);
+        var play = UiKit.Box("Watch Video Icon", c, UiKit.Top, new Vector2(0, 118), new Vector2(84, 84), UiKit.Accent, 0f);
+        play.Sprite = Sprite.Create(PlayIcon());
+        gate.TitleText = UiKit.Label("Watch Video Title", c, "", 42, UiKit.Top, new Vector2(0, 44), new Vector2(560, 56), color: UiKit.Accent, bold: true);
+        gate.RewardforText = UiKit.Label("Watch Video Message", c, "", 26, UiKit.Top, new Vector2(0, 196), new Vector2(540, 64));
+        gate.WatchVideo = UiKit.Button("Video Gate Watch Button", c, "Watch Video", UiKit.Bottom, new Vector2(130, -58), new Vector2(240, 64), UiKit.ButtonGreen, _ => { }, 26);
+        gate.Cancel = UiKit.Button("Video Gate Cancel Button", c, "No Thanks", UiKit.Bottom, new Vector2(-130, -58), new Vector2(240, 64), UiKit.ButtonGrey, _ => { }, 26);
+        panel.SetActive(false);
+        return gate;
+    }
+
+    /// <summary>A round badge with a play triangle cut out of it.</summary>
+    private static Texture2D PlayIcon() => Texture2D.Create("Play Icon", 64, 64, (x, y) =>
+    {
+        float u = (x + 0.5f) / 32f - 1f, v = (y + 0.5f) / 32f - 1f;
+        float r = MathF.Sqrt(u * u + v * v);
+        bool triangle = u > -0.3f && MathF.Abs(v) < (0.45f - (u + 0.3f) * 0.6f);
+        float edge = Math.Clamp((1f - r) * 32f, 0f, 1f);
+        return new Color32(255, 255, 255, (byte)(triangle ? 0 : 255 * edge));
+    });
+}
