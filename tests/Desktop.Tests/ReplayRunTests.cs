@@ -41,6 +41,25 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void StreetLevel_RecordedInOneProcess_ReplaysTheSameInOthers()
+    {
+        // Each process hashes with a seed of its own: anything whose order follows a hash (Jitter's
+        // pairs of touching bodies, say; the cones at the crossings rest on two road pieces) shows
+        // up here as a checksum that differs within the first second.
+        string rec = _host.PathIn("street.replay");
+        var first = _host.Run(new[] { "--headless", "--scene", GameScenes.Gameplay, "--level", "1", "--frames", "300", "--seed", "7",
+            "--settings", _host.PathIn("s.json"), "--record", rec });
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        for (int run = 0; run < 2; run++)
+        {
+            var again = _host.Run(new[] { "--headless", "--replay", rec });
+            Assert.True(again.ExitCode == 0, again.ToString());
+            Assert.Contains(again.Lines, l => l.Contains("10 checksums matched over 300 frames", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void Replay_ThatDiffers_NamesTheFirstDifferingFrameAndFails()
     {
         string rec = _host.PathIn("play.replay");

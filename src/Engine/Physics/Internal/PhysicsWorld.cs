@@ -47,6 +47,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
             Gravity = _settings.Gravity,
             AllowDeactivation = _settings.SleepingAllowed,
             BroadPhaseFilter = this,
+            // The regular solver orders contacts by Jitter's pair hash set, whose hash is seeded per
+            // process: bodies touching two things then settle differently in every run and replays
+            // drift. The deterministic mode solves them in creation order.
+            SolveMode = SolveMode.Deterministic,
         };
         _rayPre = RayPre;
         _rayPost = RayPost;
