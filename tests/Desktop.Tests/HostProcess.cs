@@ -71,6 +71,8 @@ public sealed class HostProcess : IDisposable
 
     public string PathIn(string name) => Path.Combine(Home, name);
 
+    private int _xvfbRuns;
+
     /// <summary>Extra environment for the runs (PATH with stand-in programs, say).</summary>
     public Dictionary<string, string> Environment { get; } = new();
 
@@ -97,7 +99,10 @@ public sealed class HostProcess : IDisposable
         if (ownXvfb is not null || (window && !WindowSupport.HasDisplay))
         {
             psi.FileName = WindowSupport.XvfbRun ?? throw new InvalidOperationException("no display");
-            foreach (var a in new[] { "-a", "-s", ownXvfb ?? "-screen 0 1280x720x24" }.Concat(command)) psi.ArgumentList.Add(a);
+            // An authority file of the run's own: else xvfb-run keeps it in a temporary folder whose
+            // removal can fail while other runs start their Xvfb, and the run ends with exit 5.
+            string auth = PathIn($"xauth-{Interlocked.Increment(ref _xvfbRuns)}");
+            foreach (var a in new[] { "-a", "-f", auth, "-s", ownXvfb ?? "-screen 0 1280x720x24" }.Concat(command)) psi.ArgumentList.Add(a);
         }
         else
         {
