@@ -7,10 +7,10 @@ public static class LevelCatalog
 {
     /// <summary>
     /// How a level's enemies come: spawned by the mission round a crossing, waiting along the loop the
-    /// hero rides, stepping out of spawn zones as the hero walks in, flying in as drones, or holding
-    /// the outer loop for the hero's own car.
+    /// hero rides, stepping out of spawn zones as the hero walks in, flying in as drones, holding
+    /// the outer loop for the hero's own car, or holding flat roofs that only a flier reaches.
     /// </summary>
-    public enum LevelKind { Streets, AiCar, SpawnZones, Drones, Patrol }
+    public enum LevelKind { Streets, AiCar, SpawnZones, Drones, Patrol, Rooftops }
 
     /// <summary>One level: its title and banner texts, the enemies per wave, the waves, the part of the city it is played in, and its kind.</summary>
     public sealed record Level(string Title, string Brief, string Start, string End, int EnemiesPerWave, int Waves, CityDistrict District,
@@ -39,7 +39,17 @@ public static class LevelCatalog
         new Level("Armed Patrol", "Take the armed car round the outer loop and clear the gang's posts.",
             "The gang holds the outer loop. Press T for the car and clear it, lap by lap!",
             "The loop is yours!", 8, 2, CityDistrict.Residential, LevelKind.Patrol),
+        new Level("Rooftops", "Fly up to the gang's rooftop posts and clear them.",
+            "The gang holds the rooftops. Press F to fly up and clear them out!",
+            "The rooftops are clear!", 4, 1, CityDistrict.Residential, LevelKind.Rooftops),
     };
 
     public static int Count => Levels.Count;
+
+    /// <summary>The number (from 1) of the first level of <paramref name="kind"/>, or 0 when there is none.</summary>
+    public static int NumberOf(LevelKind kind)
+    {
+        for (int i = 0; i < Levels.Count; i++) if (Levels[i].Kind == kind) return i + 1;
+        return 0;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Platform.Effects;
 using Duoform.Game.world;
 using Duoform.Platform.Agents;
 
@@ -83,6 +84,7 @@ internal static class DroneRig
         drone.DetectionRadius = npc.detectionRadius;
         var burst = new GameObject("Destroy Particle", go.Transform);
         burst.AddComponent<ExplosionBurst>();
+        ParticleLooks.MachineBurst(burst);
         burst.SetActive(false);
         drone.DestroyParticle = burst;
         npc.OnDeath.Bind(drone, nameof(DroneEnemyAI.OnDead));

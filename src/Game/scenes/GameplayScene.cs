@@ -95,6 +95,7 @@ internal static class GameplayScene
     private static MissionParent[] Missions(GameObject controller, CityBuilder.Layout city, GameObject[] templates, GameplayHud hud, CityLifeBuilder life)
     {
         var spawnRoot = new GameObject("Spawn Points");
+        var roofGang = RooftopLevelBuilder.Templates(templates);
         var missions = new MissionParent[LevelCatalog.Count];
         for (int n = 1; n <= LevelCatalog.Count; n++)
         {
@@ -131,6 +132,7 @@ internal static class GameplayScene
             m.totalEnemies = hud.EnemyCounter;
             m.txt = hud.CounterValue;
             life.Configure(m, level);
+            if (level.Kind == LevelCatalog.LevelKind.Rooftops) RooftopLevelBuilder.Configure(m, level, city, roofGang);
             missions[n - 1] = m;
         }
         return missions;

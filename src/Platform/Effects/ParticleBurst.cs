@@ -23,6 +23,8 @@ public sealed class ParticleBurst : Component
 
     protected override void OnEnable()
     {
+        // Nothing to play yet (being built): nothing to do, and no leaving its owner.
+        if (emitters is not { Length: > 0 }) return;
         for (int i = 0; i < emitters.Length; i++)
         {
             var e = emitters[i];

@@ -57,8 +57,17 @@ public sealed class BalanceTests : GameTest
     [Fact]
     public void PatrolLevel_DrivenRoundTheLoopInTheCar_IsWon()
     {
-        string result = Play(LevelCatalog.Count, new CarDriver(), 170f);
+        string result = Play(LevelCatalog.NumberOf(LevelCatalog.LevelKind.Patrol), new CarDriver(), 170f);
         Assert.True(Shown("Complete Panel") || Shown("Rate Panel"), result);
+    }
+
+    [Fact]
+    public void RooftopLevel_FlownRoofToRoof_IsWon_FromTheRoofs()
+    {
+        var flier = new Flier();
+        string result = Play(LevelCatalog.NumberOf(LevelCatalog.LevelKind.Rooftops), flier, 170f);
+        Assert.True(Shown("Complete Panel") || Shown("Rate Panel"), result);
+        Assert.True(flier.FramesOnARoof > 60, $"{result}; on a roof for {flier.FramesOnARoof} frames");
     }
 
     /// <summary>Holds fire and turns the view at a steady rate, never moving: with the mouse, or with the pad's trigger and stick.</summary>
@@ -105,9 +114,12 @@ public sealed class BalanceTests : GameTest
         Write(1, "level1-clear.play", "wait 1");
         Write(3, "level3-clear.play", "click \"Later Button\"", "wait 1");
         Write(4, "ai-car-clear.play", "click \"Later Button\"", "wait 1");
-        Write(LevelCatalog.Count, "patrol-clear.play", new CarDriver(),
+        Write(LevelCatalog.NumberOf(LevelCatalog.LevelKind.Patrol), "patrol-clear.play", new CarDriver(),
             "driven by the balance tests' car driver (balance/CarDriver.cs):\n# T for the car, round the outer loop, the view and the turret on the gang, gun and rockets on target.",
             "click \"Later Button\"", "wait 1");
+        Write(LevelCatalog.NumberOf(LevelCatalog.LevelKind.Rooftops), "rooftops-clear.play", new Flier(),
+            "flown by the balance tests' flier (balance/Flier.cs):\n# F to take off, U to climb over the gang's roof, W there, F to land on it, then aim and fire from the roof.",
+            "wait 1");
     }
 
     private void Write(int level, string file, params string[] after) =>

@@ -81,9 +81,6 @@ internal sealed class CarDriver : SkilledPlayer
         }
     }
 
-    // The follow camera turns 0.3° per pixel.
-    private const float YawPerPixel = 0.3f;
-
     /// <summary>Turns the view toward the nearest live gang member within reach on the car's side of it, at a hand's speed.</summary>
     private static void Look(VehicleController car, InputState next, float dt)
     {

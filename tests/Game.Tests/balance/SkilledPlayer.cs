@@ -23,7 +23,7 @@ internal class SkilledPlayer
     public float Wobble = 1f;
 
     // The follow camera turns 0.3° per pixel across and 0.25° per pixel up and down.
-    private const float YawPerPixel = 0.3f, PitchPerPixel = 0.25f;
+    protected const float YawPerPixel = 0.3f, PitchPerPixel = 0.25f;
 
     private NpcAgent? _target;
     private bool _visible;
@@ -102,7 +102,7 @@ internal class SkilledPlayer
         _target = seen ?? any;
     }
 
-    private static float Wrap(float deg)
+    protected static float Wrap(float deg)
     {
         deg %= 360f;
         if (deg > 180f) deg -= 360f;

@@ -21,8 +21,9 @@ public sealed class PatrolReplayTests : GameTest
             .ToDictionary(p => p.GetProperty("panel").GetString()!, p => p.GetProperty("active").GetBoolean());
         Assert.True(panels.GetValueOrDefault("Complete Panel"), "active panels: " + string.Join(", ", panels.Where(p => p.Value).Select(p => p.Key)));
         Assert.False(panels.GetValueOrDefault("Fail Panel"));
-        int last = Game.level.LevelCatalog.Count;
-        Assert.Equal(last, root.GetProperty("settings").GetProperty("HighestLevel").GetInt32());
+        // Won, the patrol opens the level after it.
+        int next = Math.Min(Game.level.LevelCatalog.NumberOf(Game.level.LevelCatalog.LevelKind.Patrol) + 1, Game.level.LevelCatalog.Count);
+        Assert.Equal(next, root.GetProperty("settings").GetProperty("HighestLevel").GetInt32());
 
         var objects = root.GetProperty("scenes").EnumerateArray().SelectMany(s => s.GetProperty("objects").EnumerateArray())
             .GroupBy(o => o.GetProperty("path").GetString()!).ToDictionary(g => g.Key, g => g.First());

@@ -83,6 +83,24 @@ public sealed class ScriptedLevelTests : GameTest
     }
 
     [Fact]
+    public void Script_FliesUpOntoARooftop_AndClearsTheRooftopLevelFromThere()
+    {
+        var seen = PlayWatching("rooftops-clear.play", () =>
+            Platform.Characters.ThirdPersonController.Current is Game.player.FlyingCharacterController { isFlying: false, isGrounded: true } h
+            && h.Transform.Position.Y > RooftopLevelBuilder.LowestRoof - 0.5f);
+
+        Assert.True(seen.Count(s => s) > 120, $"stood on a roof for {seen.Count(s => s)} frames");
+        Assert.Contains("fly conditionsTrue", Logs.Lines);
+        using var snap = JsonDocument.Parse(SceneSnapshot.Capture());
+        var panels = snap.RootElement.GetProperty("ui").EnumerateArray()
+            .ToDictionary(p => p.GetProperty("panel").GetString()!, p => p.GetProperty("active").GetBoolean());
+        Assert.True(panels.GetValueOrDefault("Complete Panel") || panels.GetValueOrDefault("Rate Panel"),
+            "active panels: " + string.Join(", ", panels.Where(p => p.Value).Select(p => p.Key)));
+        Assert.False(panels.GetValueOrDefault("Fail Panel"));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
     public void Script_RidingOnceRoundTheRing_KeepsTheHeroOnTheCar()
     {
         new ReplayPlayer(InputRecording.Load(Script("ai-car-ride.play"))).RunHeadless();
