@@ -20,9 +20,10 @@ public static class FigureAnimation
     public const string Shoot = "Shoot";
     public const string Hit = "Hit";
     public const string Death = "Death";
+    public const string Fly = "Fly";
 
     /// <summary>Every state, in the order the controllers add them.</summary>
-    public static readonly string[] States = { Idle, Walk, Run, Sprint, Jump, Fall, Land, Aim, Shoot, Hit, Death };
+    public static readonly string[] States = { Idle, Walk, Run, Sprint, Jump, Fall, Land, Aim, Shoot, Hit, Death, Fly };
 
     private static readonly string[] Grounded = { Idle, Walk, Run, Sprint, Aim, Shoot };
     private static readonly string[] Standing = { Idle, Aim, Shoot };
@@ -32,7 +33,8 @@ public static class FigureAnimation
     /// <summary>
     /// The controller of a third-person character: locomotion from "InputMagnitude" (sprint above
     /// 1.1), jumps, falls and landings from "Jump", "IsGrounded", "VerticalVelocity" and "LandHigh",
-    /// aiming and shots from "IsAiming" and "Shoot", a hit from "TakeDamage", death from "IsDead".
+    /// aiming and shots from "IsAiming" and "Shoot", a hit from "TakeDamage", death from "IsDead",
+    /// flight from "IsFlying" (ending in a fall, or a landing where it ends on the ground).
     /// </summary>
     public static AnimatorController ForCharacter()
     {
@@ -46,11 +48,15 @@ public static class FigureAnimation
             .AddParameter("Jump", AnimatorControllerParameterType.Trigger)
             .AddParameter("LandHigh", AnimatorControllerParameterType.Trigger)
             .AddParameter("TakeDamage", AnimatorControllerParameterType.Trigger)
-            .AddParameter("Shoot", AnimatorControllerParameterType.Trigger);
+            .AddParameter("Shoot", AnimatorControllerParameterType.Trigger)
+            .AddParameter("IsFlying", AnimatorControllerParameterType.Bool);
 
         DeathAndRevival(c, "IsDead");
-        c.AddTransition(null, Jump, 0.08f, null, ("Jump", AnimatorConditionMode.If, 0f), ("IsDead", AnimatorConditionMode.IfNot, 0f));
-        c.AddTransition(null, Land, 0.06f, null, ("LandHigh", AnimatorConditionMode.If, 0f), ("IsDead", AnimatorConditionMode.IfNot, 0f));
+        c.AddTransition(null, Fly, 0.3f, null, ("IsFlying", AnimatorConditionMode.If, 0f), ("IsDead", AnimatorConditionMode.IfNot, 0f));
+        c.AddTransition(Fly, Land, 0.1f, null, ("IsFlying", AnimatorConditionMode.IfNot, 0f), ("IsGrounded", AnimatorConditionMode.If, 0f));
+        c.AddTransition(Fly, Fall, 0.3f, null, ("IsFlying", AnimatorConditionMode.IfNot, 0f));
+        c.AddTransition(null, Jump, 0.08f, null, ("Jump", AnimatorConditionMode.If, 0f), ("IsDead", AnimatorConditionMode.IfNot, 0f), ("IsFlying", AnimatorConditionMode.IfNot, 0f));
+        c.AddTransition(null, Land, 0.06f, null, ("LandHigh", AnimatorConditionMode.If, 0f), ("IsDead", AnimatorConditionMode.IfNot, 0f), ("IsFlying", AnimatorConditionMode.IfNot, 0f));
         foreach (var s in Grounded)
             c.AddTransition(s, Fall, 0.2f, null, ("IsGrounded", AnimatorConditionMode.IfNot, 0f), ("VerticalVelocity", AnimatorConditionMode.Less, -1.5f));
         c.AddTransition(Jump, Land, 0.08f, 0.35f, ("IsGrounded", AnimatorConditionMode.If, 0f));
@@ -110,7 +116,8 @@ public static class FigureAnimation
             .AddState(Aim, 1.5f)
             .AddState(Shoot, 0.16f, loop: false)
             .AddState(Hit, 0.45f, loop: false)
-            .AddState(Death, 1.1f, loop: false);
+            .AddState(Death, 1.1f, loop: false)
+            .AddState(Fly, 2f);
         c.DefaultState = Idle;
         return c;
     }

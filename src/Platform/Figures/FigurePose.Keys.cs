@@ -23,6 +23,7 @@ public sealed partial class FigurePose
             case FigureState.Shoot: Aim(p, 1f - t); break;
             case FigureState.Hit: Hit(p, t); break;
             case FigureState.Death: Death(p, t); break;
+            case FigureState.Fly: Fly(p, t, Mathf.Clamp01(_speed / FlightLeanSpeed)); break;
             default: Idle(p, t); break;
         }
     }
@@ -174,6 +175,29 @@ public sealed partial class FigurePose
         Arm(p, 1, 10f * k, 20f + 62f * k, 30f);
         Leg(p, -1, 32f * buckle + 4f * settle, 44f * buckle + 6f * settle, 0f, 5f * k);
         Leg(p, 1, 22f * buckle, 36f * buckle, 0f, 8f * k);
+        p.Grounded = 0f;
+    }
+
+    /// <summary>Ground speed, metres a second, at which a flying figure lies flat into its flight.</summary>
+    private const float FlightLeanSpeed = 9f;
+
+    /// <summary>
+    /// Flying: hovering upright with the legs hanging and the arms a little out, rocking gently;
+    /// leaning into the flight as it goes faster (<paramref name="k"/> 0..1), body near level, one
+    /// arm reaching ahead and the other back along the side, legs trailing with the toes pointed.
+    /// </summary>
+    private static void Fly(Pose p, float t, float k)
+    {
+        float rock = MathF.Sin(MathF.Tau * t);
+        float L(float hover, float fast) => hover + (fast - hover) * k;
+        p.Set(FigureBone.Hips, L(3f, 68f), 0f, L(2f * rock, 0f));
+        p.Set(FigureBone.Spine, L(-2f, 4f));
+        p.Set(FigureBone.Chest, L(-2f, 4f));
+        p.Set(FigureBone.Head, L(-4f, -58f));
+        Arm(p, 1, L(12f, 150f), L(22f + 4f * rock, 4f), L(22f, 6f));
+        Arm(p, -1, L(12f, -18f), L(22f - 4f * rock, 12f), L(22f, 10f));
+        Leg(p, -1, L(10f + 3f * rock, -4f), L(24f, 8f), L(28f, 42f));
+        Leg(p, 1, L(-2f - 3f * rock, -10f), L(14f, 16f), L(32f, 45f));
         p.Grounded = 0f;
     }
 

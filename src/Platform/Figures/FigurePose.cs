@@ -45,7 +45,7 @@ public sealed partial class FigurePose : Component, IBodyVisual
     [SerializeField] private Vector3[] _rest = Array.Empty<Vector3>();
     [NonSerialized] private readonly Pose _a = new(), _b = new(), _over = new(), _held = new();
     [NonSerialized] private float _restAnkleY;
-    [NonSerialized] private float _phase, _aim, _kick, _flinch, _settle;
+    [NonSerialized] private float _phase, _aim, _kick, _flinch, _settle, _speed;
     [NonSerialized] private Vector3 _last;
     [NonSerialized] private bool _hasLast, _warned, _holding;
 
@@ -90,6 +90,8 @@ public sealed partial class FigurePose : Component, IBodyVisual
         }
         _last = now;
         _hasLast = true;
+        // How fast the figure travels over the ground, smoothed (the flight leans into it).
+        if (dt > 0f) _speed += (moved / dt - _speed) * (1f - MathF.Exp(-dt / 0.25f));
 
         var stateA = FigureState.Idle;
         float timeA = 0f, timeB = 0f, fade = 0f;
@@ -285,6 +287,7 @@ public sealed partial class FigurePose : Component, IBodyVisual
         FigureAnimation.Shoot => FigureState.Shoot,
         FigureAnimation.Hit => FigureState.Hit,
         FigureAnimation.Death => FigureState.Death,
+        FigureAnimation.Fly => FigureState.Fly,
         _ => FigureState.Idle,
     };
 
@@ -292,7 +295,7 @@ public sealed partial class FigurePose : Component, IBodyVisual
 
     private static float Ease(float t) => t * t * (3f - 2f * t);
 
-    private enum FigureState { None, Idle, Walk, Run, Sprint, Jump, Fall, Land, Aim, Shoot, Hit, Death }
+    private enum FigureState { None, Idle, Walk, Run, Sprint, Jump, Fall, Land, Aim, Shoot, Hit, Death, Fly }
 
     /// <summary>A pose: each bone's rotation from rest, the hips' offset from rest, and how it stands.</summary>
     private sealed class Pose

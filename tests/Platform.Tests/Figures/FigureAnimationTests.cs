@@ -33,6 +33,7 @@ public sealed class FigureAnimationTests : PlatformTest
     [InlineData(true, "IsGrounded=0 VerticalVelocity=-5", FigureAnimation.Fall)]
     [InlineData(true, "LandHigh", FigureAnimation.Land)]
     [InlineData(true, "IsDead=1 InputMagnitude=1", FigureAnimation.Death)]
+    [InlineData(true, "IsFlying=1 IsGrounded=0 InputMagnitude=1", FigureAnimation.Fly)]
     [InlineData(false, "Speed=1", FigureAnimation.Walk)]
     [InlineData(false, "Speed=3.2", FigureAnimation.Run)]
     [InlineData(false, "Speed=7", FigureAnimation.Sprint)]
@@ -58,6 +59,18 @@ public sealed class FigureAnimationTests : PlatformTest
         Set(a, "IsGrounded=1 VerticalVelocity=0");
         Assert.Equal(FigureAnimation.Land, StateAfter(a, 0.1f));
         Assert.Equal(FigureAnimation.Run, StateAfter(a, 0.6f));
+    }
+
+    [Theory]
+    [InlineData(true, FigureAnimation.Land)]
+    [InlineData(false, FigureAnimation.Fall)]
+    public void Flight_EndsInALanding_OrAFall(bool onTheGround, string state)
+    {
+        var a = Animator(FigureAnimation.ForCharacter());
+        Set(a, "IsFlying=1 IsGrounded=0");
+        Assert.Equal(FigureAnimation.Fly, StateAfter(a, 0.5f));
+        Set(a, "IsFlying=0 IsGrounded=" + (onTheGround ? "1" : "0"));
+        Assert.Equal(state, StateAfter(a, 0.05f));
     }
 
     [Fact]

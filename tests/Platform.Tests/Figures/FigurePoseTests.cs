@@ -51,6 +51,7 @@ public sealed class FigurePoseTests : PlatformTest
         new object[] { FigureAnimation.Shoot, 0f, 0f, "right arm kicked above level" },
         new object[] { FigureAnimation.Hit, 0.12f, 0f, "head thrown back" },
         new object[] { FigureAnimation.Death, 1f, 0f, "lies flat" },
+        new object[] { FigureAnimation.Fly, 0f, 0f, "hovers upright, toes pointed" },
     };
 
     [Theory]
@@ -66,7 +67,7 @@ public sealed class FigurePoseTests : PlatformTest
         var kneeR = P(FigureBone.RightShin);
         float lowFoot = MathF.Min(P(FigureBone.LeftFoot).Y, P(FigureBone.RightFoot).Y);
         string where = $"{state} at {time}/{phase}: hips {hips}, head {head}, knees {kneeL} {kneeR}";
-        bool grounded = state is not (FigureAnimation.Jump or FigureAnimation.Fall or FigureAnimation.Death);
+        bool grounded = state is not (FigureAnimation.Jump or FigureAnimation.Fall or FigureAnimation.Death or FigureAnimation.Fly);
         if (grounded) Assert.True(MathF.Abs(lowFoot - _restAnkle) < 0.01f, $"the lower foot is off the ground: {lowFoot} ({where})");
         switch (expected)
         {
@@ -117,6 +118,12 @@ public sealed class FigurePoseTests : PlatformTest
                 Assert.True(MathF.Abs(up.Y) < 0.15f && hips.Y < 0.25f && head.Y < 0.35f, $"{where}; hips up {up}");
                 break;
             }
+            case "hovers upright, toes pointed":
+            {
+                var toe = Vector3.Transform(Vector3.UnitZ, _fig.Bone(FigureBone.LeftFoot).Rotation);
+                Assert.True(head.Y > 1.5f && MathF.Abs(head.Z - hips.Z) < 0.1f && toe.Y < -0.3f, $"{where}; toe {toe}");
+                break;
+            }
             default: throw new ArgumentException(expected);
         }
     }
@@ -157,6 +164,24 @@ public sealed class FigurePoseTests : PlatformTest
         model.Position += new Vector3(40f, 0f, 0f);
         _fig.Pose.Apply(1f / 60f);
         Assert.Equal(0.75f, _fig.Pose.Phase, 3);
+    }
+
+    [Fact]
+    public void Flying_Fast_LiesIntoTheFlight_WithAnArmReachingAhead()
+    {
+        Build();
+        _anim.Play(FigureAnimation.Fly);
+        var model = _fig.Model.Transform;
+        for (int i = 0; i < 90; i++)
+        {
+            model.Position += new Vector3(0f, 0f, 12f / 60f);
+            _fig.Pose.Apply(1f / 60f);
+        }
+        var hips = P(FigureBone.Hips);
+        var up = Vector3.Transform(Vector3.UnitY, _fig.Bone(FigureBone.Hips).Rotation);
+        Assert.True(up.Z > 0.85f, $"body up {up}");
+        Assert.True(P(FigureBone.Head).Z > hips.Z + 0.5f);
+        Assert.True(P(FigureBone.RightHand).Z > P(FigureBone.Head).Z, "no arm ahead");
     }
 
     [Fact]
