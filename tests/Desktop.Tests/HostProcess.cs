@@ -73,6 +73,22 @@ public sealed class HostProcess : IDisposable
 
     private int _xvfbRuns;
 
+    /// <summary>
+    /// Writes settings of a player who has had today's daily reward, so the menu opens with no
+    /// reward card over it, and returns their path.
+    /// </summary>
+    public string RewardTakenSettings(string name = "s.json")
+    {
+        string path = PathIn(name);
+        var stamp = System.Text.Json.JsonSerializer.Serialize(DateTime.Now.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        File.WriteAllText(path, $"{{\"LastDateTime\": {{\"string\": {stamp}}}}}");
+        return path;
+    }
+
+    /// <summary>The play-file line with the same for a replay, which plays on its own clock.</summary>
+    public static string RewardTakenLine =>
+        $"set LastDateTime string \"{Duoform.Engine.Time.DefaultClockStart.ToString(System.Globalization.CultureInfo.CurrentCulture)}\"";
+
     /// <summary>Extra environment for the runs (PATH with stand-in programs, say).</summary>
     public Dictionary<string, string> Environment { get; } = new();
 

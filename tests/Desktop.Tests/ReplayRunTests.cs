@@ -104,7 +104,7 @@ public sealed class ReplayRunTests : IDisposable
     public void Replay_ScriptClickingANamedButton_PressesItThroughThePointer()
     {
         string script = _host.PathIn("quit.play");
-        File.WriteAllText(script, $"duoform-replay 1\nscene {GameScenes.MainMenu}\nframes 10\nclick \"Exit Button\"\nframes 2\nclick \"Exit Yes Button\"\nframes 300\n");
+        File.WriteAllText(script, $"duoform-replay 1\nscene {GameScenes.MainMenu}\n{HostProcess.RewardTakenLine}\nframes 10\nclick \"Exit Button\"\nframes 2\nclick \"Exit Yes Button\"\nframes 300\n");
 
         var r = _host.Run(new[] { "--headless", "--replay", script });
 

@@ -151,13 +151,13 @@ public sealed class WindowTests : IDisposable
     public void Button_UnderThePointer_LooksHoveredThenPressed()
     {
         // Find the main menu's exit button where the window last drew its caption.
-        var menu = _host.Run(new[] { "--scene", GameScenes.MainMenu, "--frames", "10", "--no-vsync", "--no-msaa", "--screenshot", _host.PathIn("menu.png"), "--settings", _host.PathIn("s.json") }, window: true);
+        var menu = _host.Run(new[] { "--scene", GameScenes.MainMenu, "--frames", "10", "--no-vsync", "--no-msaa", "--screenshot", _host.PathIn("menu.png"), "--settings", _host.RewardTakenSettings() }, window: true);
         Assert.True(menu.ExitCode == 0, menu.ToString());
         var quit = ReadManifest(_host.PathIn("menu.png.json")).Texts.Single(t => t.Value == "Exit");
         int x = quit.X + 6, y = quit.Y + quit.H / 2;
         string script = _host.PathIn("press.play");
         File.WriteAllText(script, string.Join("\n",
-            "duoform-replay 1", "seed 5", $"scene {GameScenes.MainMenu}",
+            "duoform-replay 1", "seed 5", $"scene {GameScenes.MainMenu}", HostProcess.RewardTakenLine,
             "frames 21",
             $"f 0.016666668 m {x} {y}", "frames 20",
             "f 0.016666668 b+Left", "frames 20"));
@@ -220,12 +220,12 @@ public sealed class WindowTests : IDisposable
     public void QuickClick_OnAButton_ShorterThanAFrame_PressesIt()
     {
         // Where the menu's Exit button and the exit question's Yes are drawn, from the notes of screenshots of the same window size.
-        string png = _host.PathIn("menu.png"), settings = _host.PathIn("s.json");
+        string png = _host.PathIn("menu.png"), settings = _host.RewardTakenSettings();
         var first = _host.Run(new[] { "--scene", GameScenes.MainMenu, "--frames", "20", "--no-msaa", "--screenshot", png, "--settings", settings }, ownXvfb: "-screen 0 1280x720x24");
         Assert.True(first.ExitCode == 0, first.ToString());
         var exit = ReadManifest(png + ".json").Texts.First(t => t.Value == "Exit");
         string asked = _host.PathIn("asked.png"), open = _host.PathIn("open.play");
-        File.WriteAllText(open, $"duoform-replay 1\nscene {GameScenes.MainMenu}\nframes 5\nclick \"Exit Button\"\nframes 5\n");
+        File.WriteAllText(open, $"duoform-replay 1\nscene {GameScenes.MainMenu}\n{HostProcess.RewardTakenLine}\nframes 5\nclick \"Exit Button\"\nframes 5\n");
         var second = _host.Run(new[] { "--replay", open, "--no-msaa", "--screenshot", asked }, ownXvfb: "-screen 0 1280x720x24");
         Assert.True(second.ExitCode == 0, second.ToString());
         var yes = ReadManifest(asked + ".json").Texts.First(t => t.Value == "Yes");

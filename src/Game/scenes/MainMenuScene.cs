@@ -31,5 +31,6 @@ internal static class MainMenuScene
         UiKit.Box("Backdrop", root, UiKit.Center, Vector2.Zero, new Vector2(1280, 720), new Color(0.05f, 0.08f, 0.14f, 0.55f), 0f)
             .RectTransform.Stretch();
         MenuScreens.Build(root);
+        DailyRewardRig.Build();
     }
 }

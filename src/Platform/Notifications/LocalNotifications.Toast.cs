@@ -40,13 +40,13 @@ public sealed partial class LocalNotifications
             _group = _card.AddComponent<CanvasGroup>();
             _group.BlocksRaycasts = false;
             var t = card.Transform;
-            _icon = ServiceUi.Box("Notification Icon", t, new Vector2(0f, 0.5f), new Vector2(40, -8), new Vector2(40, 40), Color.White, 0f, blocks: false);
+            _icon = ServiceUi.Box("Notification Icon", t, new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(40, 40), Color.White, 0f, blocks: false);
             _icon.Sprite = Sprite.Create(BellTexture());
-            ServiceUi.Label("Notification App", t, "DUOFORM \u00b7 now", 15, new Vector2(0f, 0f), new Vector2(200, 18), new Vector2(300, 20),
+            ServiceUi.Label("Notification App", t, "DUOFORM \u00b7 now", 15, new Vector2(0f, 0f), new Vector2(258, 20), new Vector2(336, 20),
                 new Color(0.65f, 0.68f, 0.74f), align: TextAnchor.MiddleLeft);
-            _title = ServiceUi.Label("Notification Title", t, "", 22, new Vector2(0f, 0f), new Vector2(224, 48), new Vector2(340, 30), Color.White,
+            _title = ServiceUi.Label("Notification Title", t, "", 22, new Vector2(0f, 0f), new Vector2(258, 50), new Vector2(336, 30), Color.White,
                 bold: true, align: TextAnchor.MiddleLeft);
-            _text = ServiceUi.Label("Notification Text", t, "", 19, new Vector2(0f, 0f), new Vector2(224, 80), new Vector2(340, 28),
+            _text = ServiceUi.Label("Notification Text", t, "", 19, new Vector2(0f, 0f), new Vector2(258, 82), new Vector2(336, 28),
                 new Color(0.85f, 0.87f, 0.9f), align: TextAnchor.MiddleLeft);
             _card.SetActive(false);
         }

@@ -25,7 +25,7 @@ public sealed class AdPlayFileTests : GameTest
     }
 
     [Fact]
-    public void FirstRun_AcceptsTheTerms_ClosesTheInterstitial_AndReachesTheMenu()
+    public void FirstRun_AcceptsTheTerms_ClosesTheInterstitial_ClaimsTheDailyReward_AndReachesTheMenu()
     {
         var player = Start("first-run.play");
         while (!player.Done) Step(player);
@@ -36,6 +36,7 @@ public sealed class AdPlayFileTests : GameTest
         Assert.Equal(1, Settings.GetInt(StoredKeys.UserConsent));
         Assert.Contains(AdMediation.Instance.Requests, r => r.Call == AdCall.ShowInterstitial && r.Index == 1 && r.Served);
         Assert.Null(AdMediation.Instance.ShownInterstitial);
+        Assert.Null(GameObject.Find("Daily Reward Panel"));
         Assert.True(UIEvents.IsReachable(GameObject.Find("Play Button")!), "the menu is still covered");
         Assert.Empty(Logs.Errors);
     }
