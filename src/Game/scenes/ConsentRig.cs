@@ -36,7 +36,7 @@ internal static class ConsentRig
         if (!startup)
         {
             var privacy = UiKit.Button("Privacy Button", root, "Privacy", UiKit.TopLeft, new Vector2(80, 36), new Vector2(128, 44), UiKit.ButtonGrey,
-                e => e.BindSetActive(consent.TermsPanel, true), 22);
+                e => e.BindSetActive(consent.TermsPanel, true), 22, UiKit.Click);
             privacy.GameObject.SetActive(false);
             consent.PrivacyButton = privacy.GameObject;
         }
@@ -75,9 +75,9 @@ internal static class ConsentRig
         links.hyperLinkDetails.Add(new HyperLinkDetails("terms", GameLinks.TermsPage));
 
         UiKit.Button("Decline Button", c, "Decline", UiKit.Bottom, new Vector2(-160, -56), new Vector2(260, 64), UiKit.ButtonGrey,
-            consent, nameof(UserConsentManager.OnClickNo));
+            consent, nameof(UserConsentManager.OnClickNo), click: UiKit.Click);
         UiKit.Button("Accept Button", c, "Accept", UiKit.Bottom, new Vector2(160, -56), new Vector2(260, 64), UiKit.ButtonGreen,
-            consent, nameof(UserConsentManager.OnClickYes));
+            consent, nameof(UserConsentManager.OnClickYes), click: UiKit.Click);
         panel.SetActive(false);
         return panel;
     }

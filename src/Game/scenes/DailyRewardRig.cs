@@ -25,7 +25,7 @@ internal static class DailyRewardRig
             24, UiKit.Top, new Vector2(0, 278), new Vector2(480, 70));
         text.Wrap = true;
         UiKit.Button("Claim Button", c, "Claim", UiKit.Bottom, new Vector2(0, -56), new Vector2(260, 64), UiKit.ButtonGreen,
-            reward, nameof(DailyRewardNew.DailyRewardClaim));
+            reward, nameof(DailyRewardNew.DailyRewardClaim), click: UiKit.Click);
         panel.SetActive(false);
         reward.DailyRewardPanel = panel;
         return reward;

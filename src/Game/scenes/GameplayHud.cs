@@ -67,7 +67,7 @@ internal sealed class GameplayHud
         hud.TimeText.OutlineColor = new Color(0f, 0f, 0f, 0.9f);
 
         UiKit.Button("Pause Button", p, "II", UiKit.TopRight, new Vector2(-52, 46), new Vector2(68, 68), UiKit.PanelDark,
-            lgm, nameof(LocalGameManager.OnPause), 34);
+            lgm, nameof(LocalGameManager.OnPause), 34, UiKit.Click);
 
         hud.Crosshair = UiKit.Group("Crosshair", foot);
         var x = hud.Crosshair.Transform;
@@ -184,12 +184,20 @@ internal sealed class GameplayHud
         return group;
     }
 
+    // Handlers that play the button sound themselves; their buttons get no click of their own.
+    private static readonly HashSet<string> SoundingHandlers = new()
+    {
+        nameof(LocalGameManager.OnBack), nameof(LocalGameManager.OnClickNextLevel),
+        nameof(LocalGameManager.OnClose), nameof(LocalGameManager.OnCloseHealthUp),
+    };
+
     private static void Buttons(Image card, LocalGameManager lgm, params (string Name, string Caption, Color Color, string Method)[] buttons)
     {
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            UiKit.Button(b.Name, card.Transform, b.Caption, UiKit.Top, new Vector2(0, 190 + i * 80), new Vector2(340, 64), b.Color, lgm, b.Method);
+            UiKit.Button(b.Name, card.Transform, b.Caption, UiKit.Top, new Vector2(0, 190 + i * 80), new Vector2(340, 64), b.Color, lgm, b.Method,
+                click: SoundingHandlers.Contains(b.Method) ? null : UiKit.Click);
         }
     }
 }

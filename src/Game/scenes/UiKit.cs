@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Game.ui;
 
 namespace Duoform.Game.scenes;
 
@@ -78,14 +79,20 @@ internal static class UiKit
         return t;
     }
 
+    /// <summary>The framework buttons' click, for buttons whose handler plays no sound of its own.</summary>
+    public static AudioClip Click => ClipSynth.Click();
+
     /// <summary>A rounded button with a centred caption; clicks call <paramref name="method"/> on <paramref name="target"/>.</summary>
     public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
-        Color color, Component target, string method, int fontSize = 28) =>
-        Button(name, parent, caption, anchor, offset, size, color, e => e.Bind(target, method), fontSize);
+        Color color, Component target, string method, int fontSize = 28, AudioClip? click = null) =>
+        Button(name, parent, caption, anchor, offset, size, color, e => e.Bind(target, method), fontSize, click);
 
-    /// <summary>A rounded button; <paramref name="bind"/> binds its click event. An empty caption leaves the face bare.</summary>
+    /// <summary>
+    /// A rounded framework button (<see cref="ZebButtonExt"/>); <paramref name="bind"/> binds its click
+    /// event, and <paramref name="click"/> is the sound it plays. An empty caption leaves the face bare.
+    /// </summary>
     public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
-        Color color, Action<GameEvent> bind, int fontSize = 28)
+        Color color, Action<GameEvent> bind, int fontSize = 28, AudioClip? click = null)
     {
         var go = new GameObject(name, parent);
         var img = go.AddComponent<Image>();
@@ -93,7 +100,8 @@ internal static class UiKit
         img.Color = color;
         img.CornerRadius = 14f;
         img.RaycastTarget = true;
-        var button = go.AddComponent<Button>();
+        var button = go.AddComponent<ZebButtonExt>();
+        button.btnSound = click;
         bind(button.OnClick);
         if (caption.Length > 0) Label(name + " Label", go.Transform, caption, fontSize, Center, Vector2.Zero, size, bold: true);
         return button;

@@ -22,8 +22,8 @@ internal static class VideoGateRig
         play.Sprite = Sprite.Create(PlayIcon());
         gate.TitleText = UiKit.Label("Watch Video Title", c, "", 42, UiKit.Top, new Vector2(0, 44), new Vector2(560, 56), color: UiKit.Accent, bold: true);
         gate.RewardforText = UiKit.Label("Watch Video Message", c, "", 26, UiKit.Top, new Vector2(0, 196), new Vector2(540, 64));
-        gate.WatchVideo = UiKit.Button("Video Gate Watch Button", c, "Watch Video", UiKit.Bottom, new Vector2(130, -58), new Vector2(240, 64), UiKit.ButtonGreen, _ => { }, 26);
-        gate.Cancel = UiKit.Button("Video Gate Cancel Button", c, "No Thanks", UiKit.Bottom, new Vector2(-130, -58), new Vector2(240, 64), UiKit.ButtonGrey, _ => { }, 26);
+        gate.WatchVideo = UiKit.Button("Video Gate Watch Button", c, "Watch Video", UiKit.Bottom, new Vector2(130, -58), new Vector2(240, 64), UiKit.ButtonGreen, _ => { }, 26, UiKit.Click);
+        gate.Cancel = UiKit.Button("Video Gate Cancel Button", c, "No Thanks", UiKit.Bottom, new Vector2(-130, -58), new Vector2(240, 64), UiKit.ButtonGrey, _ => { }, 26, UiKit.Click);
         panel.SetActive(false);
         return gate;
     }
