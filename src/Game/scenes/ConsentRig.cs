@@ -56,12 +56,7 @@ internal static class ConsentRig
 
     private static GameObject TermsPanel(Transform root, UserConsentManager consent)
     {
-        var panel = UiKit.Group("Terms Panel", root);
-        UiKit.Cover("Terms Dim", panel.Transform, UiKit.Dim);
-        var card = UiKit.Box("Terms Card", panel.Transform, UiKit.Center, new Vector2(0, 50), new Vector2(820, 470), UiKit.PanelSolid, 22f);
-        var c = card.Transform;
-        UiKit.Box("Terms Stripe", c, UiKit.Top, new Vector2(0, 4), new Vector2(820, 8), UiKit.Emerald, 4f);
-        UiKit.Label("Terms Title", c, "YOUR DATA, YOUR CHOICE", 40, UiKit.Top, new Vector2(0, 54), new Vector2(760, 52), color: UiKit.Emerald, bold: true);
+        var (panel, c, _) = UiKit.Modal("Terms", root, new Vector2(0, 50), new Vector2(820, 470), UiKit.Emerald, "YOUR DATA, YOUR CHOICE");
 
         var textGo = new GameObject("Terms Text", c);
         textGo.AddComponent<RectTransform>().Place(UiKit.Top, new Vector2(0, 236), new Vector2(740, 270));

@@ -13,12 +13,7 @@ internal static class DailyRewardRig
     {
         var canvas = UiKit.Canvas("DailyRewardCanvas", SortOrder);
         var reward = canvas.GameObject.AddComponent<DailyRewardNew>();
-        var panel = UiKit.Group("Daily Reward Panel", canvas.Transform);
-        UiKit.Cover("Daily Reward Dim", panel.Transform, UiKit.Dim);
-        var card = UiKit.Box("Daily Reward Card", panel.Transform, UiKit.Center, Vector2.Zero, new Vector2(560, 440), new Color(0.05f, 0.07f, 0.11f, 1f), 22f);
-        var c = card.Transform;
-        UiKit.Box("Daily Reward Stripe", c, UiKit.Top, new Vector2(0, 4), new Vector2(560, 8), UiKit.Emerald, 4f);
-        UiKit.Label("Daily Reward Title", c, "DAILY REWARD", 44, UiKit.Top, new Vector2(0, 50), new Vector2(520, 56), color: UiKit.Emerald, bold: true);
+        var (panel, c, _) = UiKit.Modal("Daily Reward", canvas.Transform, Vector2.Zero, new Vector2(560, 440), UiKit.Emerald, "DAILY REWARD");
         var gift = UiKit.Box("Daily Reward Gift", c, UiKit.Top, new Vector2(0, 160), new Vector2(120, 120), Color.White, 0f);
         gift.Sprite = Sprite.Create(GiftTexture());
         var text = UiKit.Label("Daily Reward Text", c, "Welcome back, hero! Claim today's check-in, and we'll remind you when the next one is ready.",

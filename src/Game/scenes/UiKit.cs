@@ -63,6 +63,23 @@ internal static class UiKit
         return img;
     }
 
+    /// <summary>The parts of a modal panel.</summary>
+    public readonly record struct ModalParts(GameObject Panel, Transform Card, Text Title);
+
+    /// <summary>
+    /// A modal panel "<paramref name="prefix"/> Panel": a dimmer that takes the clicks meant for what
+    /// is behind it, and an opaque centred card with a stripe and a title in <paramref name="accent"/>.
+    /// </summary>
+    public static ModalParts Modal(string prefix, Transform parent, Vector2 offset, Vector2 size, Color accent, string title)
+    {
+        var panel = Group(prefix + " Panel", parent);
+        Cover(prefix + " Dim", panel.Transform, Dim);
+        var card = Box(prefix + " Card", panel.Transform, Center, offset, size, new Color(0.05f, 0.07f, 0.11f, 1f), 22f).Transform;
+        Box(prefix + " Stripe", card, Top, new Vector2(0, 4), new Vector2(size.X, 8), accent, 4f);
+        var heading = Label(prefix + " Title", card, title, 42, Top, new Vector2(0, 50), new Vector2(size.X - 40, 56), color: accent, bold: true);
+        return new ModalParts(panel, card, heading);
+    }
+
     public static Text Label(string name, Transform parent, string value, int size, Vector2 anchor, Vector2 offset, Vector2 box,
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
     {

@@ -12,15 +12,11 @@ internal static class VideoGateRig
     public static WatchVideoAdHandler Build()
     {
         var canvas = UiKit.Canvas("VideoGateCanvas", SortOrder);
-        var panel = UiKit.Group("Watch Video Panel", canvas.Transform);
+        var (panel, c, title) = UiKit.Modal("Watch Video", canvas.Transform, Vector2.Zero, new Vector2(600, 380), UiKit.Accent, "");
         var gate = panel.AddComponent<WatchVideoAdHandler>();
-        UiKit.Cover("Watch Video Dim", panel.Transform, UiKit.Dim);
-        var card = UiKit.Box("Watch Video Card", panel.Transform, UiKit.Center, Vector2.Zero, new Vector2(600, 380), new Color(0.05f, 0.07f, 0.11f, 1f), 22f);
-        var c = card.Transform;
-        UiKit.Box("Watch Video Stripe", c, UiKit.Top, new Vector2(0, 4), new Vector2(600, 8), UiKit.Accent, 4f);
+        gate.TitleText = title;
         var play = UiKit.Box("Watch Video Icon", c, UiKit.Top, new Vector2(0, 118), new Vector2(84, 84), UiKit.Accent, 0f);
         play.Sprite = Sprite.Create(PlayIcon());
-        gate.TitleText = UiKit.Label("Watch Video Title", c, "", 42, UiKit.Top, new Vector2(0, 44), new Vector2(560, 56), color: UiKit.Accent, bold: true);
         gate.RewardforText = UiKit.Label("Watch Video Message", c, "", 26, UiKit.Top, new Vector2(0, 196), new Vector2(540, 64));
         gate.WatchVideo = UiKit.Button("Video Gate Watch Button", c, "Watch Video", UiKit.Bottom, new Vector2(130, -58), new Vector2(240, 64), UiKit.ButtonGreen, _ => { }, 26, UiKit.Click);
         gate.Cancel = UiKit.Button("Video Gate Cancel Button", c, "No Thanks", UiKit.Bottom, new Vector2(-130, -58), new Vector2(240, 64), UiKit.ButtonGrey, _ => { }, 26, UiKit.Click);
