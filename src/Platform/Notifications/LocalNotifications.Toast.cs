@@ -34,7 +34,7 @@ public sealed partial class LocalNotifications
         public ToastView()
         {
             _canvas = ServiceUi.Root("Notifications", CanvasSortOrder);
-            var card = ServiceUi.Box("Notification Toast", _canvas.Transform, new Vector2(1f, 0f), new Vector2(-236, 70), new Vector2(440, 112),
+            var card = ServiceUi.Box("Notification Toast", _canvas.Transform, new Vector2(1f, 0f), new Vector2(-256, 70), new Vector2(480, 112),
                 new Color(0.1f, 0.11f, 0.14f, 0.96f), 14f, blocks: false);
             _card = card.GameObject;
             _group = _card.AddComponent<CanvasGroup>();
@@ -42,11 +42,13 @@ public sealed partial class LocalNotifications
             var t = card.Transform;
             _icon = ServiceUi.Box("Notification Icon", t, new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(40, 40), Color.White, 0f, blocks: false);
             _icon.Sprite = Sprite.Create(BellTexture());
-            ServiceUi.Label("Notification App", t, "DUOFORM \u00b7 now", 15, new Vector2(0f, 0f), new Vector2(258, 20), new Vector2(336, 20),
+            ServiceUi.Label("Notification App", t, "DUOFORM \u00b7 now", 15, new Vector2(0f, 0f), new Vector2(278, 20), new Vector2(376, 20),
                 new Color(0.65f, 0.68f, 0.74f), align: TextAnchor.MiddleLeft);
-            _title = ServiceUi.Label("Notification Title", t, "", 22, new Vector2(0f, 0f), new Vector2(258, 50), new Vector2(336, 30), Color.White,
+            _title = ServiceUi.Label("Notification Title", t, "", 22, new Vector2(0f, 0f), new Vector2(278, 50), new Vector2(376, 30), Color.White,
                 bold: true, align: TextAnchor.MiddleLeft);
-            _text = ServiceUi.Label("Notification Text", t, "", 19, new Vector2(0f, 0f), new Vector2(258, 82), new Vector2(336, 28),
+            _title.Wrap = false;
+            _title.BestFit = true;
+            _text = ServiceUi.Label("Notification Text", t, "", 19, new Vector2(0f, 0f), new Vector2(278, 82), new Vector2(376, 28),
                 new Color(0.85f, 0.87f, 0.9f), align: TextAnchor.MiddleLeft);
             _card.SetActive(false);
         }
