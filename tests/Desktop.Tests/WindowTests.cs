@@ -148,6 +148,31 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void DueNotification_ShowsAsAToast_AndGoesToTheDesktopsNotifier_AsPlainArguments()
+    {
+        // A stand-in for the desktop's notification service that writes down what it was given.
+        string bin = Directory.CreateDirectory(_host.PathIn("bin")).FullName, mark = _host.PathIn("notified");
+        File.WriteAllText(Path.Combine(bin, "notify-send"), $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{mark}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(bin, "notify-send"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        _host.Environment["PATH"] = bin + ":" + System.Environment.GetEnvironmentVariable("PATH");
+        string store = Path.Combine(Directory.CreateDirectory(_host.PathIn(Path.Combine("data", "duoform"))).FullName, "notifications.json");
+        File.WriteAllText(store, """
+            {"nextId": 2, "pending": [{"id": 1, "title": "--help", "text": "$(touch pwned); CLICK HERE TO PLAY!",
+              "due": "2020-01-01T00:00:00Z", "smallIconColor": "#FFFFFF", "smallIcon": "bell", "largeIcon": "app", "silent": false}]}
+            """);
+        string png = _host.PathIn("toast.png");
+
+        var r = _host.Run(new[] { "--scene", GameScenes.Startup, "--frames", "30", "--no-vsync", "--screenshot", png, "--settings", _host.PathIn("s.json") }, window: true);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(ReadManifest(png + ".json").Texts, t => t.Value == "--help");
+        for (int i = 0; i < 50 && !File.Exists(mark); i++) Thread.Sleep(100);
+        Assert.Equal(new[] { "--app-name=Duoform", "--icon=appointment-soon", "--", "--help", "$(touch pwned); CLICK HERE TO PLAY!" },
+            File.ReadAllLines(mark));
+        Assert.DoesNotContain("\"id\": 1", File.ReadAllText(store));
+    }
+
+    [WindowFact]
     public void Button_UnderThePointer_LooksHoveredThenPressed()
     {
         // Find the main menu's exit button where the window last drew its caption.
