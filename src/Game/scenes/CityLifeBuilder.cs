@@ -104,24 +104,14 @@ internal sealed class CityLifeBuilder
     /// Gang members who hold their corner instead of hunting the hero across the city: a car is
     /// not caught on foot, so they wait for it to come by and shoot it out as it passes.
     /// </summary>
-    private static GameObject[] Lookouts(GameObject[] gang)
+    private static GameObject[] Lookouts(GameObject[] gang) => EnemyRig.Variants(gang, " Lookout", static (_, npc) =>
     {
-        var lookouts = new GameObject[gang.Length];
-        for (int i = 0; i < gang.Length; i++)
-        {
-            var copy = EngineObject.Instantiate(gang[i], gang[i].Transform.Parent);
-            copy.Name = gang[i].Name + " Lookout";
-            EngineObject.DestroyImmediate(copy.GetComponent<EnemyHunt>());
-            var npc = copy.GetComponent<NpcAgent>()!;
-            npc.memoryTime = 4f;
-            npc.wanderRadius = 3f;
-            npc.detectionRadius = 30f;
-            npc.fieldOfView = 220f;
-            npc.maxHealth = npc.health = 50f;
-            lookouts[i] = copy;
-        }
-        return lookouts;
-    }
+        npc.memoryTime = 4f;
+        npc.wanderRadius = 3f;
+        npc.detectionRadius = 30f;
+        npc.fieldOfView = 220f;
+        npc.maxHealth = npc.health = 50f;
+    });
 
     /// <summary><paramref name="count"/> points spread evenly round the inner sidewalks of the ring the pickup drives.</summary>
     private static Transform[] RingSidewalkPoints(Transform mission, int count)

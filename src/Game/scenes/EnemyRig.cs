@@ -24,6 +24,24 @@ internal static class EnemyRig
         };
     }
 
+    /// <summary>
+    /// A variant of each gang template that does not hunt the hero (its hunt removed), named with
+    /// <paramref name="suffix"/> and tuned by <paramref name="tune"/>; made beside the templates.
+    /// </summary>
+    public static GameObject[] Variants(GameObject[] gang, string suffix, Action<GameObject, NpcAgent> tune)
+    {
+        var variants = new GameObject[gang.Length];
+        for (int i = 0; i < gang.Length; i++)
+        {
+            var copy = EngineObject.Instantiate(gang[i], gang[i].Transform.Parent);
+            copy.Name = gang[i].Name + suffix;
+            EngineObject.DestroyImmediate(copy.GetComponent<EnemyHunt>());
+            tune(copy, copy.GetComponent<NpcAgent>()!);
+            variants[i] = copy;
+        }
+        return variants;
+    }
+
     private static GameObject Template(GameObject holder, string name, bool female)
     {
         var go = new GameObject(name, holder.Transform) { Tag = "Emerald" };

@@ -2,7 +2,6 @@ using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.level;
 using Duoform.Platform.Agents;
-using Duoform.Game.world;
 
 namespace Duoform.Game.scenes;
 
@@ -16,27 +15,18 @@ internal static class RooftopLevelBuilder
     public const float LowestRoof = 8f, HighestRoof = 30f;
 
     /// <summary>Gang members who hold their roof: no walking (there is nowhere to walk), no hunting, sharp eyes all round.</summary>
-    public static GameObject[] Templates(GameObject[] gang)
+    public static GameObject[] Templates(GameObject[] gang) => EnemyRig.Variants(gang, " On The Roof", static (copy, npc) =>
     {
-        var roofGang = new GameObject[gang.Length];
-        for (int i = 0; i < gang.Length; i++)
-        {
-            var copy = EngineObject.Instantiate(gang[i], gang[i].Transform.Parent);
-            copy.Name = gang[i].Name + " On The Roof";
-            EngineObject.DestroyImmediate(copy.GetComponent<EnemyHunt>());
-            EngineObject.DestroyImmediate(copy.GetComponent<NavMeshAgent>());
-            var npc = copy.GetComponent<NpcAgent>()!;
-            npc.moveSpeed = 0f;
-            npc.wanderRadius = 0f;
-            npc.strafeDistance = 0f;
-            npc.coverSearchRadius = 0f;
-            npc.preferredRange = npc.minRange = 0f;
-            npc.detectionRadius = 40f;
-            npc.fieldOfView = 360f;
-            roofGang[i] = copy;
-        }
-        return roofGang;
-    }
+        // No walk grid up there: they stand.
+        EngineObject.DestroyImmediate(copy.GetComponent<NavMeshAgent>());
+        npc.moveSpeed = 0f;
+        npc.wanderRadius = 0f;
+        npc.strafeDistance = 0f;
+        npc.coverSearchRadius = 0f;
+        npc.preferredRange = npc.minRange = 0f;
+        npc.detectionRadius = 40f;
+        npc.fieldOfView = 360f;
+    });
 
     /// <summary>Puts the mission's gang on the flat roofs nearest the crossing ahead of its start.</summary>
     public static void Configure(MissionManager m, LevelCatalog.Level level, CityBuilder.Layout city, GameObject[] roofGang)
