@@ -161,6 +161,7 @@ internal sealed class RunSession
         // Notifications that fell due since the last run show from the first frame, on the desktop
         // too when a window is open on one.
         LocalNotifications.DesktopNotifier = !_o.Headless && _o.Replay is null ? DesktopNotifier.Find() : null;
+        LocalNotifications.ShowsDue = _o.Record is null;
         _ = LocalNotifications.Instance;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Starting on \"{start}\" with seed {Rng.Seed}{(_replay is null ? "" : $", replaying {ReplayRecording!.Frames.Count} frames")}."));
         SceneManager.LoadSceneNow(start);

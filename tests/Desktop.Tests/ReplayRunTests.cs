@@ -41,6 +41,25 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void RecordedRun_LeavesDueNotificationsForALaterStart_SoItsReplayPlaysTheSame()
+    {
+        string store = Path.Combine(Directory.CreateDirectory(_host.PathIn(Path.Combine("data", "duoform"))).FullName, "notifications.json");
+        File.WriteAllText(store, """
+            {"nextId": 2, "pending": [{"id": 1, "title": "YOUR DAILY REWARD IS READY", "text": "CLICK HERE TO PLAY!",
+              "due": "2020-01-01T00:00:00Z", "smallIconColor": "#FFFFFF", "smallIcon": "bell", "largeIcon": "app", "silent": false}]}
+            """);
+        string rec = _host.PathIn("play.replay");
+        var first = Record(rec, 120, _host.PathIn("recorded.json"));
+        Assert.True(first.ExitCode == 0, first.ToString());
+
+        var again = _host.Run(new[] { "--headless", "--replay", rec });
+
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains(again.Lines, l => l.Contains("4 checksums matched over 120 frames", StringComparison.Ordinal));
+        Assert.Contains("\"id\": 1", File.ReadAllText(store));
+    }
+
+    [Fact]
     public void StreetLevel_RecordedInOneProcess_ReplaysTheSameInOthers()
     {
         // Each process hashes with a seed of its own: anything whose order follows a hash (Jitter's

@@ -23,6 +23,12 @@ public sealed partial class LocalNotifications : IFrameSystem
     /// <summary>The desktop's own notification service, where the host has one; never needed.</summary>
     public static Action<ScheduledNotification>? DesktopNotifier { get; set; }
 
+    /// <summary>
+    /// Whether due notifications are shown (and taken off the list). A run being recorded leaves
+    /// them for a later start, as its replay, which keeps no list, could not show them.
+    /// </summary>
+    public static bool ShowsDue { get; set; } = true;
+
     private readonly List<ScheduledNotification> _pending = new();
     private readonly List<ScheduledNotification> _delivered = new();
     private readonly Queue<ScheduledNotification> _toasts = new();
@@ -75,7 +81,7 @@ public sealed partial class LocalNotifications : IFrameSystem
 
     private void DeliverDue()
     {
-        if (_pending.Count == 0) return;
+        if (_pending.Count == 0 || !ShowsDue) return;
         var now = Time.LocalNow.ToUniversalTime();
         bool any = false;
         for (int i = 0; i < _pending.Count; i++)
