@@ -28,6 +28,8 @@ public sealed class VehicleWeaponController : WeaponLauncher
     /// <summary>The hero's strong-attack object.</summary>
     public GameObject? strongAttack;
 
+    [NonSerialized] private bool _warnedNoFlightEffects;
+
     /// <summary>The vehicle's weapon controller of the loaded scenes (also while the vehicle is parked), or null when there is none.</summary>
     public static VehicleWeaponController? Instance
     {
@@ -46,8 +48,14 @@ public sealed class VehicleWeaponController : WeaponLauncher
     /// <summary>Shows the flight's objects when <paramref name="flying"/>, the ground's otherwise.</summary>
     public void ShowFlightEffects(bool flying)
     {
+        int shown = 0;
         for (int i = 0; i < particleEffect.Length; i++)
-            if (Alive(particleEffect[i])) particleEffect[i].SetActive(flying);
+            if (Alive(particleEffect[i])) { particleEffect[i].SetActive(flying); shown++; }
+        if (flying && shown == 0 && !_warnedNoFlightEffects)
+        {
+            _warnedNoFlightEffects = true;
+            Log.Warning($"{nameof(VehicleWeaponController)} on '{Name}' has no flight effects; the hero flies without jets.");
+        }
         for (int i = 0; i < TurnOff.Length; i++)
             if (Alive(TurnOff[i])) TurnOff[i].SetActive(!flying);
     }

@@ -120,6 +120,65 @@ public sealed class FlightTests : GameTest
         Assert.Equal(new[] { "False", "True", "False", "True", "False" }, seen);
     }
 
+    [Fact]
+    public void FlightEffects_NoneToShow_TheHeroFliesAnyway_SaidOnce()
+    {
+        new GameObject("Vehicle Weapons").AddComponent<VehicleWeaponController>();
+        var hero = Flier();
+        Tap(Key.F);
+        Frames(2);
+        Tap(Key.F); // again while falling
+        Seconds(0.4f);
+        Assert.True(hero.isFlying);
+        Assert.Equal(1, Logs.Count("has no flight effects"));
+    }
+
+    [Theory]
+    [InlineData("fly press")]
+    [InlineData("stamina out")]
+    [InlineData("death")]
+    [InlineData("switched off")]
+    public void FlightEnd_EachWay_RestoresTheStandingCapsuleAndGravity_AndPutsTheJetsOut(string how)
+    {
+        var weapons = new GameObject("Vehicle Weapons").AddComponent<VehicleWeaponController>();
+        var jet = new GameObject("Jet");
+        weapons.particleEffect = new[] { jet };
+        var hero = Flier();
+        var capsule = hero.CapsuleCollider;
+        Assert.Equal(0.5f, capsule.Radius, 3);
+        Assert.Equal(0.5f, capsule.Height, 3);
+        Assert.True(jet.ActiveSelf);
+        switch (how)
+        {
+            case "fly press": Tap(Key.F); break;
+            case "stamina out":
+                hero.currentStamina = 1f;
+                Hold(Key.W);
+                Seconds(0.2f);
+                Hold(Key.W, false);
+                break;
+            case "death": hero.ApplyDamage(1000); Frames(1); break;
+            default:
+                hero.GameObject.SetActive(false);
+                Frames(1);
+                hero.GameObject.SetActive(true);
+                Frames(1);
+                break;
+        }
+        Assert.False(hero.isFlying);
+        Assert.False(hero.Animator.GetBool("IsFlying"));
+        Assert.True(hero.Rigidbody.UseGravity);
+        Assert.False(jet.ActiveSelf);
+        Assert.Equal(hero.StandingRadius, capsule.Radius, 3);
+        Assert.Equal(hero.StandingHeight, capsule.Height, 3);
+        Assert.Equal(hero.StandingCenter, capsule.Center);
+        Assert.True(StepUntil(() => hero.isGrounded, 5f), "comes down");
+        // A fall from the hover is a high landing, which crouches for its time and then stands up.
+        Assert.True(StepUntil(() => !hero.landHigh && !hero.isCrouching, 3f));
+        Frames(1);
+        Assert.Equal(hero.StandingHeight, capsule.Height, 3);
+    }
+
     [Theory]
     [InlineData("hover", 0f)]
     [InlineData("forward", 10f)]

@@ -112,5 +112,21 @@ public sealed class HeroGearTests : GameTest
         Measure(60);
         // The pose runs the IK pass once the chest that carries the grips is posed: no frame behind.
         Assert.True(worst < 0.01f, $"walking and aiming: a hand {worst:F3} m off its grip");
+
+        // In the air the flight pose leans the body and reaches the gun ahead; the hands stay on it.
+        Input.Next.Keys[(int)Key.LeftControl] = false;
+        Input.Next.Keys[(int)Key.W] = false;
+        Input.Next.Keys[(int)Key.F] = true;
+        Frames(1);
+        Input.Next.Keys[(int)Key.F] = false;
+        var flier = hero.GetComponent<FlyingCharacterController>()!;
+        Assert.True(StepUntil(() => flier.isFlying, 1f));
+        worst = 0f;
+        Measure(60);
+        Input.Next.Keys[(int)Key.W] = true;
+        Measure(90);
+        Input.Next.Keys[(int)Key.W] = false;
+        Assert.True(flier.isFlying);
+        Assert.True(worst < 0.01f, $"hovering and flying ahead: a hand {worst:F3} m off its grip");
     }
 }
