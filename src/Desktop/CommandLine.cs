@@ -52,6 +52,8 @@ public sealed record Options
     public bool Refused { get; init; }
     /// <summary>Draw from a camera framing this object (for screenshots); the game's own camera is left as it is.</summary>
     public ViewRequest? View { get; init; }
+    /// <summary>The bot plays the level (--level, else the stored one) through the player's input; the run ends with the level.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -89,6 +91,8 @@ public static class CommandLine
           --snapshot-at F1,F2,...   write the scene as JSON after those frames (into the --snapshot-every
                                     folder, else beside --snapshot FILE, else the screenshot folder)
           --write-settings          with --replay and --settings: play from that file's keys and write it
+          --autoplay                the bot plays the level (--level N, else the stored one) to its end, then
+                                    the run exits (0 won, 6 lost); headless it runs at full speed
           --view NAME D A [H]       draw from D metres off the object NAME (or OBJECT/CHILD), A degrees round
                                     from its front (90: its right side), at H metres above it (default 0),
                                     for close-up screenshots; the game's camera is not moved
@@ -186,6 +190,7 @@ public static class CommandLine
                     break;
                 }
                 case "--write-settings": o = o with { WriteSettings = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--view":
                 {
                     var target = Next("an object name, a distance and an angle");

@@ -87,12 +87,12 @@ public static class GameHost
     }
 
     /// <summary>
-    /// The frame loop without a window. A run with an end (--frames, a replay) goes as fast as it
-    /// can; an open-ended one keeps to real time so it does not spin a core for nothing.
+    /// The frame loop without a window. A run with an end (--frames, a replay, the bot's level) goes
+    /// as fast as it can; an open-ended one keeps to real time so it does not spin a core for nothing.
     /// </summary>
     internal static void RunHeadless(RunSession session)
     {
-        bool paced = session.FrameBudget is null;
+        bool paced = !session.FullSpeed;
         var clock = Stopwatch.StartNew();
         long tick = Stopwatch.Frequency / 60;
         long next = tick;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Duoform.Engine;
+using Duoform.Game.bot;
 using Duoform.Game.core;
 using Duoform.Game.level;
 using Duoform.Platform;
@@ -20,10 +21,15 @@ internal sealed class RunSession
     /// <summary>Exit code of a replay that did not reproduce its recording.</summary>
     public const int ReplayMismatchExit = 3;
 
+    /// <summary>Exit code of an autoplay run whose level was lost (or never ended).</summary>
+    public const int AutoplayLostExit = 6;
+
     private readonly Options _o;
     private readonly Stopwatch _clock = new();
     private InputRecorder? _recorder;
     private ReplayPlayer? _replay;
+    private AutoPlayer? _bot;
+    private int _botLevel;
     private int _frames;
     private volatile bool _interrupted;
     private bool _begun, _ended;
@@ -48,7 +54,11 @@ internal sealed class RunSession
     /// <summary>Frames this run will last, when it has an end of its own.</summary>
     public int? FrameBudget => _o.Frames is { } f ? (_replay is null ? f : Math.Min(f, _replay.FrameCount)) : _replay?.FrameCount;
 
-    public bool Done => _interrupted || Runtime.QuitRequested || (FrameBudget is { } b && _frames >= b);
+    public bool Done => _interrupted || Runtime.QuitRequested || (FrameBudget is { } b && _frames >= b)
+        || _bot is { Result: not AutoPlayer.Outcome.Playing };
+
+    /// <summary>Whether a run without a window goes as fast as it can (one with an end of its own, or the bot's).</summary>
+    public bool FullSpeed => FrameBudget is not null || _bot is not null;
 
     /// <summary>Ends the loop after the current frame (the window's close button).</summary>
     public void Interrupt() => _interrupted = true;
@@ -113,6 +123,7 @@ internal sealed class RunSession
             storedSettings = _o.WriteSettings && _o.SettingsPath is not null;
             if (_o.Seed is not null) Log.Warning("--seed is ignored during a replay: the recording's seed is used.");
             if (_o.Level is not null) Log.Warning("--level is ignored during a replay: the recording's settings are used.");
+            if (_o.Autoplay) Log.Warning("--autoplay is ignored during a replay: the recording's input plays.");
             if (_o.WriteSettings && _o.SettingsPath is null) Log.Warning("--write-settings needs --settings PATH; the replay plays from the recording's settings and writes none.");
             else if (_o.SettingsPath is not null && !_o.WriteSettings)
                 Log.Warning("--settings is ignored during a replay (unless --write-settings is given): it plays from the recording's settings and writes none.");
@@ -140,6 +151,15 @@ internal sealed class RunSession
 
         if (!Boot.RegisterScenes()) return Boot.NoScenesExit;
         string start = StartScene();
+        if (_o.Autoplay && _o.Replay is null)
+        {
+            // The bot plays a level, so the run starts in one rather than at the menu.
+            _bot = new AutoPlayer();
+            if (_o.Scene is null) start = Duoform.Game.scenes.GameScenes.Gameplay;
+            if (!StoredKeys.HasCurrentScene) StoredKeys.SetCurrentScene(1);
+            _botLevel = StoredKeys.GetCurrentScene();
+            Log.Info($"Autoplay: the bot plays level {_botLevel}.");
+        }
 
         if (ReplayRecording is { } rec)
         {
@@ -194,6 +214,7 @@ internal sealed class RunSession
     public float BeforeStep(float liveDelta)
     {
         float dt = _replay is not null ? _replay.NextFrame() : liveDelta;
+        _bot?.Step(dt);
         _recorder?.Capture(dt);
         return dt;
     }
@@ -234,6 +255,13 @@ internal sealed class RunSession
         if (_frames > 0 && seconds > 0)
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Ran {_frames} frames in {seconds:F2} s: {_frames / seconds:F1} frames/s, {seconds * 1000 / _frames:F2} ms a frame."));
         int code = hostFailed ? 1 : 0;
+        if (_bot is not null && !hostFailed)
+        {
+            string health = Duoform.Platform.Characters.ThirdPersonController.Current is { } hero ? $"{hero.currentHealth:F0}" : "none";
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Autoplay: level {_botLevel} {(_bot.Result == AutoPlayer.Outcome.Won ? "won" : _bot.Result == AutoPlayer.Outcome.Lost ? "lost" : "not finished")} after {_bot.PlayTime:F1} s of game time, hero health {health}, {_bot.FormSwitches} form switches; stored CurrentScene {StoredKeys.GetCurrentScene()}, HighestLevel {StoredKeys.GetHighestLevel()}."));
+            if (_bot.Result != AutoPlayer.Outcome.Won) code = AutoplayLostExit;
+        }
         if (_replay is not null && !hostFailed)
         {
             if (_replay.FirstMismatch is { } f)

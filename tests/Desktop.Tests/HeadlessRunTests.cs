@@ -80,6 +80,20 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Headless_Autoplay_WinsTheLevel_StoresTheWin_AndEndsTheRun()
+    {
+        string settings = _host.PathIn("s.json");
+
+        var r = _host.Run(new[] { "--headless", "--autoplay", "--level", "1", "--seed", "4", "--settings", settings });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Empty(r.ErrorLines);
+        Assert.Single(r.Lines, l => l.StartsWith("[info] Autoplay: level 1 won after", StringComparison.Ordinal));
+        using var stored = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(2, stored.RootElement.GetProperty("HighestLevel").GetProperty("int").GetInt32());
+    }
+
+    [Fact]
     public void Headless_SnapshotEveryAndAt_WriteTheSceneAtThoseFrames()
     {
         string dir = _host.PathIn("snaps");

@@ -1,4 +1,5 @@
 using Duoform.Engine;
+using Duoform.Game.bot;
 using Duoform.Game.core;
 using Duoform.Game.level;
 using Duoform.Game.scenes;
@@ -115,15 +116,15 @@ public sealed class BalanceTests : GameTest
         Write(3, "level3-clear.play", "click \"Later Button\"", "wait 1");
         Write(4, "ai-car-clear.play", "click \"Later Button\"", "wait 1");
         Write(LevelCatalog.NumberOf(LevelCatalog.LevelKind.Patrol), "patrol-clear.play", new CarDriver(),
-            "driven by the balance tests' car driver (balance/CarDriver.cs):\n# T for the car, round the outer loop, the view and the turret on the gang, gun and rockets on target.",
+            "driven by the balance tests' car driver (src/Game/bot/CarDriver.cs):\n# T for the car, round the outer loop, the view and the turret on the gang, gun and rockets on target.",
             "click \"Later Button\"", "wait 1");
         Write(LevelCatalog.NumberOf(LevelCatalog.LevelKind.Rooftops), "rooftops-clear.play", new Flier(),
-            "flown by the balance tests' flier (balance/Flier.cs):\n# F to take off, U to climb over the gang's roof, W there, F to land on it, then aim and fire from the roof.",
+            "flown by the balance tests' flier (src/Game/bot/Flier.cs):\n# F to take off, U to climb over the gang's roof, W there, F to land on it, then aim and fire from the roof.",
             "wait 1");
     }
 
     private void Write(int level, string file, params string[] after) =>
-        Write(level, file, new SkilledPlayer(), "played by the balance tests' player who moves and aims (balance/SkilledPlayer.cs):\n# mouse turns toward the gang, fire on target, side steps.", after);
+        Write(level, file, new SkilledPlayer(), "played by the balance tests' player who moves and aims (src/Game/bot/SkilledPlayer.cs):\n# mouse turns toward the gang, fire on target, side steps.", after);
 
     private void Write(int level, string file, SkilledPlayer player, string who, params string[] after)
     {

@@ -4,7 +4,7 @@ using Duoform.Game.player;
 using Duoform.Game.scenes;
 using Duoform.Platform.Vehicles;
 
-namespace Duoform.Game.Tests.balance;
+namespace Duoform.Game.bot;
 
 /// <summary>
 /// Plays the patrol level as a player in the car would, with the keyboard only: T for the car, then
@@ -14,7 +14,7 @@ namespace Duoform.Game.Tests.balance;
 /// are held while the turret has one in its sights. It reads the car's pose, the gang and the
 /// turret's target from the scene, as a player reads them from the screen.
 /// </summary>
-internal sealed class CarDriver : SkilledPlayer
+public sealed class CarDriver : SkilledPlayer
 {
     public float Cruise = 15f;
     public float CornerSpeed = 8f;

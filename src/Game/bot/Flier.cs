@@ -4,7 +4,7 @@ using Duoform.Game.player;
 using Duoform.Platform.Agents;
 using Duoform.Platform.Characters;
 
-namespace Duoform.Game.Tests.balance;
+namespace Duoform.Game.bot;
 
 /// <summary>
 /// Plays a rooftop level as a player with keyboard and mouse would: it turns the view toward the
@@ -12,7 +12,7 @@ namespace Duoform.Game.Tests.balance;
 /// the roof (F again) and fights from it as the skilled player does, standing; then the next roof.
 /// It reads the scene as a player reads the screen.
 /// </summary>
-internal sealed class Flier : SkilledPlayer
+public sealed class Flier : SkilledPlayer
 {
     /// <summary>How high over the roof it flies in, and how near (across) it lets go to land.</summary>
     private const float Clearance = 3f, LandWithin = 3.5f;
