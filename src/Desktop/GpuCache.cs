@@ -8,11 +8,14 @@ namespace Duoform.Desktop;
 /// <summary>
 /// GPU copies of engine meshes and textures, made on first use and rebuilt when the engine
 /// object's version changes. Meshes over 65,535 vertices are split, since raylib indexes with
-/// 16 bits. Entries die with their engine objects.
+/// 16 bits. A large unskinned mesh (a district's buildings) is also cut into ground cells, each
+/// part with its own box, so what is out of view or out of the sun's map is not drawn: a
+/// software renderer shades vertices on one thread, whether they land on screen or not.
+/// Entries die with their engine objects.
 /// </summary>
 internal sealed unsafe class GpuCache
 {
-    private sealed class MeshEntry { public WeakReference<Engine.Mesh>? Owner; public int Version = -1; public R.Mesh[] Parts = Array.Empty<R.Mesh>(); public bool Invalid; }
+    private sealed class MeshEntry { public WeakReference<Engine.Mesh>? Owner; public int Version = -1; public R.Mesh[] Parts = Array.Empty<R.Mesh>(); public Bounds[]? Boxes; public bool Invalid; }
     private sealed class TextureEntry { public WeakReference<Engine.Texture2D>? Owner; public int Version = -1; public R.Texture2D Texture; public bool Loaded; }
 
     private readonly ConditionalWeakTable<Engine.Mesh, MeshEntry> _meshes = new();
@@ -20,31 +23,77 @@ internal sealed unsafe class GpuCache
     private readonly List<MeshEntry> _meshList = new();
     private readonly List<TextureEntry> _textureList = new();
 
-    public R.Mesh[] Get(Engine.Mesh mesh)
+    /// <summary>A mesh's GPU parts, and for a mesh cut into cells each part's box in the mesh's space (null: one box, the mesh's).</summary>
+    public readonly record struct Parts(R.Mesh[] Meshes, Bounds[]? Boxes);
+
+    public Parts Get(Engine.Mesh mesh)
     {
         var e = _meshes.GetValue(mesh, k => { var n = new MeshEntry { Owner = new(k) }; _meshList.Add(n); return n; });
-        if (e.Version == mesh.Version) return e.Parts;
+        if (e.Version == mesh.Version) return new Parts(e.Parts, e.Boxes);
         foreach (var p in e.Parts) UnloadMesh(p);
         e.Parts = Array.Empty<R.Mesh>();
+        e.Boxes = null;
         e.Version = mesh.Version;
         if (!mesh.IsValid(out var problem))
         {
             if (!e.Invalid) Log.Warning($"Mesh \"{mesh.Name}\" is not drawn: {problem}.");
             e.Invalid = true;
-            return e.Parts;
+            return new Parts(e.Parts, null);
         }
         e.Invalid = false;
-        e.Parts = Upload(mesh);
-        return e.Parts;
+        (e.Parts, e.Boxes) = Upload(mesh);
+        return new Parts(e.Parts, e.Boxes);
     }
 
-    private static R.Mesh[] Upload(Engine.Mesh mesh)
+    private static (R.Mesh[], Bounds[]?) Upload(Engine.Mesh mesh)
     {
-        var parts = Split(mesh.Indices, MaxPartVertices);
+        var cells = mesh.BoneIndices.Length == 0 ? Cells(mesh.Indices, mesh.Vertices, CellSize, MinCellTriangles) : null;
+        var parts = new List<(int[] SourceOf, int[] Indices)>();
+        foreach (var cell in cells ?? [mesh.Indices]) parts.AddRange(Split(cell, MaxPartVertices));
         var result = new R.Mesh[parts.Count];
+        var boxes = cells is null ? null : new Bounds[parts.Count];
         for (int i = 0; i < parts.Count; i++)
+        {
             result[i] = Build(parts[i].SourceOf, parts[i].Indices, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.BoneIndices);
+            if (boxes is not null) boxes[i] = BoxOf(parts[i].SourceOf, mesh.Vertices);
+        }
+        return (result, boxes);
+    }
+
+    /// <summary>Side of the ground cells a large mesh is cut into, in the mesh's units.</summary>
+    public const float CellSize = 24f;
+
+    /// <summary>Fewest triangles a mesh needs before cutting it pays for the extra draws.</summary>
+    public const int MinCellTriangles = 1024;
+
+    /// <summary>
+    /// The mesh's triangles grouped by the ground cell (X and Z) their centre falls in, each
+    /// group in the mesh's order; null when the mesh is small or fits in one cell.
+    /// </summary>
+    internal static List<int[]>? Cells(int[] indices, System.Numerics.Vector3[] vertices, float cell, int minTriangles)
+    {
+        if (indices.Length / 3 < minTriangles) return null;
+        var groups = new Dictionary<(int, int), List<int>>();
+        var order = new List<List<int>>();
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var c = (vertices[indices[t]] + vertices[indices[t + 1]] + vertices[indices[t + 2]]) / 3f;
+            var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell));
+            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new List<int>(); order.Add(list); }
+            list.Add(indices[t]); list.Add(indices[t + 1]); list.Add(indices[t + 2]);
+        }
+        if (order.Count < 2) return null;
+        var result = new List<int[]>(order.Count);
+        foreach (var list in order) result.Add(list.ToArray());
         return result;
+    }
+
+    private static Bounds BoxOf(int[] sourceOf, System.Numerics.Vector3[] v)
+    {
+        var min = new System.Numerics.Vector3(float.MaxValue);
+        var max = new System.Numerics.Vector3(float.MinValue);
+        foreach (int s in sourceOf) { min = System.Numerics.Vector3.Min(min, v[s]); max = System.Numerics.Vector3.Max(max, v[s]); }
+        return new Bounds((min + max) * 0.5f, max - min);
     }
 
     /// <summary>Most vertices one GPU part holds: raylib indexes with 16 bits.</summary>

@@ -133,6 +133,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = width / (float)Math.Max(1, height);
         float ty = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
         float tx = ty * aspect;
+        _cull = new Frustum(camPos, invRot, tx, ty, cam.NearClip, cam.FarClip);
         var sun = Light.Sun;
         int resolution = MapResolution(Shadows);
         bool shadows = mapAllowed && resolution > 0 && sun is { Intensity: > 0f } && IsShaderValid(_shader) && _shadowMap.Ensure(resolution);
@@ -145,8 +146,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = mr.SharedMaterial;
             if (shadows && ShadowView.CastsShadow(mr)) _shadowView.Consider(mr, b);
             if (mr.BlobShadow) _blobCasters.Add(mr);
-            var local = Vector3.Transform(b.Center - camPos, invRot);
-            if (!InView(local, b.Extents.Length(), tx, ty, cam.NearClip, cam.FarClip)) { CulledLastFrame++; continue; }
+            var local = _cull.Local(b.Center);
+            if (!_cull.Sees(local, b.Extents.Length())) { CulledLastFrame++; continue; }
             if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z)); continue; }
             _opaque.Add((mr, local.Z));
         }
@@ -278,26 +279,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
-    private static bool InView(Vector3 local, float r, float tx, float ty, float near, float far)
+    /// <summary>The main camera's view volume this frame, for culling by bounding spheres.</summary>
+    private readonly record struct Frustum(Vector3 Eye, Quaternion InvRot, float Tx, float Ty, float Near, float Far)
     {
-        if (local.Z + r < near || local.Z - r > far) return false;
-        if (MathF.Abs(local.X) - r * MathF.Sqrt(1f + tx * tx) > local.Z * tx) return false;
-        if (MathF.Abs(local.Y) - r * MathF.Sqrt(1f + ty * ty) > local.Z * ty) return false;
-        return true;
+        /// <summary>A world point in the camera's axes (Z: depth in front of it).</summary>
+        public Vector3 Local(Vector3 world) => Vector3.Transform(world - Eye, InvRot);
+
+        public bool Sees(Vector3 local, float r)
+        {
+            if (local.Z + r < Near || local.Z - r > Far) return false;
+            if (MathF.Abs(local.X) - r * MathF.Sqrt(1f + Tx * Tx) > local.Z * Tx) return false;
+            if (MathF.Abs(local.Y) - r * MathF.Sqrt(1f + Ty * Ty) > local.Z * Ty) return false;
+            return true;
+        }
     }
+
+    private Frustum _cull;
 
     /// <summary>Draws a renderer seen <paramref name="depth"/> metres in front of the camera (farther, its distant mesh if it has one).</summary>
     private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth)
     {
         var mesh = mr.MeshAt(depth)!;
-        var parts = _gpu.Get(mesh);
+        var (parts, boxes) = _gpu.Get(mesh);
         if (parts.Length == 0) return;
         try
         {
             ApplyMaterial(mat);
             SetSkin(mr as SkinnedMeshRenderer);
-            var model = Mirror.Model(mr.Transform.LocalToWorld);
-            foreach (var p in parts) DrawPart(p, model);
+            var world = mr.Transform.LocalToWorld;
+            var model = Mirror.Model(world);
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (boxes is not null)
+                {
+                    var b = boxes[i].Transformed(world);
+                    if (!_cull.Sees(_cull.Local(b.Center), b.Extents.Length())) continue;
+                }
+                DrawPart(parts[i], model);
+            }
             DrawnLastFrame++;
         }
         catch (Exception e) { ReportOnce($"Drawing '{mr.Name}' failed: {e.Message}"); }
@@ -470,7 +489,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ApplyMaterial(null);
         SetSkin(null);
         SetSurface(new SurfaceUniforms(Vector3.Zero, 1f, 0.2f, Vector2.One, Vector2.Zero, 0f));
-        var parts = _gpu.Get(_disc);
+        var parts = _gpu.Get(_disc).Meshes;
         foreach (var caster in _blobCasters)
         {
             var b = caster.Bounds;

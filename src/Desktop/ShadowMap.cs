@@ -100,8 +100,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         {
             var r = casters[i];
             // The mesh the view draws at that distance, so a far figure casts its coarse shape.
-            var parts = gpu.Get(r.MeshAt(Vector3.Distance(eye, r.Bounds.Center))!);
+            var (parts, boxes) = gpu.Get(r.MeshAt(Vector3.Distance(eye, r.Bounds.Center))!);
             if (parts.Length == 0) continue;
+            var world = r.Transform.LocalToWorld;
             // A skin that cannot be posed casts as it was made (the lighting pass says so).
             bool skinned = r is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _);
             if (skinned)
@@ -115,9 +116,12 @@ internal sealed unsafe class ShadowMap : IDisposable
                 R.Rlgl.SetUniform(_locSkinned, &flag, (int)R.ShaderUniformDataType.Float, 1);
                 skinState = skinned ? 1 : 0;
             }
-            R.Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(r.Transform.LocalToWorld * vp));
-            foreach (var p in parts)
+            R.Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * vp));
+            for (int k = 0; k < parts.Length; k++)
             {
+                var p = parts[k];
+                // A cell of a large caster that falls outside the sun's box casts nothing into the map.
+                if (boxes is not null && !view.Reaches(boxes[k].Transformed(world))) continue;
                 if (!R.Rlgl.EnableVertexArray(p.VaoId)) continue;
                 R.Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null);
             }

@@ -96,7 +96,18 @@ internal sealed class ShadowView
     /// <summary>Adds the renderer to the casters when its box reaches into the map's box (ground sheets never do).</summary>
     public bool Consider(MeshRenderer r, in Bounds b)
     {
-        if (IsGroundSheet(b, _forward)) return false;
+        if (IsGroundSheet(b, _forward) || !Reaches(b)) return false;
+        var e = b.Extents;
+        float ez = MathF.Abs(_forward.X) * e.X + MathF.Abs(_forward.Y) * e.Y + MathF.Abs(_forward.Z) * e.Z;
+        float z = Vector3.Dot(b.Center, _forward);
+        _zNear = MathF.Min(_zNear, MathF.Max(z - ez, _cz - Radius - ReachTowardsSun));
+        _casters.Add(r);
+        return true;
+    }
+
+    /// <summary>Whether a box reaches into the map's box (and can cast onto what the camera sees).</summary>
+    public bool Reaches(in Bounds b)
+    {
         var e = b.Extents;
         var c = b.Center;
         float ex = MathF.Abs(_right.X) * e.X + MathF.Abs(_right.Y) * e.Y + MathF.Abs(_right.Z) * e.Z;
@@ -107,10 +118,7 @@ internal sealed class ShadowView
         float z = Vector3.Dot(c, _forward);
         // Past the sphere, away from the sun: it can only be shadowed, never cast onto what is seen.
         if (z - ez > _cz + Radius) return false;
-        if (z + ez < _cz - Radius - ReachTowardsSun) return false;
-        _zNear = MathF.Min(_zNear, MathF.Max(z - ez, _cz - Radius - ReachTowardsSun));
-        _casters.Add(r);
-        return true;
+        return z + ez >= _cz - Radius - ReachTowardsSun;
     }
 
     /// <summary>Builds <see cref="ViewProjection"/> from the box and the casters' depth.</summary>

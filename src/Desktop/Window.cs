@@ -26,6 +26,7 @@ internal sealed class Window : IDisposable
     private readonly HashSet<string> _reported = new();
     private readonly List<string> _shots = new();
     private readonly ViewCamera? _viewCamera;
+    private readonly FrameStats _stats = new();
     private bool _showFps, _debug, _screenshotTaken, _shotRequested;
     private float _frameMs, _worstMs;
     private double _fpsWindowStart;
@@ -126,6 +127,7 @@ internal sealed class Window : IDisposable
             DrawFrame(_shots, manifest);
             Measure();
         }
+        if (_stats.Summary(GetScreenWidth(), GetScreenHeight(), _view.Scale.ToString("0.##", CultureInfo.InvariantCulture)) is { } figures) Log.Info(figures);
         // A run that ended by quitting or closing still leaves the picture it was asked for.
         if (_o.Screenshot is { } final && !_screenshotTaken && !WindowShouldClose())
         {
@@ -245,6 +247,7 @@ internal sealed class Window : IDisposable
     private void Measure()
     {
         float ms = GetFrameTime() * 1000f;
+        _stats.Add(ms);
         _frameMs = _frameMs <= 0f ? ms : _frameMs + (ms - _frameMs) * 0.1f;
         _fpsFrames++;
         double now = GetTime();

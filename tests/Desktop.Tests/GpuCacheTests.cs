@@ -33,4 +33,43 @@ public sealed class GpuCacheTests
         Assert.Empty(GpuCache.Split(Array.Empty<int>(), 100));
         Assert.Empty(GpuCache.Split(new[] { 0, 1 }, 100));
     }
+
+    [Fact]
+    public void Cells_LargeMesh_KeepsEveryTriangleOnceInTheCellItsCentreFallsIn()
+    {
+        // A 10 x 10 grid of ground quads, 6 m each: 60 m across, so 24 m cells cut it into 3 x 3.
+        var vertices = new List<System.Numerics.Vector3>();
+        var indices = new List<int>();
+        for (int z = 0; z < 10; z++)
+            for (int x = 0; x < 10; x++)
+            {
+                int b = vertices.Count;
+                vertices.Add(new(x * 6, 0, z * 6)); vertices.Add(new(x * 6 + 6, 0, z * 6));
+                vertices.Add(new(x * 6, 0, z * 6 + 6)); vertices.Add(new(x * 6 + 6, 0, z * 6 + 6));
+                indices.AddRange(new[] { b, b + 2, b + 1, b + 1, b + 2, b + 3 });
+            }
+
+        var cells = GpuCache.Cells(indices.ToArray(), vertices.ToArray(), 24f, 100);
+
+        Assert.NotNull(cells);
+        Assert.Equal(9, cells.Count);
+        var triangles = cells.SelectMany(c => c.Chunk(3).Select(t => string.Join(',', t))).ToList();
+        Assert.Equal(indices.Chunk(3).Select(t => string.Join(',', t)).Order(), triangles.Order());
+        foreach (var cell in cells)
+        {
+            var keys = cell.Chunk(3).Select(t => t.Aggregate(System.Numerics.Vector3.Zero, (s, i) => s + vertices[i]) / 3f)
+                .Select(c => ((int)MathF.Floor(c.X / 24f), (int)MathF.Floor(c.Z / 24f))).Distinct();
+            Assert.Single(keys);
+        }
+    }
+
+    [Theory]
+    [InlineData(299, 10f)]  // 298 triangles: fewer than it takes
+    [InlineData(10, 1000f)] // all in one cell
+    public void Cells_SmallOrCompactMesh_IsLeftWhole(int minTriangles, float cell)
+    {
+        var vertices = Enumerable.Range(0, 300).Select(i => new System.Numerics.Vector3(i, 0, i % 7)).ToArray();
+        var indices = Enumerable.Range(0, 298).SelectMany(i => new[] { i, i + 1, i + 2 }).ToArray();
+        Assert.Null(GpuCache.Cells(indices, vertices, cell, minTriangles));
+    }
 }
