@@ -8,6 +8,7 @@ public sealed record Options
 {
     public string? Scene { get; init; }
     public int? Level { get; init; }
+    public string? LevelsFolder { get; init; }
     /// <summary>Run this many frames, then exit 0.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -78,6 +79,7 @@ public static class CommandLine
         Usage: dotnet run --project src/Desktop -c Release -- [options]   (the built program: duoform [options])
           --scene NAME              start on the named scene instead of the first one
           --level N                 store level N (1 or more) as the level to play
+          --levels DIR              read the level files from DIR instead of levels/ beside the game
           --frames N                run N frames, then exit 0
           --screenshot PATH         save a PNG of the last frame to PATH
           --screenshot-every N DIR  save a PNG every N frames into DIR
@@ -154,6 +156,7 @@ public static class CommandLine
             {
                 case "--scene": o = o with { Scene = Next("a scene name") ?? o.Scene }; break;
                 case "--level": o = o with { Level = Int("a level number", 1) ?? o.Level }; break;
+                case "--levels": o = o with { LevelsFolder = Next("a folder") ?? o.LevelsFolder }; break;
                 case "--frames": o = o with { Frames = Int("a frame count", 1) ?? o.Frames }; break;
                 case "--screenshot": o = o with { Screenshot = Next("a file path") ?? o.Screenshot }; break;
                 case "--screenshot-every":

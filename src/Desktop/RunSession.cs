@@ -112,6 +112,7 @@ internal sealed class RunSession
     private int? BeginRun()
     {
         bool storedSettings = false;
+        if (_o.LevelsFolder is { } levels) LevelCatalog.Folder = levels;
         if (_o.Replay is { } replayPath)
         {
             try { ReplayRecording = InputRecording.Load(replayPath); }

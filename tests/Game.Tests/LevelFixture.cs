@@ -17,6 +17,8 @@ public sealed class LevelFixture
 
     public int Levels = 3;
     public int EnemiesPerWave = 2;
+    /// <summary>A level number whose mission entry stays empty, as when its level file was left out (0: none).</summary>
+    public int LeftOut;
     public Action<MissionManager, int>? ConfigureMission;
     public Material[] Materials = Array.Empty<Material>();
 
@@ -80,6 +82,7 @@ public sealed class LevelFixture
         var missions = new MissionParent[Levels];
         for (int level = 1; level <= Levels; level++)
         {
+            if (level == LeftOut) continue;
             var go = new GameObject("Mission" + level);
             go.SetActive(false);
             var m = go.AddComponent<MissionManager>();

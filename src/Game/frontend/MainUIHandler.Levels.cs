@@ -1,5 +1,6 @@
 using Duoform.Engine;
 using Duoform.Game.core;
+using Duoform.Game.level;
 using Duoform.Game.scenes;
 using Duoform.Game.ui;
 
@@ -19,6 +20,11 @@ public sealed partial class MainUIHandler
         if (thumbNum < 1 || thumbNum > allThumbs.Length)
         {
             Log.Warning($"Level thumb {thumbNum} does not exist (1..{allThumbs.Length}); ignored.");
+            return;
+        }
+        if (LevelCatalog.Find(thumbNum) is null)
+        {
+            Log.Warning($"Level {thumbNum} was left out (its file could not be read); its thumb does nothing.");
             return;
         }
         int h = Highest;

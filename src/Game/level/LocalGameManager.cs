@@ -35,8 +35,9 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
     /// <summary>Time scale while paused or failed: not 0, so nothing that divides by it breaks.</summary>
     public const float StandStill = 1e-5f;
 
-    // Whether this scene's completion moved "CurrentScene" on, so restart can step it back.
+    // Whether this scene's completion moved "CurrentScene" on, so restart can step it back, and from where.
     [NonSerialized] private bool _advancedOnComplete;
+    [NonSerialized] private int _advancedFrom;
     private static readonly WaitForSecondsRealtime BackDelay = new(2f);
 
     protected override void Awake()
@@ -74,7 +75,8 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
         isCompleted = false;
     }
 
-    // A stored level without a mission entry plays the nearest level that has one; the key stays as stored.
+    // A stored level without a mission (out of range, or its level file left out) plays the next
+    // level that has one, else the last before it; the key stays as stored.
     private int PlayableLevel(int stored)
     {
         if (customScenes.Length == 0)
@@ -82,10 +84,21 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
             Log.Error("The level controller has no missions; nothing can be played.");
             return stored;
         }
-        if (stored >= 1 && stored <= customScenes.Length) return stored;
-        int level = Math.Clamp(stored, 1, customScenes.Length);
+        if (HasMission(stored)) return stored;
+        int level = NextWithMission(Math.Max(stored, 1) - 1);
+        if (level == 0) for (int n = customScenes.Length; n >= 1 && level == 0; n--) if (HasMission(n)) level = n;
+        if (level == 0) level = Math.Clamp(stored, 1, customScenes.Length);
         Log.Warning($"Stored level {stored} has no mission (1..{customScenes.Length}); playing level {level}.");
         return level;
+    }
+
+    private bool HasMission(int level) => level >= 1 && level <= customScenes.Length && Alive(customScenes[level - 1]);
+
+    // The first level after <paramref name="level"/> that has a mission, or 0.
+    private int NextWithMission(int level)
+    {
+        for (int n = level + 1; n <= customScenes.Length; n++) if (HasMission(n)) return n;
+        return 0;
     }
 
     private void StartMission()
@@ -175,9 +188,11 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
         PlayEndSound();
         if (StoredKeys.GetRate() == 1 || currentScene < 2) OnLevelComple();
         else Invoke(nameof(CheckingRateUS), 1f);
-        if (currentScene < customScenes.Length)
+        // The next level is the next one there is: a number whose level file was left out is passed over.
+        if (NextWithMission(currentScene) is var next and > 0)
         {
-            currentScene++;
+            _advancedFrom = currentScene;
+            currentScene = next;
             StoredKeys.SetCurrentScene(currentScene);
             _advancedOnComplete = true;
             if (StoredKeys.GetHighestLevel() < currentScene) StoredKeys.SetHighestLevel(currentScene);
@@ -270,7 +285,7 @@ public sealed partial class LocalGameManager : ComponentSingleton<LocalGameManag
         Time.TimeScale = 1f;
         if (isCompleted && _advancedOnComplete)
         {
-            currentScene--;
+            currentScene = _advancedFrom;
             StoredKeys.SetCurrentScene(currentScene);
             _advancedOnComplete = false;
         }

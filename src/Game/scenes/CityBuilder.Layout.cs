@@ -44,8 +44,12 @@ public static partial class CityBuilder
         public Vector3 Centre => new((Min.X + Max.X) * 0.5f, 0f, (Min.Y + Max.Y) * 0.5f);
     }
 
-    /// <summary>Where a level played in a district starts: the hero on an open street facing the crossing its enemies come from.</summary>
-    public sealed record Arena(CityDistrict District, Vector3 HeroStart, Quaternion HeroFacing, IReadOnlyList<Vector3> SpawnPoints);
+    /// <summary>Where a level played in a district starts: the hero on an open street facing the crossing its enemies come from, <paramref name="Approach"/> metres ahead.</summary>
+    public sealed record Arena(CityDistrict District, Vector3 HeroStart, Quaternion HeroFacing, IReadOnlyList<Vector3> SpawnPoints, float Approach = ArenaApproach)
+    {
+        public Vector3 Ahead => Vector3.Transform(Vector3.UnitZ, HeroFacing);
+        public Vector3 Crossing => HeroStart + Ahead * Approach;
+    }
 
     public enum PropKind { TrafficLight, Sign, Bin, Hydrant, ParkedCar, Lamp, Tree, Bench, Container, Crane }
 
@@ -76,5 +80,9 @@ public static partial class CityBuilder
         public CityDistrict DistrictAt(Vector3 p) => Quarter(p.X, p.Z);
 
         public Arena ArenaOf(CityDistrict district) => Arenas[district];
+
+        /// <summary>Where <paramref name="level"/> starts: its crossing and street, with its own spawn points or those round the crossing.</summary>
+        public static Arena ArenaOf(Duoform.Game.level.LevelCatalog.Level level) =>
+            new(level.District, level.HeroStart, level.HeroFacing, level.SpawnPoints ?? SpawnPattern(level.Crossing, level.Ahead), level.Approach);
     }
 }

@@ -20,7 +20,7 @@ namespace Duoform.Game.scenes;
 public static partial class CityBuilder
 {
     /// <summary>Street centre lines, the same along X and along Z; the outer two make the loop round the playable area.</summary>
-    public static readonly float[] StreetLines = { -80f, -40f, 0f, 40f, 80f };
+    public static readonly float[] StreetLines = CityGrid.Lines;
     public const float RoadHalfWidth = 5f;
     /// <summary>Distance of a traffic lane's centre from the street's centre line.</summary>
     public const float LaneOffset = 2f;
@@ -29,7 +29,7 @@ public static partial class CityBuilder
     public const float SidewalkWidth = 3f;
     public const float KerbHeight = 0.15f;
     /// <summary>The playable area ends here; invisible walls close the street ends.</summary>
-    public const float Edge = 88f;
+    public const float Edge = CityGrid.Edge;
     /// <summary>The ring of buildings around the playable area reaches this far.</summary>
     public const float Outer = 125f;
     /// <summary>The quay's edge: water lies beyond it to the east, and south of the docks.</summary>
@@ -39,9 +39,6 @@ public static partial class CityBuilder
     /// <summary>Layer of walkable static surfaces (ground, sidewalks): the walk grid reads its heights from them.</summary>
     public const int GroundLayer = 8;
 
-    // East-west streets (constant Z), south to north, and north-south avenues (constant X), west to east.
-    private static readonly string[] StreetNames = { "Quay Street", "Emerald Street", "Main Street", "Market Street", "North Street" };
-    private static readonly string[] AvenueNames = { "Western Avenue", "Linden Avenue", "Central Avenue", "Tower Avenue", "Harbour Avenue" };
 
     private static readonly Color32 Asphalt = new(58, 60, 66, 255);
     private static readonly Color32 LaneWhite = new(232, 232, 224, 255);
@@ -139,9 +136,9 @@ public static partial class CityBuilder
     {
         float a = StreetLines[0], b = StreetLines[^1];
         for (int i = 0; i < StreetLines.Length; i++)
-            layout.Streets.Add(new Street(StreetNames[i], new Vector3(a, 0f, StreetLines[i]), new Vector3(b, 0f, StreetLines[i])));
+            layout.Streets.Add(new Street(CityGrid.Streets[i], new Vector3(a, 0f, StreetLines[i]), new Vector3(b, 0f, StreetLines[i])));
         for (int i = 0; i < StreetLines.Length; i++)
-            layout.Streets.Add(new Street(AvenueNames[i], new Vector3(StreetLines[i], 0f, a), new Vector3(StreetLines[i], 0f, b)));
+            layout.Streets.Add(new Street(CityGrid.Avenues[i], new Vector3(StreetLines[i], 0f, a), new Vector3(StreetLines[i], 0f, b)));
         int n = StreetLines.Length;
         for (int iz = 0; iz < n; iz++)
             for (int ix = 0; ix < n; ix++)
@@ -168,15 +165,19 @@ public static partial class CityBuilder
 
     private static void AddArena(Layout layout, CityDistrict district, Vector3 crossing, Vector3 ahead)
     {
-        var side = Vector3.Cross(Vector3.UnitY, ahead);
         var start = crossing - ahead * ArenaApproach;
-        // Nearest first, spread over the three arms, so a small wave still comes from every side of the crossing.
-        var spawns = new[]
+        layout.Arenas[district] = new Arena(district, start, Rotations.LookRotation(ahead), SpawnPattern(crossing, ahead));
+    }
+
+    // Nearest first, spread over the three arms, so a small wave still comes from every side of the crossing.
+    private static Vector3[] SpawnPattern(Vector3 crossing, Vector3 ahead)
+    {
+        var side = Vector3.Cross(Vector3.UnitY, ahead);
+        return new[]
         {
             crossing + ahead * 10f, crossing + side * 12f, crossing - side * 12f, crossing + ahead * 22f,
             crossing + side * 24f, crossing - side * 24f, crossing + ahead * 34f, crossing + ahead * 4f + side * 3f,
         };
-        layout.Arenas[district] = new Arena(district, start, Rotations.LookRotation(ahead), spawns);
     }
 
     private static void BuildWalls(GameObject colliders)

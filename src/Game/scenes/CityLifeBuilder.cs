@@ -24,11 +24,10 @@ internal sealed class CityLifeBuilder
     private GameObject[] _lookouts = Array.Empty<GameObject>();
     private GameObject[] _gang = Array.Empty<GameObject>();
     private GameObject[] _drones = Array.Empty<GameObject>();
-    private CityBuilder.Layout _city = null!;
 
     public static CityLifeBuilder Build(CityBuilder.Layout city, HeroRig hero, GameplayHud hud, GameObject[] gang)
     {
-        var life = new CityLifeBuilder { _hud = hud, _hero = hero, _lookouts = Lookouts(gang), _gang = gang, _city = city };
+        var life = new CityLifeBuilder { _hud = hud, _hero = hero, _lookouts = Lookouts(gang), _gang = gang };
         life._drones = DroneRig.BuildTemplates(hero.Root.Transform);
         life.Traffic = TrafficBuilder.Build(city, hero.Root);
         life.Loose = LooseBodyBuilder.Build(city);
@@ -52,11 +51,21 @@ internal sealed class CityLifeBuilder
         return go.AddComponent<Triggers>();
     }
 
-    /// <summary>Gives the mission of a level that is not a plain street fight what its kind needs.</summary>
-    public void Configure(MissionManager m, LevelCatalog.Level level)
+    /// <summary>Gives a level's mission its enemies, and what its kind needs besides a plain street fight.</summary>
+    public void Configure(MissionManager m, LevelCatalog.Level level, GameObject[] roofGang)
     {
         m.joystick = _hud.Joystick;
         m.raceButton = RaceControls;
+        m.enemies = level.Enemies.SelectMany(set => set switch
+        {
+            LevelCatalog.EnemySet.Lookout => _lookouts,
+            LevelCatalog.EnemySet.Rooftop => roofGang,
+            LevelCatalog.EnemySet.Drone => _drones,
+            _ => _gang,
+        }).ToArray();
+        m.SingleEnemy = level.SingleEnemy;
+        m.enemy = m.enemies.FirstOrDefault();
+        m.notSpawm = level.NotSpawm;
         switch (level.Kind)
         {
             case LevelCatalog.LevelKind.AiCar:
@@ -69,33 +78,18 @@ internal sealed class CityLifeBuilder
                 m.characterPosition = Traffic.Seat;
                 m.joystickEnable = false;
                 // The gang waits on the sidewalks along the ring, ahead of the pickup wherever it is.
-                m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
-                m.enemies = _lookouts;
+                if (level.SpawnPoints is null) m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
                 break;
             case LevelCatalog.LevelKind.Patrol:
                 // Posts along the whole ring: too far apart to walk, a lap in the car.
-                m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
-                m.enemies = _lookouts;
+                if (level.SpawnPoints is null) m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
                 m.translatePosition = RingStart(m.Transform);
                 break;
             case LevelCatalog.LevelKind.SpawnZones:
                 // The gang is placed by the zones as the hero walks in; the mission only counts.
-                m.notSpawm = true;
-                var arena = _city.ArenaOf(level.District);
-                var crossing = arena.HeroStart + Vector3.Transform(Vector3.UnitZ, arena.HeroFacing) * CityBuilder.ArenaApproach;
-                var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
-                var right = Vector3.Cross(Vector3.UnitY, ahead);
                 var paint = new Material("Spawn Zone Paint", Color.White) { Smoothness = 0.3f };
-                int zones = m.totalEnemiesToSpawn / SpawnZoneBuilder.SpotsPerZone;
-                for (int z = 0; z < zones; z++)
-                {
-                    // The crossing ahead, then the next one along the cross street, to the right (towards the city's middle).
-                    var at = crossing + right * (z * (CityBuilder.StreetLines[1] - CityBuilder.StreetLines[0]));
-                    SpawnZoneBuilder.Build(m.Transform, $"Spawn Zone {z + 1}", at, z == 0 ? ahead : right, _gang, paint);
-                }
-                break;
-            case LevelCatalog.LevelKind.Drones:
-                m.enemies = _drones;
+                for (int z = 0; z < level.Zones.Count; z++)
+                    SpawnZoneBuilder.Build(m.Transform, $"Spawn Zone {z + 1}", level.Zones[z].Crossing, level.Zones[z].Ahead, m.enemies, paint);
                 break;
         }
     }

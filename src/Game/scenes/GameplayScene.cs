@@ -5,6 +5,7 @@ using Duoform.Game.core;
 using Duoform.Game.level;
 using Duoform.Game.player;
 using Duoform.Game.ui;
+using Duoform.Game.world;
 using Duoform.Platform.Characters;
 
 namespace Duoform.Game.scenes;
@@ -25,8 +26,8 @@ internal static class GameplayScene
         MessagingRig.Build();
 
         // The hero and the camera stand where the stored level starts, so its first second already shows that street.
-        var openingLevel = LevelCatalog.Levels[Math.Clamp(StoredKeys.GetCurrentScene(1), 1, LevelCatalog.Count) - 1];
-        var opening = city.ArenaOf(openingLevel.District);
+        var openingLevel = LevelCatalog.Playable(StoredKeys.GetCurrentScene(1));
+        var opening = openingLevel is null ? city.ArenaOf(CityDistrict.Residential) : CityBuilder.Layout.ArenaOf(openingLevel);
         var hero = HeroRig.Build(opening.HeroStart, opening.HeroFacing);
         var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
@@ -84,23 +85,26 @@ internal static class GameplayScene
         vehicle.Weapons.TurnOff = hero.GroundEffects;
         vehicle.Weapons.weakAttack = hero.Attacks.weakAttack;
         vehicle.Weapons.strongAttack = hero.Attacks.strongAttack;
-        PickupsBuilder.AirDrops(opening, hud, hero);
-        var health = PickupsBuilder.HealthDrops(opening, lgm);
+        PickupsBuilder.AirDrops(opening, hud, hero, openingLevel?.DropSpots);
+        var health = PickupsBuilder.HealthDrops(opening, lgm, openingLevel?.HealthSets);
         LevelScriptsBuilder.Build(opening, openingLevel, health);
         lgm.customScenes = Missions(controller, city, templates, hud, life);
-        vehicle.WireMissions(lgm.customScenes);
+        vehicle.WireMissions(lgm.customScenes.Where(m => m is not null));
     }
 
-    /// <summary>One mission object per level, inactive until the level controller starts the stored one.</summary>
+    /// <summary>
+    /// One mission object per level, inactive until the level controller starts the stored one; the
+    /// entry of a number whose file was left out stays empty.
+    /// </summary>
     private static MissionParent[] Missions(GameObject controller, CityBuilder.Layout city, GameObject[] templates, GameplayHud hud, CityLifeBuilder life)
     {
         var spawnRoot = new GameObject("Spawn Points");
         var roofGang = RooftopLevelBuilder.Templates(templates);
         var missions = new MissionParent[LevelCatalog.Count];
-        for (int n = 1; n <= LevelCatalog.Count; n++)
+        foreach (var level in LevelCatalog.Levels)
         {
-            var level = LevelCatalog.Levels[n - 1];
-            var arena = city.ArenaOf(level.District);
+            int n = level.Number;
+            var arena = CityBuilder.Layout.ArenaOf(level);
             var start = new GameObject($"Level {n} Start", spawnRoot.Transform);
             start.Transform.SetPositionAndRotation(arena.HeroStart, arena.HeroFacing);
             // The gang appears round the crossing ahead, each member turned towards the hero.
@@ -125,14 +129,13 @@ internal static class GameplayScene
             m.translatePosition = start.Transform;
             m.totalEnemiesToSpawn = level.EnemiesPerWave;
             m.spawnPosition = points;
-            m.enemies = templates;
             m.spawnWaves = level.Waves > 1;
             m.totalWaves = level.Waves;
             m.joystickEnable = true;
             m.totalEnemies = hud.EnemyCounter;
             m.txt = hud.CounterValue;
-            life.Configure(m, level);
-            if (level.Kind == LevelCatalog.LevelKind.Rooftops) RooftopLevelBuilder.Configure(m, level, city, roofGang);
+            life.Configure(m, level, roofGang);
+            if (level.Kind == LevelCatalog.LevelKind.Rooftops && level.SpawnPoints is null) RooftopLevelBuilder.Configure(m, level, city);
             missions[n - 1] = m;
         }
         return missions;

@@ -12,27 +12,26 @@ namespace Duoform.Game.scenes;
 /// </summary>
 internal static class LevelScriptsBuilder
 {
-    public const string RouteObjective = "The gang holds the crossing ahead. Keep to the parked cars for cover!";
-
-    public static void Build(CityBuilder.Arena arena, LevelCatalog.Level level, HealthDropManager health)
+    public static void Build(CityBuilder.Arena arena, LevelCatalog.Level? level, HealthDropManager health)
     {
         var scripts = new GameObject("Level Scripts");
         scripts.AddComponent<MiscGameManager>();
         scripts.AddComponent<ResetScene>();
         scripts.AddComponent<CustomScriptForChecking>();
-        if (level.Kind != LevelCatalog.LevelKind.Streets) return;
+        scripts.AddComponent<LevelReloadKey>();
+        if (level?.Trigger is not { } route) return;
 
         // Kerb to kerb and over both sidewalks, a third of the way to the crossing: the street there
         // has no way round it. It announces the fight once and moves the health crosses up to the crossing.
         var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
         var go = new GameObject("Route Trigger", scripts.Transform);
-        go.Transform.SetPositionAndRotation(arena.HeroStart + ahead * 9f + new Vector3(0f, 1.5f, 0f), arena.HeroFacing);
+        go.Transform.SetPositionAndRotation(arena.HeroStart + ahead * route.Ahead + new Vector3(0f, 1.5f, 0f), arena.HeroFacing);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(2f * (CityBuilder.RoadHalfWidth + CityBuilder.SidewalkWidth), 3f, 1.5f);
         var trigger = go.AddComponent<Level_Trigger>();
         trigger.nameOfCollider = "Hero";
-        trigger.nextObjectiveText = RouteObjective;
+        trigger.nextObjectiveText = route.Text;
         trigger.eventOnTrigger.BindSetActive(go, false);
         trigger.eventOnTrigger.Bind(health, nameof(HealthDropManager.SetIndex), 1);
     }

@@ -96,14 +96,15 @@ internal static class MenuScreens
         for (int i = 0; i < n; i++)
         {
             int number = i + 1, screen = i / ThumbsPerScreen, slot = i % ThumbsPerScreen;
-            var level = LevelCatalog.Levels[i];
+            // A number whose level file was left out keeps its place, so the others keep theirs.
+            var level = LevelCatalog.Find(i + 1);
             var offset = new Vector2(screen * ScreenWidth + (slot - (ThumbsPerScreen - 1) * 0.5f) * step, 0);
             var button = UiKit.Button($"Level {number} Button", content.Transform, "", UiKit.Center, offset, ThumbSize, UiKit.PanelDark,
                 e => e.Bind(ui, nameof(MainUIHandler.lspLevelThumbPressed), number));
             var t = button.Transform;
             UiKit.Label("Number", t, $"LEVEL {number}", 24, UiKit.Top, new Vector2(0, 34), new Vector2(280, 30), color: UiKit.Emerald, bold: true);
-            UiKit.Label("Name", t, level.Title, 30, UiKit.Top, new Vector2(0, 80), new Vector2(290, 40), bold: true);
-            UiKit.Label("Brief", t, level.Brief, 20, UiKit.Top, new Vector2(0, 160), new Vector2(270, 110));
+            UiKit.Label("Name", t, level?.Title ?? "Unavailable", 30, UiKit.Top, new Vector2(0, 80), new Vector2(290, 40), bold: true);
+            UiKit.Label("Brief", t, level?.Brief ?? "This level could not be read.", 20, UiKit.Top, new Vector2(0, 160), new Vector2(270, 110));
             var thumb = button.GameObject.AddComponent<UILevelSelectThumb>();
             var selected = Outline($"Level {number} Selected", t, UiKit.Accent, 6f);
             selected.Stretch(-3f);

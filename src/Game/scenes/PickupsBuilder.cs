@@ -24,7 +24,7 @@ internal static class PickupsBuilder
     /// first a few steps ahead of the hero's start), the countdown panel and the pick label on the
     /// in-play overlay, and the hero's arc gun, handed over when the third part is picked.
     /// </summary>
-    public static AirPropManager AirDrops(CityBuilder.Arena arena, GameplayHud hud, HeroRig hero)
+    public static AirPropManager AirDrops(CityBuilder.Arena arena, GameplayHud hud, HeroRig hero, IReadOnlyList<Vector3>? levelSpots = null)
     {
         var holder = new GameObject("Air Drop Templates");
         holder.SetActive(false);
@@ -40,8 +40,8 @@ internal static class PickupsBuilder
 
         var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
         var side = Vector3.Cross(Vector3.UnitY, ahead);
-        var crossing = arena.HeroStart + ahead * CityBuilder.ArenaApproach;
-        var spots = new[]
+        var crossing = arena.Crossing;
+        var spots = levelSpots?.ToArray() ?? new[]
         {
             arena.HeroStart + ahead * 7f,
             crossing - ahead * 9f + side * 2.5f,
@@ -72,9 +72,10 @@ internal static class PickupsBuilder
 
     /// <summary>
     /// The health crosses round <paramref name="arena"/>: set 0 along the hero's street near the
-    /// start, placed when the level starts; set 1 round the gang's crossing, for the scene's events.
+    /// start, placed when the level starts; set 1 round the gang's crossing, for the scene's events;
+    /// or the level's own sets.
     /// </summary>
-    public static HealthDropManager HealthDrops(CityBuilder.Arena arena, LocalGameManager lgm)
+    public static HealthDropManager HealthDrops(CityBuilder.Arena arena, LocalGameManager lgm, IReadOnlyList<LevelCatalog.HealthSet>? levelSets = null)
     {
         var holder = new GameObject("Health Templates");
         holder.SetActive(false);
@@ -84,9 +85,11 @@ internal static class PickupsBuilder
 
         var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
         var side = Vector3.Cross(Vector3.UnitY, ahead);
-        var crossing = arena.HeroStart + ahead * CityBuilder.ArenaApproach;
+        var crossing = arena.Crossing;
         // Beside the lanes, clear of the hero's own spot: a pickup is a step aside, not under foot.
-        manager.dropInfo = new[]
+        manager.dropInfo = levelSets is not null
+            ? levelSets.Select((s, i) => Set(root, i, s.Count, s.Spots.ToArray())).ToArray()
+            : new[]
         {
             Set(root, 0, 2, arena.HeroStart + ahead * 3f + side * 3.2f, arena.HeroStart - ahead * 5f - side * 3.2f,
                 arena.HeroStart + ahead * 13f - side * 3.2f, arena.HeroStart + ahead * 13f + side * 3.2f),

@@ -29,11 +29,11 @@ internal static class RooftopLevelBuilder
     });
 
     /// <summary>Puts the mission's gang on the flat roofs nearest the crossing ahead of its start.</summary>
-    public static void Configure(MissionManager m, LevelCatalog.Level level, CityBuilder.Layout city, GameObject[] roofGang)
+    public static void Configure(MissionManager m, LevelCatalog.Level level, CityBuilder.Layout city)
     {
-        var arena = city.ArenaOf(level.District);
-        var ahead = Vector3.Transform(Vector3.UnitZ, arena.HeroFacing);
-        var crossing = arena.HeroStart + ahead * CityBuilder.ArenaApproach;
+        // Measured from the start along the facing, not the crossing's exact centre, so roofs equally
+        // far from it keep the order their gang has always been placed in.
+        var crossing = level.HeroStart + Vector3.Transform(Vector3.UnitZ, level.HeroFacing) * level.Approach;
         var roofs = city.Rooftops
             .Where(r => r.District == level.District && r.Centre.Y is >= LowestRoof and <= HighestRoof)
             .OrderBy(r => Vector3.Distance(r.Centre with { Y = 0f }, crossing))
@@ -56,10 +56,9 @@ internal static class RooftopLevelBuilder
             var offset = roof.Size.X >= roof.Size.Y ? new Vector3(along * roof.Size.X, 0f, 0f) : new Vector3(0f, 0f, along * roof.Size.Y);
             var p = new GameObject($"Rooftop {i + 1}", holder.Transform);
             p.Transform.Position = roof.Centre + offset;
-            p.Transform.LookAt(arena.HeroStart with { Y = roof.Centre.Y });
+            p.Transform.LookAt(level.HeroStart with { Y = roof.Centre.Y });
             points[i] = p.Transform;
         }
         m.spawnPosition = points;
-        m.enemies = roofGang;
     }
 }

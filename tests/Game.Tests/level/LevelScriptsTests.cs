@@ -209,7 +209,7 @@ public sealed class LevelScriptsTests : GameTest
         hero.Transform.Position = trigger.Transform.Position with { Y = hero.Transform.Position.Y };
         Frames(3);
 
-        Assert.Equal(LevelScriptsBuilder.RouteObjective, ObjectiveManager.instance!.objectivetext);
+        Assert.Equal(LevelCatalog.Find(1)!.Trigger!.Text, ObjectiveManager.instance!.objectivetext);
         Assert.Equal(1, health.CurrentIndex);
         Assert.Equal(health.dropInfo[1].totalHealthToSpawn, health.spawnedHealthPrefabs.Count(c => c.ActiveSelf));
         Assert.False(trigger.ActiveSelf, "the route trigger announces the fight once");

@@ -318,6 +318,50 @@ public sealed class LocalGameManagerTests : GameTest
         Assert.Equal(next ? 1 : 0, Settings.GetInt(StoredKeys.NextLevelSelection));
     }
 
+    // A level whose file was left out keeps its number empty: the levels round it keep theirs.
+    [Theory]
+    [InlineData(3, 5, 2, 4, 4)]
+    [InlineData(5, 5, 4, 0, 0)]
+    [InlineData(1, 3, 2, 3, 3)]
+    public void LeftOutLevel_IsPassedOverOnCompletion_AndRestartStepsBackToTheWonLevel(int leftOut, int levels, int level, int next, int highest)
+    {
+        _fixture.LeftOut = leftOut;
+        Play(level, levels);
+        Seconds(1.1f);
+        Assert.Equal(level, Lgm.currentScene);
+
+        Lgm.OnComplete();
+        if (next == 0)
+        {
+            // The last level there is: nothing to move on to.
+            Assert.Equal(level, Settings.GetInt(StoredKeys.CurrentScene));
+            Assert.False(Settings.HasKey(StoredKeys.HighestLevel));
+            return;
+        }
+        Assert.Equal(next, Settings.GetInt(StoredKeys.CurrentScene));
+        Assert.Equal(highest, Settings.GetInt(StoredKeys.HighestLevel));
+
+        Lgm.Reset();
+        Seconds(1.2f);
+        Assert.Equal(level, Settings.GetInt(StoredKeys.CurrentScene));
+        Assert.True(Mission(level).GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(3, 5, 3, 4)]
+    [InlineData(5, 5, 5, 4)]
+    public void Start_StoredLevelLeftOut_PlaysTheNextThereIs_ElseTheOneBefore(int leftOut, int levels, int stored, int played)
+    {
+        _fixture.LeftOut = leftOut;
+        Play(stored, levels);
+        Seconds(1.1f);
+
+        Assert.Equal(played, Lgm.currentScene);
+        Assert.True(Mission(played).GameObject.ActiveSelf);
+        Assert.Equal(stored, Settings.GetInt(StoredKeys.CurrentScene));
+        Assert.Empty(Logs.Errors);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(-4, 1)]

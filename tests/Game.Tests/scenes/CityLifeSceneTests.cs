@@ -23,8 +23,7 @@ public sealed class CityLifeSceneTests : GameTest
     private static MissionManager Mission(int level) => (MissionManager)LocalGameManager.Instance.customScenes[level - 1];
 
     /// <summary>The number of the first level of <paramref name="kind"/>.</summary>
-    internal static int Level(LevelCatalog.LevelKind kind) =>
-        LevelCatalog.Levels.Select((l, i) => (l, i)).First(x => x.l.Kind == kind).i + 1;
+    internal static int Level(LevelCatalog.LevelKind kind) => LevelCatalog.NumberOf(kind);
 
     private static IEnumerable<Transform> AllTransforms()
     {
