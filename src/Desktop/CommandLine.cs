@@ -55,6 +55,8 @@ public sealed record Options
     public ViewRequest? View { get; init; }
     /// <summary>The bot plays the level (--level, else the stored one) through the player's input; the run ends with the level.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Game seconds of careless play over every scene (the soak), or null.</summary>
+    public int? MonkeySeconds { get; init; }
 }
 
 /// <summary>
@@ -95,6 +97,9 @@ public static class CommandLine
           --write-settings          with --replay and --settings: play from that file's keys and write it
           --autoplay                the bot plays the level (--level N, else the stored one) to its end, then
                                     the run exits (0 won, 6 lost); headless it runs at full speed
+          --monkey SECONDS          a careless player (seeded by --seed) plays every scene in turn for SECONDS of
+                                    game time, on settings in memory; prints the failures, live objects and
+                                    memory, and exits 7 when anything failed
           --view NAME D A [H]       draw from D metres off the object NAME (or OBJECT/CHILD), A degrees round
                                     from its front (90: its right side), at H metres above it (default 0),
                                     for close-up screenshots; the game's camera is not moved
@@ -194,6 +199,7 @@ public static class CommandLine
                 }
                 case "--write-settings": o = o with { WriteSettings = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--monkey": o = o with { MonkeySeconds = Int("game seconds", 1) ?? o.MonkeySeconds }; break;
                 case "--view":
                 {
                     var target = Next("an object name, a distance and an angle");

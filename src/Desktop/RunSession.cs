@@ -24,12 +24,16 @@ internal sealed class RunSession
     /// <summary>Exit code of an autoplay run whose level was lost (or never ended).</summary>
     public const int AutoplayLostExit = 6;
 
+    /// <summary>Exit code of a soak (--monkey) that saw an exception or an error line.</summary>
+    public const int SoakFailedExit = 7;
+
     private readonly Options _o;
     private readonly Stopwatch _clock = new();
     private InputRecorder? _recorder;
     private ReplayPlayer? _replay;
     private AutoPlayer? _bot;
     private int _botLevel;
+    private SoakRun? _soak;
     private int _frames;
     private volatile bool _interrupted;
     private bool _begun, _ended;
@@ -55,10 +59,10 @@ internal sealed class RunSession
     public int? FrameBudget => _o.Frames is { } f ? (_replay is null ? f : Math.Min(f, _replay.FrameCount)) : _replay?.FrameCount;
 
     public bool Done => _interrupted || Runtime.QuitRequested || (FrameBudget is { } b && _frames >= b)
-        || _bot is { Result: not AutoPlayer.Outcome.Playing };
+        || _bot is { Result: not AutoPlayer.Outcome.Playing } || _soak is { Done: true };
 
     /// <summary>Whether a run without a window goes as fast as it can (one with an end of its own, or the bot's).</summary>
-    public bool FullSpeed => FrameBudget is not null || _bot is not null;
+    public bool FullSpeed => FrameBudget is not null || _bot is not null || _soak is not null;
 
     /// <summary>Ends the loop after the current frame (the window's close button).</summary>
     public void Interrupt() => _interrupted = true;
@@ -125,6 +129,7 @@ internal sealed class RunSession
             if (_o.Seed is not null) Log.Warning("--seed is ignored during a replay: the recording's seed is used.");
             if (_o.Level is not null) Log.Warning("--level is ignored during a replay: the recording's settings are used.");
             if (_o.Autoplay) Log.Warning("--autoplay is ignored during a replay: the recording's input plays.");
+            if (_o.MonkeySeconds is not null) Log.Warning("--monkey is ignored during a replay: the recording's input plays.");
             if (_o.WriteSettings && _o.SettingsPath is null) Log.Warning("--write-settings needs --settings PATH; the replay plays from the recording's settings and writes none.");
             else if (_o.SettingsPath is not null && !_o.WriteSettings)
                 Log.Warning("--settings is ignored during a replay (unless --write-settings is given): it plays from the recording's settings and writes none.");
@@ -133,22 +138,25 @@ internal sealed class RunSession
         else
         {
             if (_o.WriteSettings) Log.Warning("--write-settings is for replays (--replay FILE); a live run writes its settings anyway.");
-            Settings.Open(_o.SettingsPath);
+            // A soak plays careless rounds over every level: the player's own progress is not its to change.
+            if (_o.MonkeySeconds is not null && _o.SettingsPath is null) Settings.OpenInMemory();
+            else Settings.Open(_o.SettingsPath);
             Rng.SetSeed(_o.Seed ?? (int)(Stopwatch.GetTimestamp() & 0x7fffffff));
             Time.ClockStart = DateTime.Now;
             if (_o.Level is { } level) Settings.SetInt(StoredKeys.CurrentScene, PlayableLevel(level));
         }
         // Without a window, or in a replay (whose settings come from a file), a link is only named.
-        if (_o.Headless || _o.Replay is not null)
+        bool soak = _o.MonkeySeconds is not null && _o.Replay is null;
+        if (_o.Headless || _o.Replay is not null || soak)
         {
             _liveLinks = LinkOpener.Launch;
-            string why = _o.Headless ? "a headless run opens no links" : "a replay opens no links";
+            string why = _o.Headless ? "a headless run opens no links" : soak ? "a soak opens no links" : "a replay opens no links";
             LinkOpener.Launch = url => Log.Info($"Link {url} not opened: {why}.");
         }
 
         // Analytics and pending notifications live beside the log; a replay keeps them in memory, so
         // it neither counts as play nor shows (or uses up) notifications its recording never saw.
-        ServiceFiles.Folder = _o.Replay is null && Log.FilePath is { } log ? Path.GetDirectoryName(log) : null;
+        ServiceFiles.Folder = _o.Replay is null && !soak && Log.FilePath is { } log ? Path.GetDirectoryName(log) : null;
 
         if (!Boot.RegisterScenes()) return Boot.NoScenesExit;
         string start = StartScene();
@@ -160,6 +168,14 @@ internal sealed class RunSession
             if (!StoredKeys.HasCurrentScene) StoredKeys.SetCurrentScene(1);
             _botLevel = StoredKeys.GetCurrentScene();
             Log.Info($"Autoplay: the bot plays level {_botLevel}.");
+        }
+        if (soak)
+        {
+            if (_o.Autoplay) Log.Warning("--autoplay is ignored with --monkey: the monkey plays.");
+            _bot = null;
+            _soak = new SoakRun(Rng.Seed, _o.MonkeySeconds!.Value);
+            start = _o.Scene is null ? Duoform.Game.scenes.GameScenes.Startup : start;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Soak: a monkey seeded {Rng.Seed} plays every scene for {_o.MonkeySeconds} s of game time."));
         }
 
         if (ReplayRecording is { } rec)
@@ -216,12 +232,14 @@ internal sealed class RunSession
     {
         float dt = _replay is not null ? _replay.NextFrame() : liveDelta;
         _bot?.Step(dt);
+        _soak?.Step(dt);
         _recorder?.Capture(dt);
         return dt;
     }
 
     public void AfterStep()
     {
+        _soak?.AfterFrame();
         _replay?.AfterFrame();
         _recorder?.AfterFrame();
         _frames++;
@@ -262,6 +280,13 @@ internal sealed class RunSession
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Autoplay: level {_botLevel} {(_bot.Result == AutoPlayer.Outcome.Won ? "won" : _bot.Result == AutoPlayer.Outcome.Lost ? "lost" : "not finished")} after {_bot.PlayTime:F1} s of game time, hero health {health}, {_bot.FormSwitches} form switches; stored CurrentScene {StoredKeys.GetCurrentScene()}, HighestLevel {StoredKeys.GetHighestLevel()}."));
             if (_bot.Result != AutoPlayer.Outcome.Won) code = AutoplayLostExit;
+        }
+        if (_soak is not null && !hostFailed)
+        {
+            _soak.Finish();
+            foreach (var line in _soak.Summary(seconds).Split('\n')) Log.Info(line.TrimEnd('\r'));
+            if (_soak.Exceptions + _soak.Errors > 0) code = SoakFailedExit;
+            _soak.Dispose();
         }
         if (_replay is not null && !hostFailed)
         {

@@ -198,5 +198,7 @@ public sealed class LogCapture : IDisposable
     public IEnumerable<string> Lines => Entries.Select(e => e.Message);
     public bool Contains(string text) => Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
     public int Count(string text) => Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+    /// <summary>Forgets the lines collected so far (a long run reads them in batches).</summary>
+    public void Clear() { lock (_entries) _entries.Clear(); }
     public void Dispose() => _close();
 }

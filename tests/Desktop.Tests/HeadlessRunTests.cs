@@ -94,6 +94,19 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Headless_Monkey_PlaysEveryScene_PrintsItsFigures_AndLeavesTheStoredProgressAlone()
+    {
+        var r = _host.Run(new[] { "--headless", "--monkey", "40", "--seed", "5" });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Empty(r.ErrorLines);
+        Assert.Contains(r.Lines, l => l.StartsWith("[info] Soak: exceptions 0, error lines 0,", StringComparison.Ordinal));
+        Assert.Contains(r.Lines, l => l.Contains("Soak: live objects peak", StringComparison.Ordinal));
+        // It played on settings in memory: the player's own file was neither read nor written.
+        Assert.False(File.Exists(_host.PathIn("config/duoform/settings.json")));
+    }
+
+    [Fact]
     public void Headless_SnapshotEveryAndAt_WriteTheSceneAtThoseFrames()
     {
         string dir = _host.PathIn("snaps");

@@ -11,7 +11,10 @@ public sealed class PointerClick
     public bool Busy => _down;
 
     /// <summary>Moves the click on one frame; false when no active object of that name is on screen.</summary>
-    public bool Step(string button)
+    public bool Step(string button) => Step(_down ? null : GameObject.Find(button));
+
+    /// <summary>Moves the click on <paramref name="button"/> on one frame; false when it is not on screen.</summary>
+    public bool Step(GameObject? button)
     {
         var next = Input.Next;
         if (_down)
@@ -20,7 +23,7 @@ public sealed class PointerClick
             _down = false;
             return true;
         }
-        if (GameObject.Find(button) is not { } go || go.GetComponent<RectTransform>() is null) return false;
+        if (button is not { ActiveInHierarchy: true } go || !go.IsAlive || go.GetComponent<RectTransform>() is null) return false;
         next.MousePosition = UIEvents.ScreenCenter(go);
         next.MouseButtons[(int)MouseButton.Left] = true;
         _down = true;

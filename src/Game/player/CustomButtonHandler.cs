@@ -22,6 +22,9 @@ public sealed class CustomButtonHandler : Component
     /// <summary>The release runs on a following frame, so a tap shorter than a frame still counts as a press.</summary>
     public void setButtonUp()
     {
+        // Hidden while held (a form change): the button beside it let go as it was switched off,
+        // and is no longer listed, so there is nothing to release and nothing missing.
+        if (GetComponent<VirtualButton>() is { IsActivated: false } own && own.buttonName == btnName) return;
         var b = Find();
         if (b is not null) b.Invoke(nameof(VirtualButton.onUp), 0f);
     }

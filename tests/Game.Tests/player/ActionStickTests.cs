@@ -117,4 +117,28 @@ public sealed class ActionStickTests : GameTest
         go.AddComponent<UICompatibility>().SetCompatibility(true);
         Assert.True(TouchControls.UICompatibility);
     }
+
+    // Switching form while the fire button is held hides it: the button lets go of itself, and the
+    // release that follows is no missing button.
+    [Fact]
+    public void CustomButtonHandler_ButtonHiddenWhileHeld_IsReleasedWithoutAWarning()
+    {
+        var go = new GameObject("Fire Button");
+        go.AddComponent<VirtualButton>().buttonName = "Gun";
+        var handler = go.AddComponent<CustomButtonHandler>();
+        handler.btnName = "Gun";
+        var press = go.AddComponent<PressEvents>();
+        press.OnDown.Bind(handler, nameof(CustomButtonHandler.setButtonDown));
+        press.OnUp.Bind(handler, nameof(CustomButtonHandler.setButtonUp));
+        Frames(1);
+        press.OnPointerDown(new PointerEventData { Button = MouseButton.Left });
+        Frames(1);
+        Assert.True(Input.GetButton("Gun"));
+
+        go.SetActive(false);
+        Frames(1);
+
+        Assert.False(Input.GetButton("Gun"));
+        Assert.True(!Logs.Entries.Any(e => e.Level != LogLevel.Info), string.Join("; ", Logs.Lines));
+    }
 }

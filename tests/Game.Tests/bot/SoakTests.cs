@@ -1,0 +1,49 @@
+using Duoform.Engine;
+using Duoform.Game.bot;
+using Duoform.Game.scenes;
+using Xunit.Abstractions;
+
+namespace Duoform.Game.Tests.bot;
+
+/// <summary>A few minutes of careless play over every scene break nothing and keep nothing they should not.</summary>
+public sealed class SoakTests : GameTest
+{
+    private readonly ITestOutputHelper _out;
+
+    public SoakTests(ITestOutputHelper output)
+    {
+        _out = output;
+        GameScenes.Register();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Monkey_OverEveryScene_TwoRounds_NoExceptionsNoErrors_AndNothingPilesUp(int seed)
+    {
+        Rng.SetSeed(seed);
+        SceneManager.LoadSceneNow(GameScenes.Startup);
+        using var soak = new SoakRun(seed, seconds: 2 * 10 * 10f, stretchSeconds: 10f);
+        while (!soak.Done && !Runtime.QuitRequested)
+        {
+            soak.Step(Frame);
+            Frames(1);
+            soak.AfterFrame();
+        }
+        soak.Finish();
+        string summary = soak.Summary(0);
+        _out.WriteLine(summary);
+
+        Assert.False(Runtime.QuitRequested, summary);
+        Assert.Equal(0, soak.Exceptions);
+        Assert.Equal(0, soak.Errors);
+        // Every scene was visited twice.
+        Assert.All(soak.Stretches.GroupBy(s => (s.Scene, s.Level)), g => Assert.Equal(2, g.Count()));
+        // What outlives scene loads may not grow from one round to the next.
+        int rounds = soak.Stretches.Count / 2;
+        int keptAfterFirst = soak.Stretches[rounds - 1].KeptObjects, keptAtEnd = soak.Stretches[^1].KeptObjects;
+        Assert.True(keptAtEnd <= keptAfterFirst + 5, $"objects kept across loads grew from {keptAfterFirst} to {keptAtEnd}\n{summary}");
+        int peakFirst = soak.Stretches.Take(rounds).Max(s => s.LiveObjects);
+        Assert.True(soak.Stretches.Skip(rounds).Max(s => s.LiveObjects) <= peakFirst * 1.2, summary);
+    }
+}
