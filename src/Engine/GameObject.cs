@@ -131,13 +131,25 @@ public sealed class GameObject : EngineObject
         c.AttachTo(this);
         _components.Add(c);
         ComponentsVersion++;
+        if (c is RectTransform or Canvas or Graphic or CanvasGroup or RectMask) IsUI = true;
+        if (IsUI) UIEventSystem.Changed();
         PhysicsWorld.Existing?.ComponentAdded();
         Lifecycle.Touch(this);
         if (ActiveInHierarchyCached) Lifecycle.Activate(c);
         return c;
     }
 
-    internal void RemoveComponentInternal(Component c) { _components.Remove(c); ComponentsVersion++; }
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+        if (IsUI) UIEventSystem.Changed();
+    }
+
+    /// <summary>Holds UI parts (a rect, canvas, graphic, group or mask): its changes reach the UI's draw list.</summary>
+    internal bool IsUI;
+
+    internal bool InLoadedScene => Array.IndexOf(Runtime.AllScenes(), SceneInternal) >= 0;
 
     /// <summary>Changes whenever a component is added or removed (lets systems cache per-object facts).</summary>
     internal int ComponentsVersion { get; private set; }

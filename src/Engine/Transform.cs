@@ -179,6 +179,7 @@ public sealed class Transform : Component
         if (_parent is null) go.SceneInternal.RootsInternal.Remove(go);
         else _parent._children.Remove(this);
         _parent = newParent;
+        if (go.IsUI) UIEventSystem.Changed();
         if (newParent is null)
         {
             var scene = go.SceneInternal.IsUnloading ? Runtime.ActiveSceneInternal : go.SceneInternal;
@@ -206,11 +207,13 @@ public sealed class Transform : Component
     {
         _parent = parent;
         parent._children.Add(this);
+        if (GameObject.IsUI) UIEventSystem.Changed();
     }
 
     internal void DetachRaw()
     {
         if (_parent is not null) { _parent._children.Remove(this); _parent = null; }
+        if (GameObject.IsUI) UIEventSystem.Changed();
     }
 
     internal void CopyLocalPose(Transform other)

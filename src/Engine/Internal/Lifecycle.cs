@@ -88,6 +88,7 @@ internal static class Lifecycle
         }
         if (!c.Enabled || c.Enabled_Called) return;
         c.Enabled_Called = true;
+        if (c.GameObject.IsUI) UIEventSystem.Changed();
         Safe.Call(c, static x => x.OnEnable(), "OnEnable");
         if (!c.IsAlive || !c.Enabled_Called) return;
         if (c.Started) Register(c);
@@ -98,6 +99,7 @@ internal static class Lifecycle
     {
         if (!c.Enabled_Called) return;
         c.Enabled_Called = false;
+        if (c.GameObject.IsUI) UIEventSystem.Changed();
         Unregister(c);
         Safe.Call(c, static x => x.OnDisable(), "OnDisable");
     }

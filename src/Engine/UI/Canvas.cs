@@ -32,17 +32,18 @@ public sealed class Canvas : Component
                 return;
             }
             _referenceResolution = value;
+            UIEventSystem.Changed();
         }
     }
 
-    public float MatchWidthOrHeight { get => _match; set => _match = Mathf.Clamp01(float.IsFinite(value) ? value : 0.5f); }
+    public float MatchWidthOrHeight { get => _match; set { _match = Mathf.Clamp01(float.IsFinite(value) ? value : 0.5f); UIEventSystem.Changed(); } }
 
-    public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
+    public int SortOrder { get => _sortOrder; set { _sortOrder = value; UIEventSystem.Changed(); } }
 
-    public CanvasScaleMode ScaleMode { get => _scaleMode; set => _scaleMode = value; }
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set { _scaleMode = value; UIEventSystem.Changed(); } }
 
     /// <summary>The scale used in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ConstantScaleFactor { get => _constantScale; set => _constantScale = value > 0f && float.IsFinite(value) ? value : _constantScale; }
+    public float ConstantScaleFactor { get => _constantScale; set { _constantScale = value > 0f && float.IsFinite(value) ? value : _constantScale; UIEventSystem.Changed(); } }
 
     /// <summary>The window size in pixels.</summary>
     public Vector2 PixelSize => new(Math.Max(1, Input.ScreenWidth), Math.Max(1, Input.ScreenHeight));
@@ -100,4 +101,8 @@ public sealed class Canvas : Component
 
     // The UI's system joins the frame with the first canvas, to lay it out and route the pointer.
     protected internal override void Awake() => _ = UIEventSystem.Instance;
+
+    protected internal override void OnEnable() => UIEventSystem.Instance.CanvasEnabled(this);
+
+    protected internal override void OnDisable() => Runtime.GetSystem<UIEventSystem>()?.CanvasDisabled(this);
 }

@@ -13,11 +13,18 @@ public sealed class CanvasGroup : Component
     [SerializeField] private bool _blocksRaycasts = true;
     [SerializeField] private bool _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Mathf.Clamp01(float.IsFinite(value) ? value : _alpha); }
-    public bool Interactable { get => _interactable; set => _interactable = value; }
-    public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
+    public float Alpha { get => _alpha; set => Set(ref _alpha, Mathf.Clamp01(float.IsFinite(value) ? value : _alpha)); }
+    public bool Interactable { get => _interactable; set => Set(ref _interactable, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => Set(ref _blocksRaycasts, value); }
     /// <summary>Groups above this one are not applied below it.</summary>
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => _ignoreParentGroups = value; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => Set(ref _ignoreParentGroups, value); }
+
+    private static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        UIEventSystem.Changed();
+    }
 
     /// <summary>Alpha, interactable and raycast flags in effect at <paramref name="go"/> from every enabled group above it.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) EffectiveAt(GameObject go)

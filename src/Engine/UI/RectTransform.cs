@@ -32,6 +32,7 @@ public sealed class RectTransform : Component
         _anchorMin = Clamp01(min);
         _anchorMax = Vector2.Max(_anchorMin, Clamp01(max));
         AnchoredPosition = anchored;
+        UIEventSystem.Changed();
     }
 
     /// <summary>Offset of the centre from the anchor span's centre, in parent units (Y down).</summary>
@@ -52,7 +53,18 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Size beyond the anchor span (the full size for point anchors).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = Finite(value); }
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            var v = Finite(value);
+            if (v == _sizeDelta) return;
+            _sizeDelta = v;
+            // Rects below are sized and anchored against this one.
+            UIEventSystem.Changed();
+        }
+    }
 
     /// <summary>Size in own units (before this transform's own scale).</summary>
     public Vector2 Size
@@ -75,6 +87,7 @@ public sealed class RectTransform : Component
     {
         var span = (_anchorMax - _anchorMin) * ParentSize();
         if (axis == 0) _sizeDelta.X = size - span.X; else _sizeDelta.Y = size - span.Y;
+        UIEventSystem.Changed();
     }
 
     /// <summary>Point anchors at (ax, ay), the given size and offset: the common way to place a widget.</summary>
@@ -83,6 +96,7 @@ public sealed class RectTransform : Component
         _anchorMin = _anchorMax = Clamp01(anchor);
         _sizeDelta = Finite(size);
         AnchoredPosition = anchoredPosition;
+        UIEventSystem.Changed();
     }
 
     /// <summary>Anchors stretched over the whole parent, inset by <paramref name="inset"/> on every side.</summary>
@@ -92,6 +106,7 @@ public sealed class RectTransform : Component
         _anchorMax = Vector2.One;
         _sizeDelta = new Vector2(-2f * inset, -2f * inset);
         AnchoredPosition = Vector2.Zero;
+        UIEventSystem.Changed();
     }
 
     /// <summary>The rect on screen in pixels (the box around it when rotated).</summary>

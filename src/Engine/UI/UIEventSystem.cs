@@ -23,6 +23,8 @@ public sealed class UIEventSystem : IFrameSystem
     internal readonly IndexedSet<Selectable, EnabledSlot<Selectable>> Selectables = new(64);
 
     private readonly List<Canvas> _canvases = new();
+    private int _builtVersion = -1, _builtWidth, _builtHeight;
+    private bool _builtClipped;
     private readonly List<Canvas> _roots = new();
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Graphic> _graphics = new();
@@ -54,15 +56,55 @@ public sealed class UIEventSystem : IFrameSystem
         for (int i = 0; i < sel.Length; i++) sel[i].UpdateTint(Time.UnscaledDeltaTime);
     }
 
-    /// <summary>Lays the canvases out and rebuilds <see cref="DrawList"/> (the window calls it before drawing).</summary>
+    /// <summary>
+    /// Something the draw list depends on changed: a UI object's activation, components or parent,
+    /// a canvas group's values, a rect's size or anchors, a canvas's settings. Moves alone do not
+    /// count: the list holds graphics, not positions.
+    /// </summary>
+    internal static void Changed() => StructureVersion++;
+
+    internal static int StructureVersion;
+
+    internal void CanvasEnabled(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+        Changed();
+    }
+
+    internal void CanvasDisabled(Canvas c)
+    {
+        _canvases.Remove(c);
+        Changed();
+    }
+
+    /// <summary>
+    /// Lays the canvases out and rebuilds <see cref="DrawList"/> when anything it depends on changed
+    /// since the last call (the window calls it before drawing). A masked subtree is rebuilt every
+    /// time, since its clip follows the mask wherever it moves.
+    /// </summary>
     public void Refresh()
     {
+        int w = Input.ScreenWidth, h = Input.ScreenHeight;
+        if (_builtVersion == StructureVersion && w == _builtWidth && h == _builtHeight && !_builtClipped) return;
+        _builtVersion = StructureVersion;
+        _builtWidth = w;
+        _builtHeight = h;
+        _builtClipped = false;
         _items.Clear();
-        EngineObject.FindObjectsOfType(_canvases);
         _roots.Clear();
         for (int i = 0; i < _canvases.Count; i++)
-            if (_canvases[i].Enabled && _canvases[i].IsRootCanvas) _roots.Add(_canvases[i]);
-        // Stable by sort order; the list is already in hierarchy order.
+        {
+            var c = _canvases[i];
+            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.GameObject.InLoadedScene) _roots.Add(c);
+        }
+        // Hierarchy order first, then stable by sort order.
+        for (int i = 1; i < _roots.Count; i++)
+        {
+            var c = _roots[i];
+            int j = i - 1;
+            while (j >= 0 && HierarchyOrder.Compare(_roots[j].GameObject, c.GameObject) > 0) { _roots[j + 1] = _roots[j]; j--; }
+            _roots[j + 1] = c;
+        }
         for (int i = 1; i < _roots.Count; i++)
         {
             var c = _roots[i];
@@ -96,6 +138,7 @@ public sealed class UIEventSystem : IFrameSystem
             var r = rect.GetScreenRect();
             clip = clipped ? Intersect(clip, r) : r;
             clipped = true;
+            _builtClipped = true;
         }
         go.GetComponents(_graphics);
         for (int i = 0; i < _graphics.Count; i++)
@@ -275,6 +318,7 @@ public sealed class UIEventSystem : IFrameSystem
         _items.Clear();
         _canvases.Clear();
         _roots.Clear();
+        _builtVersion = -1;
         _graphics.Clear();
         _handlers.Clear();
         Hovered = null;
