@@ -186,4 +186,68 @@ public sealed class QueryTests : EngineTest
         Runtime.Step(Frame);
         Assert.False(Physics.Raycast(Origin, Vector3.UnitX, out _));
     }
+
+    /// <summary>Moves its object by <see cref="Step"/> along +X each frame, then casts from the origin.</summary>
+    private sealed class MoveThenCast : Component
+    {
+        public float Step;
+        public float Seen = float.NaN;
+        protected internal override void Update()
+        {
+            Transform.Position += new Vector3(Step, 0f, 0f);
+            Seen = Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit) ? hit.Distance : float.NaN;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.3f)]
+    [InlineData(4f)]
+    public void Raycast_InTheFrameACodeMovedColliderMoves_HitsItWhereItIsNow(float step)
+    {
+        MoveThenCast mover = null!;
+        Runtime.Batch(() =>
+        {
+            var c = Wall("Mover", 5f, 0);
+            // A query before the move, so the frame's first sync is behind it.
+            new GameObject("Early").AddComponent<EarlyCast>();
+            mover = c.GameObject.AddComponent<MoveThenCast>();
+            mover.Step = step;
+        });
+        for (int i = 1; i <= 6; i++)
+        {
+            Runtime.Step(Frame);
+            Assert.Equal(4.5f + step * i, mover.Seen, 3);
+        }
+    }
+
+    private sealed class EarlyCast : Component
+    {
+        protected internal override void Update() => Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _);
+    }
+
+    private sealed class PassNamed : IRaycastFilter
+    {
+        public int Asked;
+        public bool CanHit(Collider c) { Asked++; return !c.GameObject.Name.StartsWith("Pass"); }
+    }
+
+    [Fact]
+    public void FilteredRaycast_PassesAnyNumberOfRefusedColliders_InOneCast()
+    {
+        Runtime.Batch(() =>
+        {
+            for (int i = 0; i < 20; i++) Wall("Pass " + i, 2f + i * 0.5f, 0).Size = new Vector3(0.2f, 4f, 4f);
+            Wall("Behind", 15f, 0);
+        });
+        var filter = new PassNamed();
+        Assert.True(Physics.Raycast(Origin, Vector3.UnitX, out var hit, 50f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, filter));
+        Assert.Equal("Behind", hit.GameObject.Name);
+        Assert.Equal(14.5f, hit.Distance, 3);
+        Assert.Equal(21, filter.Asked);
+        // Out of reach, and the plain cast still stops at the first.
+        Assert.False(Physics.Raycast(Origin, Vector3.UnitX, out _, 14f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, filter));
+        Assert.True(Physics.Raycast(Origin, Vector3.UnitX, out hit));
+        Assert.Equal("Pass 0", hit.GameObject.Name);
+    }
 }

@@ -31,7 +31,7 @@ internal sealed class PhysicsBody
     /// <summary>Next body on the same transform (two static colliders on one object are two bodies).</summary>
     public PhysicsBody? NextOnTransform;
     /// <summary>Bookkeeping of the world's per-step lists: queued for a visit, visited this step, polled for parent moves.</summary>
-    public int QueuedEpoch = -1, VisitStamp = -1, ParentedIndex = -1;
+    public int QueuedEpoch = -1, VisitStamp = -1, ParentedIndex = -1, UnsyncedEpoch = -1;
     private bool _followedTarget;
 
     public readonly struct WorldSlot : ISetIndex<PhysicsBody> { public static ref int Of(PhysicsBody b) => ref b.Index; }

@@ -16,6 +16,7 @@ internal sealed partial class PhysicsWorld
     private readonly List<Collider> _overlaps = new();
     private int _queryMask;
     private bool _queryTriggers;
+    private IRaycastFilter? _rayFilter;
 
     // A cached delegate: sorting through an IComparer wraps it in a new delegate on every call.
     private static readonly Comparison<RaycastHit> NearestFirst = static (x, y) => x.Distance.CompareTo(y.Distance);
@@ -33,7 +34,7 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy, out _);
+    private bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy, out var c) && (_rayFilter is null || _rayFilter.CanHit(c));
     private static bool RayPost(DynamicTree.RayCastResult r) => ValidHit(r.Normal);
     private bool SweepPre(IDynamicTreeProxy proxy) => Accept(proxy, out _);
     private static bool SweepPost(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
@@ -41,7 +42,7 @@ internal sealed partial class PhysicsWorld
     private bool BeginQuery(ref Vector3 direction, ref float maxDistance, int mask, QueryTriggerInteraction q)
     {
         if (_disposed) return false;
-        SyncTransforms();
+        SyncTransforms(pollParentsOncePerFrame: true);
         _queryMask = mask;
         _queryTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && _settings.QueriesHitTriggers);
         if (float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
@@ -52,11 +53,20 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q)
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q, IRaycastFilter? filter = null)
     {
         hit = default;
         if (!IsFinite(origin) || !BeginQuery(ref direction, ref maxDistance, mask, q)) return false;
-        if (!_world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)) return false;
+        // A filter may cast rays of its own.
+        var outer = _rayFilter;
+        _rayFilter = filter;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try { found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda); }
+        finally { _rayFilter = outer; }
+        if (!found) return false;
         if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s.ShapeId, out var c)) return false;
         hit = new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = c };
         return true;

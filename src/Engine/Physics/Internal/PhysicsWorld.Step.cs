@@ -15,9 +15,13 @@ internal sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _queued = new();
     private readonly IndexedSet<PhysicsBody, PhysicsBody.ParentedSlot> _parented = new();
     private readonly List<PhysicsBody> _stepBodies = new();
-    private int _queueEpoch;
+    // Moved by code since the last query's sync: a query pushes only these, so a frame of many
+    // movers and many queries costs each mover one sync, not one per query.
+    private readonly List<PhysicsBody> _unsynced = new();
+    private int _queueEpoch, _syncEpoch;
     private bool _writingBack;
     private int _lastSyncGlobal = -1;
+    private int _parentsPolledFrame = -1;
 
     private void ClearContactState()
     {
@@ -28,6 +32,7 @@ internal sealed partial class PhysicsWorld
         _events.Clear();
         _contactPoints.Clear();
         _queued.Clear();
+        _unsynced.Clear();
         _parented.Clear();
         _stepBodies.Clear();
         _endedBodies.Clear();
@@ -49,6 +54,11 @@ internal sealed partial class PhysicsWorld
         // The step's own write-back is not a move by code.
         if (_writingBack || _disposed) return;
         Enqueue(b);
+        if (b.UnsyncedEpoch != _syncEpoch)
+        {
+            b.UnsyncedEpoch = _syncEpoch;
+            _unsynced.Add(b);
+        }
         TrackParent(b);
     }
 
@@ -96,6 +106,9 @@ internal sealed partial class PhysicsWorld
         _stepStamp++;
         CollectStepBodies();
         for (int i = 0; i < _stepBodies.Count; i++) _stepBodies[i].PreStep(dt);
+        // The pre-step followed every move made so far.
+        _unsynced.Clear();
+        _syncEpoch++;
         _world.Step(dt, multiThread: false);
         _writingBack = true;
         try
@@ -112,14 +125,24 @@ internal sealed partial class PhysicsWorld
         StepParticles(dt);
     }
 
-    /// <summary>Pushes transforms moved by code into the world (queries call this when anything moved).</summary>
-    internal void SyncTransforms()
+    /// <summary>
+    /// Pushes transforms moved by code into the world: every body whose own transform was set since
+    /// the last sync, and the bodies under a parent that moved. Queries call it with
+    /// <paramref name="pollParentsOncePerFrame"/>: within a frame the parents are polled by the
+    /// first query only (the step looks at them again), since polling them all costs as much as
+    /// the world has parented bodies.
+    /// </summary>
+    internal void SyncTransforms(bool pollParentsOncePerFrame = false)
     {
         if (_disposed) return;
         AttachPending();
         if (_lastSyncGlobal == Transform.GlobalVersion) return;
         // Queued bodies stay queued: the step still follows them.
-        for (int i = 0; i < _queued.Count; i++) SyncBody(_queued[i]);
+        for (int i = 0; i < _unsynced.Count; i++) SyncBody(_unsynced[i]);
+        _unsynced.Clear();
+        _syncEpoch++;
+        if (pollParentsOncePerFrame && Runtime.InFrame && _parentsPolledFrame == Time.FrameCount) return;
+        _parentsPolledFrame = Runtime.InFrame ? Time.FrameCount : -1;
         for (int i = 0; i < _parented.Count; i++) SyncBody(_parented[i]);
         _lastSyncGlobal = Transform.GlobalVersion;
     }
@@ -132,8 +155,35 @@ internal sealed partial class PhysicsWorld
         if (ScaleChanged(b)) RebuildShapes(b);
         if (b.Rigidbody is null && !b.MovedByCode) { b.MovedByCode = true; b.J.MotionType = MotionType.Kinematic; }
         // Placed at once; a kinematic body then follows without a push for this move.
-        b.J.Position = b.Transform.Position;
-        b.J.Orientation = b.Transform.Rotation;
+        if (b.J.MotionType == MotionType.Dynamic)
+        {
+            b.J.Position = b.Transform.Position;
+            b.J.Orientation = b.Transform.Rotation;
+        }
+        else Place(b, b.Transform.Position, b.Transform.Rotation);
         b.SyncedVersion = v;
+    }
+
+    /// <summary>
+    /// Moves a kinematic body's pose without Jitter's setters, which take every shape out of the
+    /// broad-phase tree and put it back: a shape still inside its fattened tree box stays where it
+    /// is (the step refits it), one that left it is reinserted now so queries find it.
+    /// </summary>
+    private void Place(PhysicsBody b, Vector3 position, Quaternion rotation)
+    {
+        ref var data = ref b.J.Data;
+        data.Position = position;
+        data.Orientation = rotation;
+        var tree = _world.DynamicTree;
+        var shapes = b.J.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox();
+            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) tree.Update(s);
+        }
+        // As Jitter's setters do: the old contact points no longer hold, and the body stays awake.
+        b.J.ClearContactCache();
+        b.J.SetActivationState(true);
     }
 }
