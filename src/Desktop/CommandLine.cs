@@ -74,7 +74,7 @@ public sealed record ViewRequest(string Target, float Distance, float Angle, flo
 /// </summary>
 public static class CommandLine
 {
-    public const float MinRenderScale = 0.25f;
+    public const float MinRenderScale = RenderScaleSettings.Min;
 
     public const string Usage =
         """
@@ -106,7 +106,8 @@ public static class CommandLine
           --no-vsync                do not wait for the display (measure frame time)
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
-                                    (default 1; 0.75 on software OpenGL, as under Xvfb)
+                                    (default: the stored setting, else 1; on software OpenGL, as under Xvfb,
+                                    0.6 to 1 as the frame time allows)
           --shadows off|low|high    the sun's shadows: none (blobs under people), a 1024 map, a 2048 soft one
                                     (default: the stored setting, else high; low on software OpenGL)
           --debug-view              start with the debug view (F3) on

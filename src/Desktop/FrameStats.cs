@@ -15,13 +15,18 @@ internal sealed class FrameStats
     private const float BinMs = 0.1f;
     private readonly int[] _bins = new int[2000];
     private int _seen, _counted;
-    private double _totalMs;
+    private double _totalMs, _scaleSum;
+    private float _scaleMin = float.MaxValue, _scaleMax;
 
     public int Counted => _counted;
 
-    public void Add(float ms)
+    /// <summary>Takes a frame's time and the render scale it was drawn at.</summary>
+    public void Add(float ms, float scale)
     {
         if (++_seen <= WarmUp || !float.IsFinite(ms) || ms < 0f) return;
+        _scaleSum += scale;
+        _scaleMin = MathF.Min(_scaleMin, scale);
+        _scaleMax = MathF.Max(_scaleMax, scale);
         _bins[Math.Min(_bins.Length - 1, (int)(ms / BinMs))]++;
         _counted++;
         _totalMs += ms;
@@ -40,6 +45,10 @@ internal sealed class FrameStats
     public float AverageFps => _totalMs > 0 ? (float)(_counted * 1000.0 / _totalMs) : 0f;
 
     /// <summary>One line for the log, or null before any frame counted.</summary>
-    public string? Summary(int width, int height, string scale) => _counted == 0 ? null : string.Create(CultureInfo.InvariantCulture,
-        $"Window at {width}x{height}: {AverageFps:F1} frames/s over {_counted} frames after the first {WarmUp} (median {Percentile(0.5f):F1} ms, 95% within {Percentile(0.95f):F1} ms), 3D at {scale}.");
+    public string? Summary(int width, int height) => _counted == 0 ? null : string.Create(CultureInfo.InvariantCulture,
+        $"Window at {width}x{height}: {AverageFps:F1} frames/s over {_counted} frames after the first {WarmUp} (median {Percentile(0.5f):F1} ms, 95% within {Percentile(0.95f):F1} ms), 3D at {Scales()}.");
+
+    private string Scales() => _scaleMax - _scaleMin < 0.001f
+        ? _scaleMax.ToString("0.##", CultureInfo.InvariantCulture)
+        : string.Create(CultureInfo.InvariantCulture, $"{_scaleSum / _counted:0.##} on average ({_scaleMin:0.##} to {_scaleMax:0.##})");
 }

@@ -9,16 +9,24 @@ namespace Duoform.Desktop;
 /// Draws the 3D view into an off-screen texture smaller than the window and stretches it over the
 /// window (bilinear), so the UI drawn afterwards stays at full resolution. A software rasteriser
 /// is bound by the pixels it fills: at 0.75 it fills 56% of them. At scale 1 nothing is redirected
-/// and the window keeps its multisampled edges.
+/// and the window keeps its multisampled edges. The scale may change from frame to frame (the
+/// texture is remade at the new size).
 /// </summary>
 internal sealed class ScaledView : IDisposable
 {
     private R.RenderTexture2D _target;
     private bool _loaded, _failed, _active;
 
-    public ScaledView(float scale) => Scale = Math.Clamp(scale, CommandLine.MinRenderScale, 1f);
+    private float _scale;
 
-    public float Scale { get; }
+    public ScaledView(float scale) => Scale = scale;
+
+    /// <summary>The share of the window's resolution; a new value takes effect at the next <see cref="Begin"/>.</summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, CommandLine.MinRenderScale, 1f) : 1f;
+    }
 
     /// <summary>Whether this frame's 3D view goes through the texture.</summary>
     public bool Scaled => Scale < 1f && !_failed;

@@ -27,17 +27,26 @@ internal sealed class Window : IDisposable
     private readonly List<string> _shots = new();
     private readonly ViewCamera? _viewCamera;
     private readonly FrameStats _stats = new();
+    private readonly RenderScaleChoice _scaleChoice;
+    private readonly AdaptiveScale _adaptive = new();
+    private readonly bool _software;
+    private readonly double _capSeconds;
+    private double _frameStart;
+    private bool _autoScale;
     private bool _showFps, _debug, _screenshotTaken, _shotRequested;
     private float _frameMs, _worstMs;
     private double _fpsWindowStart;
     private int _fpsFrames;
     private float _fps;
 
-    private Window(Options o, float renderScale, ShadowQuality shadowDefault)
+    private Window(Options o, bool software, ShadowQuality shadowDefault, double capSeconds)
     {
         _o = o;
+        _software = software;
+        _capSeconds = capSeconds;
         _shadows = new ShadowChoice(o.Shadows, shadowDefault);
-        _view = new ScaledView(renderScale);
+        _scaleChoice = new RenderScaleChoice(o.RenderScale);
+        _view = new ScaledView(o.RenderScale ?? (software ? AdaptiveScale.Start : 1f));
         _fonts = new Fonts();
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_fonts) { Textures = _scene.Gpu };
@@ -55,17 +64,14 @@ internal sealed class Window : IDisposable
         if (!o.NoVsync) flags |= R.ConfigFlags.VSyncHint;
         // Multisampling is nearly free on a graphics card and halves the frame rate of a software
         // renderer (Mesa under Xvfb), so it is asked for only where the renderer is not one; such a
-        // renderer is bound by the pixels it fills, so it also draws the 3D view at a lower resolution
-        // and its shadows from the smaller map.
-        string? software = !o.NoMsaa || o.RenderScale is null || o.Shadows is null
-            ? GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer) ? renderer : null
-            : null;
-        float scale = o.RenderScale ?? (software is null ? 1f : SoftwareRenderScale);
+        // renderer is bound by the pixels it fills, so it also draws the 3D view at a lower
+        // resolution, which follows the frame time unless fixed, and its shadows from the smaller map.
+        string? software = GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer) ? renderer : null;
         var shadows = software is null ? ShadowQuality.High : SoftwareShadows;
         if (!o.NoMsaa && software is null) flags |= R.ConfigFlags.Msaa4xHint;
         if (software is not null)
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Software OpenGL ({software}): drawing without multisampled edges, the 3D view at {scale:0.##} of the window's resolution{(o.Shadows is null ? $", shadows {ShadowSettings.NameOf(shadows)} unless the settings choose" : "")}."));
+                $"Software OpenGL ({software}): drawing without multisampled edges, the 3D view at {(o.RenderScale is { } s ? $"{s:0.##} of the window's resolution" : $"{AdaptiveScale.Floor:0.##} to {AdaptiveScale.Ceiling:0.##} of the window's resolution as the frame time allows, unless the settings fix it")}{(o.Shadows is null ? $", shadows {ShadowSettings.NameOf(shadows)} unless the settings choose" : "")}."));
         SetConfigFlags(flags);
         InitWindow(o.Width, o.Height, "Duoform");
         if (!IsWindowReady())
@@ -77,14 +83,13 @@ internal sealed class Window : IDisposable
         MouseTaps.Install();
         // Escape is the game's back key, not a way to close the window.
         SetExitKey(R.KeyboardKey.Null);
-        // Where vertical sync is not honoured (virtual displays), a frame cap does its job.
-        SetTargetFPS(o.NoVsync ? 0 : Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60));
+        // Where vertical sync is not honoured (virtual displays), a frame cap does its job. The
+        // window keeps the cap itself rather than raylib, so it knows how long a frame took to make.
+        SetTargetFPS(0);
+        double cap = o.NoVsync ? 0 : 1.0 / Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60);
         if (o.Fullscreen) ToggleBorderlessWindowed();
-        return new Window(o, scale, shadows);
+        return new Window(o, software is not null, shadows, cap);
     }
-
-    /// <summary>The 3D view's resolution share where the renderer is a software one.</summary>
-    public const float SoftwareRenderScale = 0.75f;
 
     /// <summary>The shadow quality where the renderer is a software one and neither the command line nor the settings choose.</summary>
     public const ShadowQuality SoftwareShadows = ShadowQuality.Low;
@@ -92,7 +97,7 @@ internal sealed class Window : IDisposable
     public void Run(RunSession session)
     {
         if (session.ReplayRecording is { Frames.Count: > 0 } rec) FitToRecording(rec);
-        _fpsWindowStart = GetTime();
+        _fpsWindowStart = _frameStart = GetTime();
         while (!session.Done)
         {
             if (WindowShouldClose()) { session.Interrupt(); break; }
@@ -124,10 +129,12 @@ internal sealed class Window : IDisposable
                 _shotRequested = false;
                 _shots.Add(Path.Combine(_shotFolder, $"screenshot_{Stamp()}.png"));
             }
+            ChooseScale();
             DrawFrame(_shots, manifest);
+            Pace();
             Measure();
         }
-        if (_stats.Summary(GetScreenWidth(), GetScreenHeight(), _view.Scale.ToString("0.##", CultureInfo.InvariantCulture)) is { } figures) Log.Info(figures);
+        if (_stats.Summary(GetScreenWidth(), GetScreenHeight()) is { } figures) Log.Info(figures);
         // A run that ended by quitting or closing still leaves the picture it was asked for.
         if (_o.Screenshot is { } final && !_screenshotTaken && !WindowShouldClose())
         {
@@ -135,6 +142,27 @@ internal sealed class Window : IDisposable
             _shots.Add(final);
             DrawFrame(_shots, true);
         }
+    }
+
+    /// <summary>This frame's render scale: the fixed one (command line or settings), else the automatic one.</summary>
+    private void ChooseScale()
+    {
+        var fixedScale = _scaleChoice.Refresh();
+        _autoScale = fixedScale is null && _software;
+        _view.Scale = fixedScale ?? (_software ? _adaptive.Scale : 1f);
+    }
+
+    /// <summary>
+    /// Tells the automatic scale how long the frame took to make, then waits out the rest of the
+    /// frame cap. Raylib's frame time still spans the whole frame, wait included, since the wait
+    /// falls between its frames.
+    /// </summary>
+    private void Pace()
+    {
+        double busy = GetTime() - _frameStart;
+        if (_autoScale) _adaptive.Feed((float)(busy * 1000.0));
+        if (busy < _capSeconds) WaitTime(_capSeconds - busy);
+        _frameStart = GetTime();
     }
 
     /// <summary>A replay lays its UI out for the window size it was recorded at.</summary>
@@ -203,7 +231,7 @@ internal sealed class Window : IDisposable
         if (_showFps)
         {
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}, particles {_scene.ParticlesLastFrame}{(_view.Scaled ? $"  3D at {_view.Scale:0.##}" : "")}  shadows {ShadowSettings.NameOf(_scene.ShadowMapped ? _scene.Shadows : ShadowQuality.Off)}");
+                $"{_fps:F0} fps  {_frameMs:F1} ms (worst {_worstMs:F1})  drawn {_scene.DrawnLastFrame}, culled {_scene.CulledLastFrame}, particles {_scene.ParticlesLastFrame}{(_view.Scaled || _autoScale ? $"  3D at {_view.Scale:0.##}{(_autoScale ? " (auto)" : "")}" : "")}  shadows {ShadowSettings.NameOf(_scene.ShadowMapped ? _scene.Shadows : ShadowQuality.Off)}");
             var font = _fonts.Get(18, false);
             var size = MeasureTextEx(font, line, 18, 0.5f);
             DrawRectangle(6, 6, (int)size.X + 12, 26, new R.Color(0, 0, 0, 170));
@@ -247,7 +275,7 @@ internal sealed class Window : IDisposable
     private void Measure()
     {
         float ms = GetFrameTime() * 1000f;
-        _stats.Add(ms);
+        _stats.Add(ms, _view.Scaled ? _view.Scale : 1f);
         _frameMs = _frameMs <= 0f ? ms : _frameMs + (ms - _frameMs) * 0.1f;
         _fpsFrames++;
         double now = GetTime();
