@@ -312,7 +312,7 @@ public sealed class WindowTests : IDisposable
         JsonSerializer.Deserialize<Manifest>(File.ReadAllText(path)) ?? throw new InvalidDataException(path);
 
     /// <summary>A PNG's pixels (decoded with raylib, which needs no window for it).</summary>
-    private sealed class Picture
+    internal sealed class Picture
     {
         private readonly Color[] _px;
         public int Width { get; }
