@@ -35,6 +35,8 @@ public sealed class ParticleEmitter : Component
     public float SpeedVariation, LifetimeVariation, SizeVariation;
     /// <summary>Share of its speed a particle loses per second (air drag; 0 = none).</summary>
     public float Drag;
+    /// <summary>Share of the emitter's own velocity its particles take with them (1: a thruster's flame stays on its nozzle however fast it flies; 0: a trail left in the air).</summary>
+    public float InheritVelocity;
     /// <summary>Particles start anywhere within this radius of the object's position.</summary>
     public float ShapeRadius;
     /// <summary>Added to the scene's colour (fire, sparks, glows) rather than blended over it.</summary>
@@ -61,6 +63,9 @@ public sealed class ParticleEmitter : Component
     private float _playTime;
     private bool _playing;
     private bool _awoken;
+    // Where the emitter was at the end of the last step (or when switched on): a step's particles are born along the way from there.
+    private Vector3 _lastOrigin;
+    private const float MaxTrailSpeed = 100f;
 
     public bool IsPlaying => _playing;
     public int ParticleCount => _count;
@@ -101,15 +106,15 @@ public sealed class ParticleEmitter : Component
     public void Clear() => _count = 0;
 
     /// <summary>Emits <paramref name="count"/> particles now, within <see cref="MaxParticles"/>.</summary>
-    public void Emit(int count)
+    public void Emit(int count) => Emit(count, Transform.Position);
+
+    private int Emit(int count, Vector3 origin)
     {
         int max = Math.Max(0, MaxParticles);
         count = Math.Min(count, max - _count);
-        if (count <= 0) return;
+        if (count <= 0) return 0;
         if (_particles.Length < _count + count) Array.Resize(ref _particles, Math.Min(max, Math.Max(_count + count, _particles.Length * 2 + 8)));
-        var t = Transform;
-        var origin = t.Position;
-        var rot = t.Rotation;
+        var rot = Transform.Rotation;
         float angle = float.IsFinite(ConeAngle) ? Mathf.Clamp(ConeAngle, 0f, 180f) : 0f;
         float minCos = MathF.Cos(angle * Mathf.Deg2Rad);
         float radius = float.IsFinite(ShapeRadius) ? MathF.Max(0f, ShapeRadius) : 0f;
@@ -135,12 +140,14 @@ public sealed class ParticleEmitter : Component
                 Lifetime = MathF.Max(0f, StartLifetime * Vary(LifetimeVariation)),
             };
         }
+        return count;
     }
 
     private static float Vary(float share) => share > 0f && float.IsFinite(share) ? 1f - Rng.Value * MathF.Min(1f, share) : 1f;
 
     protected internal override void OnEnable()
     {
+        _lastOrigin = Transform.Position;
         PhysicsWorld.Instance.Particles.Add(this);
         if (!_awoken) { _awoken = true; if (PlayOnAwake) Play(); }
     }
@@ -149,40 +156,76 @@ public sealed class ParticleEmitter : Component
 
     internal void Simulate(float dt, List<(ParticleEmitter, GameObject)> hits)
     {
+        int due = 0;
+        float debt = 0f, rate = 0f;
         if (_playing)
         {
             _playTime += dt;
             if (float.IsFinite(EmissionRate) && EmissionRate > 0f)
             {
-                _emitDebt += EmissionRate * dt;
-                int n = (int)_emitDebt;
-                _emitDebt -= n;
-                if (n > 0) Emit(n);
+                rate = EmissionRate;
+                debt = _emitDebt;
+                _emitDebt += rate * dt;
+                due = (int)_emitDebt;
+                _emitDebt -= due;
             }
             if (!Loop && _playTime >= Duration) _playing = false;
         }
         var g = Physics.Gravity * GravityModifier;
-        float keep = Drag > 0f && float.IsFinite(Drag) ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
             var p = _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime) continue;
-            var from = p.Position;
-            p.Velocity = (p.Velocity + g * dt) * keep;
-            var step = p.Velocity * dt;
-            p.Position = from + step;
-            if (CollidesWithWorld && step != Vector3.Zero &&
-                PhysicsWorld.Instance.Raycast(from, step, out var hit, step.Length(), CollisionLayers, QueryTriggerInteraction.Ignore))
-            {
-                hits.Add((this, hit.Collider.GameObject));
-                if (KillOnCollision) continue;
-                p.Position = hit.Point + hit.Normal * 0.001f;
-                p.Velocity = Vector3.Reflect(p.Velocity, hit.Normal) * 0.5f;
-            }
-            _particles[w++] = p;
+            if (Advance(ref p, dt, g, hits)) _particles[w++] = p;
         }
         _count = w;
+
+        var here = Transform.Position;
+        if (due > 0) EmitOverStep(due, debt, rate, dt, here, g, hits);
+        _lastOrigin = here;
+    }
+
+    // The particles of one step are born through it, each at its moment and where the emitter was
+    // then, and move on for the rest of the step: a steady stream instead of one clump a step
+    // (which a fast flier strings out into beads).
+    private void EmitOverStep(int due, float debt, float rate, float dt, Vector3 here, Vector3 g, List<(ParticleEmitter, GameObject)> hits)
+    {
+        var last = _lastOrigin;
+        // A jump farther than anything flies in a step is a move to a new place, not a path to fill.
+        if (Vector3.DistanceSquared(last, here) > MaxTrailSpeed * MaxTrailSpeed * dt * dt) last = here;
+        var carried = float.IsFinite(InheritVelocity) && InheritVelocity != 0f ? (here - last) * (InheritVelocity / dt) : Vector3.Zero;
+        int first = _count;
+        int made = Emit(due, here);
+        int w = first;
+        for (int k = 0; k < made; k++)
+        {
+            var p = _particles[first + k];
+            float born = Mathf.Clamp((k + 1 - debt) / rate, 0f, dt);
+            p.Position = Vector3.Lerp(last, here, born / dt);
+            p.Velocity += carried;
+            if (Advance(ref p, dt - born, g, hits)) _particles[w++] = p;
+        }
+        _count = w;
+    }
+
+    /// <summary>Moves a particle on by <paramref name="dt"/>; false when it dies (its life is over, or it hit something and dies of it).</summary>
+    private bool Advance(ref Particle p, float dt, Vector3 g, List<(ParticleEmitter, GameObject)> hits)
+    {
+        p.Age += dt;
+        if (p.Age >= p.Lifetime) return false;
+        var from = p.Position;
+        float keep = Drag > 0f && float.IsFinite(Drag) ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        p.Velocity = (p.Velocity + g * dt) * keep;
+        var step = p.Velocity * dt;
+        p.Position = from + step;
+        if (CollidesWithWorld && step != Vector3.Zero &&
+            PhysicsWorld.Instance.Raycast(from, step, out var hit, step.Length(), CollisionLayers, QueryTriggerInteraction.Ignore))
+        {
+            hits.Add((this, hit.Collider.GameObject));
+            if (KillOnCollision) return false;
+            p.Position = hit.Point + hit.Normal * 0.001f;
+            p.Velocity = Vector3.Reflect(p.Velocity, hit.Normal) * 0.5f;
+        }
+        return true;
     }
 }

@@ -27,6 +27,7 @@ public static class ParticleLooks
         e.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
         e.ColorOverLifetime = true;
         e.Additive = true;
+        e.InheritVelocity = 1f;
         e.MaxParticles = 64;
         return e;
     }
@@ -35,7 +36,7 @@ public static class ParticleLooks
     public static ParticleEmitter Trail(GameObject at)
     {
         var e = Emitter(at);
-        e.EmissionRate = 28f;
+        e.EmissionRate = 55f;
         e.StartSpeed = 1.5f;
         e.SpeedVariation = 0.5f;
         e.StartLifetime = 1.1f;
@@ -47,7 +48,7 @@ public static class ParticleLooks
         e.Drag = 1.2f;
         e.StartColor = new Color(0.78f, 0.78f, 0.8f, 0.45f);
         e.Lit = true;
-        e.MaxParticles = 64;
+        e.MaxParticles = 72;
         return e;
     }
 

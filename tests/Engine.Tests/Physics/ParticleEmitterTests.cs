@@ -126,6 +126,34 @@ public sealed class ParticleEmitterTests : EngineTest
         Assert.Equal(0, emitter.ParticleCount);
     }
 
+    private sealed class Mover : Component
+    {
+        public Vector3 Velocity;
+        protected internal override void FixedUpdate() => Transform.Position += Velocity * Time.FixedDeltaTime;
+    }
+
+    [Theory]
+    [InlineData(10f, 0f)]  // a still emitter: the stream leaves it evenly spaced
+    [InlineData(0f, 20f)]  // a fast emitter whose particles stay where they are born: an even trail behind it
+    public void Stream_IsEvenlySpaced_NotOneClumpAStep(float speed, float emitterSpeed)
+    {
+        var (emitter, _) = Emitter(burst: 0, play: false);
+        emitter.CollidesWithWorld = false;
+        emitter.StartSpeed = speed;
+        emitter.EmissionRate = 250f; // five a step
+        emitter.GameObject.AddComponent<Mover>().Velocity = new Vector3(emitterSpeed, 0f, 0f);
+        emitter.Play();
+        Seconds(0.5f);
+        var along = new List<float>();
+        foreach (var p in emitter.Particles) along.Add(p.Position.X + p.Position.Z);
+        along.Sort();
+        float spacing = (speed + emitterSpeed) / 250f;
+        var gaps = along.Zip(along.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Count > 100, $"{gaps.Count + 1} particles");
+        Assert.True(gaps.Max() < spacing * 1.5f && gaps.Min() > spacing * 0.5f,
+            $"gaps from {gaps.Min():F3} to {gaps.Max():F3} m, wanted about {spacing:F3}");
+    }
+
     [Fact]
     public void InactiveEmitter_NeitherMovesNorReports()
     {
