@@ -78,7 +78,7 @@ public static class CommandLine
 
     public const string Usage =
         """
-        Usage: dotnet run --project src/Desktop -c Release -- [options]   (the built program: duoform [options])
+        Usage: ./play [options]   (or dotnet run --project src/Desktop -c Release -- [options]; the built program: duoform [options])
           --scene NAME              start on the named scene instead of the first one
           --level N                 store level N (1 or more) as the level to play
           --levels DIR              read the level files from DIR instead of levels/ beside the game
@@ -116,7 +116,7 @@ public static class CommandLine
           --help                    show this text
         Keys: F1 frame rate, F2 scene snapshot, F3 debug view, F11 or Alt+Enter full screen,
         F12 screenshot, Esc back.
-        Without a display: xvfb-run -a dotnet run --project src/Desktop -c Release  (or --headless)
+        Without a display: xvfb-run -a ./play  (or --headless)
         """;
 
     public static Options Parse(IReadOnlyList<string> args, out List<string> messages)

@@ -39,6 +39,7 @@ public static class GameHost
             else
             {
                 window = Window.Open(options);
+                StartupClock.WindowOpen();
                 if (window is null)
                 {
                     Runtime.Shutdown();
@@ -101,6 +102,7 @@ public static class GameHost
             float dt = session.BeforeStep(HeadlessDelta);
             Runtime.Step(dt);
             session.AfterStep();
+            StartupClock.FrameDone();
             if (!paced) continue;
             long wait = next - clock.ElapsedTicks;
             if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));

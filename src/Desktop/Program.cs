@@ -4,10 +4,11 @@ public static class Program
 {
     /// <summary>How to run where no display is found (one line, printed as it stands).</summary>
     public const string NoDisplayHint =
-        "Run it under a virtual display: xvfb-run -a dotnet run --project src/Desktop -c Release, or without a window: --headless.";
+        "Run it under a virtual display: xvfb-run -a ./play, or without a window: --headless.";
 
     public static int Main(string[] args)
     {
+        StartupClock.MainEntered();
         var options = CommandLine.Parse(args, out var messages);
         foreach (var m in messages) Console.Error.WriteLine("duoform: " + m);
         if (options.Help)

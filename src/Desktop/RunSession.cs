@@ -201,7 +201,9 @@ internal sealed class RunSession
         LocalNotifications.ShowsDue = _o.Record is null;
         _ = LocalNotifications.Instance;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Starting on \"{start}\" with seed {Rng.Seed}{(_replay is null ? "" : $", replaying {ReplayRecording!.Frames.Count} frames")}."));
+        StartupClock.LoadStarts();
         SceneManager.LoadSceneNow(start);
+        StartupClock.LoadEnded();
         _begun = true;
         _clock.Start();
         return null;

@@ -131,6 +131,7 @@ internal sealed class Window : IDisposable
             }
             ChooseScale();
             DrawFrame(_shots, manifest);
+            StartupClock.FrameDone();
             Pace();
             Measure();
         }

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Duoform.Engine;
 
 /// <summary>One entry of the build list: a scene's index, name and the code that builds its content.</summary>
@@ -124,11 +127,16 @@ public static class SceneManager
         Runtime.UnloadActiveScene();
         var scene = new Scene(entry.Name, entry.Index);
         Runtime.SetActiveScene(scene);
-        Log.Info($"Scene \"{entry.Name}\" loaded.");
+        long started = Stopwatch.GetTimestamp();
         Runtime.Build(scene, entry.Builder);
         Runtime.SceneLoadedInternal(scene);
+        LastLoadTime = Stopwatch.GetElapsedTime(started);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Scene \"{entry.Name}\" loaded in {LastLoadTime.TotalMilliseconds:F0} ms."));
         SceneLoaded?.Invoke(scene);
     }
+
+    /// <summary>How long the last load took to build and wake its scene.</summary>
+    public static TimeSpan LastLoadTime { get; private set; }
 
     /// <summary>Raised after a scene was built and woken.</summary>
     public static event Action<Scene>? SceneLoaded;

@@ -152,7 +152,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         Assert.NotEqual(0, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("xvfb-run -a dotnet run --project src/Desktop -c Release", line);
+        Assert.Contains("xvfb-run -a ./play", line);
         Assert.Contains("--headless", line);
         Assert.Contains(reason, line);
         Assert.Equal("", r.Stdout.Trim());
