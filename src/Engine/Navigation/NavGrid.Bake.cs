@@ -21,7 +21,9 @@ public sealed partial class NavGrid
         _open.Reset(n);
         _stamp = 0;
         _tieBreak = 1f + 1f / (_w + _h);
-        var world = PhysicsWorld.Instance;
+        // One index of the shapes under the grid answers the cells' ground and obstacle queries.
+        float pad = s.CellSize + s.AgentRadius + 1f;
+        var shapes = PhysicsWorld.Instance.Columns(s.Min - new Vector3(pad), s.Max + new Vector3(pad));
         var overlaps = new List<Collider>();
         for (int z = 0; z < _h; z++)
             for (int x = 0; x < _w; x++)
@@ -32,25 +34,24 @@ public sealed partial class NavGrid
                 if (s.GroundLayers != 0)
                 {
                     var top = new Vector3(c.X, s.Max.Y, c.Z);
-                    if (!Physics.Raycast(top, -Vector3.UnitY, out var hit, s.Max.Y - s.Min.Y, s.GroundLayers, QueryTriggerInteraction.Ignore)) continue;
-                    ground = hit.Point.Y;
+                    if (!shapes.Down(top, s.Max.Y - s.Min.Y, s.GroundLayers, out ground)) continue;
                 }
                 else ground = s.PlaneHeight;
                 _height[i] = ground;
-                _walkable[i] = !Blocked(world, c.X, c.Z, ground, overlaps);
+                _walkable[i] = !Blocked(shapes, c.X, c.Z, ground, overlaps);
             }
         LabelRegions();
         BuildRuns();
     }
 
     // An obstacle is a static, solid collider (not ground) in the column above the cell that an agent fills.
-    private bool Blocked(PhysicsWorld world, float x, float z, float ground, List<Collider> overlaps)
+    private bool Blocked(ShapeColumns shapes, float x, float z, float ground, List<Collider> overlaps)
     {
         var s = _s;
         float half = s.CellSize * 0.5f + s.AgentRadius;
         var min = new Vector3(x - half, ground + s.StepHeight, z - half);
         var max = new Vector3(x + half, ground + s.AgentHeight, z + half);
-        world.OverlapStaticBox(min, max, s.ObstacleLayers, overlaps);
+        shapes.OverlapStatic(min, max, s.ObstacleLayers, overlaps);
         foreach (var c in overlaps)
         {
             // Ground counts as an obstacle only where it rises above the step height (a kerb is fine, a wall is not).

@@ -181,7 +181,7 @@ internal sealed partial class PhysicsWorld
         _candidates.Clear();
     }
 
-    private readonly struct BoxSupport : ISupportMappable
+    internal readonly struct BoxSupport : ISupportMappable
     {
         private readonly Vector3 _half;
         public BoxSupport(Vector3 half) { _half = half; }
@@ -215,6 +215,23 @@ internal sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(column, shape, identity, j.Orientation, centre, j.Position)) results.Add(c);
         }
         _candidates.Clear();
+    }
+
+    /// <summary>The shapes over an area (X and Z), indexed for many queries while nothing moves.</summary>
+    internal ShapeColumns Columns(Vector3 min, Vector3 max)
+    {
+        var shapes = new List<(RigidBodyShape, Collider)>();
+        if (!_disposed)
+        {
+            SyncTransforms();
+            var area = new JBoundingBox(new JVector(min.X, -1e7f, min.Z), new JVector(max.X, 1e7f, max.Z));
+            _candidates.Clear();
+            _world.DynamicTree.Query(_candidates, in area);
+            foreach (var proxy in _candidates)
+                if (proxy is RigidBodyShape s && _shapeOwners.TryGetValue(s.ShapeId, out var c)) shapes.Add((s, c));
+            _candidates.Clear();
+        }
+        return new ShapeColumns(min, max, shapes);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
