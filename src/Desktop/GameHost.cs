@@ -17,6 +17,8 @@ public static class GameHost
     public static int Run(Options options)
     {
         Log.OpenFile();
+        // The synthesised sounds are made on other cores while the window opens and the scene builds.
+        ClipSynth.Prepare();
         var session = new RunSession(options);
         // Ctrl+C and a polite kill end the run the normal way, so nothing asked for is lost.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);

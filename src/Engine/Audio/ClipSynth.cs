@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Duoform.Engine;
 
 /// <summary>
@@ -10,7 +12,7 @@ public static class ClipSynth
 {
     public const int Rate = 22050;
 
-    private static readonly Dictionary<string, AudioClip> Cache = new();
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new();
 
     public static AudioClip MenuMusic() => Get("menu_music", MakeMenuMusic);
     public static AudioClip CityAmbience() => Get("city_ambience", MakeCityAmbience);
@@ -31,26 +33,31 @@ public static class ClipSynth
     public static AudioClip Hurt() => Get("hurt", MakeHurt);
 
     /// <summary>Every clip by name (for tools and the audio check).</summary>
-    public static IReadOnlyList<AudioClip> All() => new[]
+    public static IReadOnlyList<AudioClip> All() => Array.ConvertAll(Makers, make => make());
+
+    /// <summary>
+    /// Starts making every clip on worker threads, each on its own, so the scene that places them
+    /// finds them made (or waits only for the one still in the making) instead of making them in turn.
+    /// </summary>
+    public static void Prepare()
     {
-        MenuMusic(), CityAmbience(), MissionMusic(), Click(), Complete(), Gunshot(), Explosion(),
-        DeathMale(), DeathFemale(), Jump(), PowerUp(), HitMarker(), KillMarker(), Hurt(),
+        foreach (var clip in Makers) ThreadPool.UnsafeQueueUserWorkItem(static c => c(), clip, preferLocal: false);
+    }
+
+    private static readonly Func<AudioClip>[] Makers =
+    {
+        MenuMusic, CityAmbience, MissionMusic, Click, Complete, Gunshot, Explosion,
+        DeathMale, DeathFemale, Jump, PowerUp, HitMarker, KillMarker, Hurt,
     };
 
-    private static AudioClip Get(string name, Func<float[]> make)
-    {
-        lock (Cache)
+    // A clip asked for while a worker makes it waits for that one rather than making it again.
+    private static AudioClip Get(string name, Func<float[]> make) =>
+        Cache.GetOrAdd(name, static (n, m) => new Lazy<AudioClip>(() =>
         {
-            if (!Cache.TryGetValue(name, out var clip))
-            {
-                var samples = make();
-                Normalize(samples, 0.9f);
-                clip = AudioClip.Create(name, samples, Rate, 1);
-                Cache[name] = clip;
-            }
-            return clip;
-        }
-    }
+            var samples = m();
+            Normalize(samples, 0.9f);
+            return AudioClip.Create(n, samples, Rate, 1);
+        }), make).Value;
 
     // ----- building blocks -----
 
