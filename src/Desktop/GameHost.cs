@@ -29,6 +29,7 @@ public static class GameHost
             session.Interrupt(c.Signal);
         }
         Window? window = null;
+        Task<int?>? begun = null;
         try
         {
             if (options.Headless)
@@ -40,20 +41,27 @@ public static class GameHost
             }
             else
             {
-                window = Window.Open(options);
+                // The start scene builds on a worker thread while the window opens: the window's
+                // start is the display server's and the GPU driver's work, the scene's the engine's
+                // alone, and the frame loop waits for both. It begins once the renderer has been
+                // asked through its throwaway GL context: a build running beside that made the
+                // window's own display connection fail in about one start in ten.
+                window = Window.Open(options, () => begun = Task.Factory.StartNew(session.Begin, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
                 StartupClock.WindowOpen();
                 if (window is null)
                 {
+                    Settle(begun);
                     Runtime.Shutdown();
                     return 2;
                 }
             }
-            return Drive(session, window is not null ? window.Run : RunHeadless);
+            return Drive(session, window is not null ? window.Run : RunHeadless, begun);
         }
         catch (Exception e)
         {
             // Only opening the window gets here: Drive ends the session itself, whatever happens.
             Log.Report(null, "The game host", e);
+            Settle(begun);
             try { Runtime.Shutdown(); } catch (IOException) { }
             return 1;
         }
@@ -63,12 +71,23 @@ public static class GameHost
         }
     }
 
-    /// <summary>Begins the session, runs <paramref name="loop"/> and ends the session, whether the loop returns or throws.</summary>
-    internal static int Drive(RunSession session, Action<RunSession> loop)
+    /// <summary>A start that goes no further waits for the scene being built beside it, so the engine is shut down after it.</summary>
+    private static void Settle(Task<int?>? begun)
+    {
+        if (begun is null) return;
+        try { begun.Wait(); }
+        catch (AggregateException e) { Log.Report(null, "Starting the run", e.InnerException ?? e); }
+    }
+
+    /// <summary>
+    /// Begins the session (or waits for <paramref name="begun"/>, a begin already under way), runs
+    /// <paramref name="loop"/> and ends the session, whether the loop returns or throws.
+    /// </summary>
+    internal static int Drive(RunSession session, Action<RunSession> loop, Task<int?>? begun = null)
     {
         try
         {
-            if (session.Begin() is { } failed)
+            if ((begun is null ? session.Begin() : begun.GetAwaiter().GetResult()) is { } failed)
             {
                 Runtime.Shutdown();
                 return failed;

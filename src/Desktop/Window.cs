@@ -56,8 +56,8 @@ internal sealed class Window : IDisposable
         _shotFolder = RunSession.ShotFolder(o);
     }
 
-    /// <summary>Opens the window, or logs why it could not and returns null.</summary>
-    public static Window? Open(Options o)
+    /// <summary>Opens the window, or logs why it could not and returns null; <paramref name="rendererKnown"/> runs once the renderer has been asked, before the window opens.</summary>
+    public static Window? Open(Options o, Action? rendererKnown = null)
     {
         SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
@@ -72,6 +72,7 @@ internal sealed class Window : IDisposable
         if (software is not null)
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Software OpenGL ({software}): drawing without multisampled edges, the 3D view at {(o.RenderScale is { } s ? $"{s:0.##} of the window's resolution" : $"{AdaptiveScale.Floor:0.##} to {AdaptiveScale.Ceiling:0.##} of the window's resolution as the frame time allows, unless the settings fix it")}{(o.Shadows is null ? $", shadows {ShadowSettings.NameOf(shadows)} unless the settings choose" : "")}."));
+        rendererKnown?.Invoke();
         SetConfigFlags(flags);
         InitWindow(o.Width, o.Height, "Duoform");
         if (!IsWindowReady())
