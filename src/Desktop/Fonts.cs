@@ -27,20 +27,88 @@ internal sealed class Fonts : IDisposable
         }
         if (!File.Exists(bold)) bold = regular;
         var codepoints = Codepoints();
+        byte[] regularData, boldData;
+        try
+        {
+            regularData = File.ReadAllBytes(regular);
+            boldData = bold == regular ? regularData : File.ReadAllBytes(bold);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Fonts in {dir} cannot be read ({e.Message}); using the built-in font.");
+            return;
+        }
+        // Rasterising the glyphs is most of a font's load and needs no GPU: the six atlases are
+        // made side by side on worker threads, and only their upload is done here.
+        var atlases = new Atlas[Sizes.Length * 2];
+        Parallel.For(0, atlases.Length, i => atlases[i] = Atlas.Make(i % 2 == 0 ? regularData : boldData, Sizes[i / 2], codepoints));
         for (int i = 0; i < Sizes.Length; i++)
         {
-            _regular[i] = Load(regular, Sizes[i], codepoints);
-            _bold[i] = Load(bold, Sizes[i], codepoints);
+            _regular[i] = atlases[2 * i].Upload();
+            _bold[i] = atlases[2 * i + 1].Upload();
         }
         _loaded = true;
     }
 
-    private static R.Font Load(string path, int size, int[] codepoints)
+    /// <summary>A font's glyphs and their packed atlas, in memory: what raylib's font load makes before its upload.</summary>
+    private readonly unsafe struct Atlas
     {
-        var f = LoadFontEx(path, size, codepoints, codepoints.Length);
-        GenTextureMipmaps(ref f.Texture);
-        SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
-        return f;
+        // raylib's own padding round each glyph of a TTF atlas.
+        private const int Padding = 4;
+        private readonly R.GlyphInfo* _glyphs;
+        private readonly R.Rectangle* _recs;
+        private readonly R.Image _image;
+        private readonly int _count, _size;
+
+        private Atlas(R.GlyphInfo* glyphs, R.Rectangle* recs, R.Image image, int count, int size)
+        {
+            _glyphs = glyphs;
+            _recs = recs;
+            _image = image;
+            _count = count;
+            _size = size;
+        }
+
+        /// <summary>Rasterises and packs the glyphs (CPU only, safe on any thread).</summary>
+        public static Atlas Make(byte[] data, int size, int[] codepoints)
+        {
+            fixed (byte* file = data)
+            fixed (int* points = codepoints)
+            {
+                var glyphs = LoadFontData(file, data.Length, size, points, codepoints.Length, R.FontType.Default);
+                if (glyphs == null) return default;
+                R.Rectangle* recs = null;
+                var image = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+                // As raylib keeps them: each glyph's image cut from the atlas.
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = ImageFromImage(image, recs[i]);
+                }
+                var chained = TextureMips.WithChain(image, (byte*)image.Data);
+                if (chained.Data != image.Data) UnloadImage(image);
+                return new Atlas(glyphs, recs, chained, codepoints.Length, size);
+            }
+        }
+
+        /// <summary>The font, its atlas on the GPU (the window's thread); raylib's built-in font where rasterising failed.</summary>
+        public R.Font Upload()
+        {
+            if (_glyphs == null) return GetFontDefault();
+            var f = new R.Font
+            {
+                BaseSize = _size,
+                GlyphCount = _count,
+                GlyphPadding = Padding,
+                Glyphs = _glyphs,
+                Recs = _recs,
+                Texture = LoadTextureFromImage(_image),
+            };
+            UnloadImage(_image);
+            if (f.Texture.Mipmaps <= 1) GenTextureMipmaps(ref f.Texture);
+            SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
+            return f;
+        }
     }
 
     private static int[] Codepoints()

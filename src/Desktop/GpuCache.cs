@@ -173,15 +173,20 @@ internal sealed unsafe class GpuCache
             {
                 if (e.Loaded) UnloadTexture(e.Texture);
                 var img = new R.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
-                e.Texture = LoadTextureFromImage(img);
-                e.Loaded = true;
                 bool smooth = tex.FilterMode == Engine.FilterMode.Bilinear;
                 if (smooth && tex.Width >= 16 && tex.Height >= 16)
                 {
-                    GenTextureMipmaps(ref e.Texture);
+                    var chained = TextureMips.WithChain(img, (byte*)p);
+                    e.Texture = LoadTextureFromImage(chained);
+                    if (chained.Data != img.Data) UnloadImage(chained);
                     SetTextureFilter(e.Texture, R.TextureFilter.Trilinear);
                 }
-                else SetTextureFilter(e.Texture, smooth ? R.TextureFilter.Bilinear : R.TextureFilter.Point);
+                else
+                {
+                    e.Texture = LoadTextureFromImage(img);
+                    SetTextureFilter(e.Texture, smooth ? R.TextureFilter.Bilinear : R.TextureFilter.Point);
+                }
+                e.Loaded = true;
                 SetTextureWrap(e.Texture, tex.WrapMode == TextureWrapMode.Repeat ? R.TextureWrap.Repeat : R.TextureWrap.Clamp);
             }
         }
