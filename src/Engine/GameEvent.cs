@@ -30,6 +30,13 @@ public sealed class GameEvent : ITemplateCopyable
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
 
+    // A loop, not a query: events are raised in play (a death, a pickup) and allocate nothing.
+    internal static MethodInvoker? Pick(MethodInvoker[] methods, bool takesArgument)
+    {
+        for (int i = 0; i < methods.Length; i++) if (methods[i].TakesArgument == takesArgument) return methods[i];
+        return null;
+    }
+
     public void Invoke()
     {
         for (int i = 0; i < _bindings.Count; i++)
@@ -44,7 +51,7 @@ public sealed class GameEvent : ITemplateCopyable
                         break;
                     case Component c when c.IsAlive:
                         var methods = MethodCache.ForMessage(c.GetType(), b.Method);
-                        var m = methods.FirstOrDefault(x => x.TakesArgument == b.HasArgument) ?? methods.FirstOrDefault();
+                        var m = Pick(methods, b.HasArgument) ?? (methods.Length > 0 ? methods[0] : null);
                         if (m is null) { Log.Error($"Event binding: {c.GetType().Name} has no method \"{b.Method}\"."); break; }
                         if (b.HasArgument) m.Invoke(c, b.Argument); else m.Invoke(c);
                         break;
@@ -95,7 +102,7 @@ public sealed class GameEvent<T> : ITemplateCopyable
             if (!target.IsAlive) continue;
             try
             {
-                var m = MethodCache.ForMessage(target.GetType(), method).FirstOrDefault(x => x.TakesArgument);
+                var m = GameEvent.Pick(MethodCache.ForMessage(target.GetType(), method), takesArgument: true);
                 if (m is null) { Log.Error($"Event binding: {target.GetType().Name} has no method \"{method}\" with one parameter."); continue; }
                 m.Invoke(target, value);
             }

@@ -74,19 +74,20 @@ public static class Log
         {
             var entry = new LogEntry(level, message);
             for (int i = 0; i < Captures.Count; i++) Captures[i].Add(entry);
-            string line = level switch
+            string prefix = level switch
             {
-                LogLevel.Warning => "[warn] " + message,
-                LogLevel.Error => "[error] " + message,
-                _ => "[info] " + message,
+                LogLevel.Warning => "[warn] ",
+                LogLevel.Error => "[error] ",
+                _ => "[info] ",
             };
-            string full = string.IsNullOrEmpty(stack) ? line : line + "\n" + stack;
             if (ToConsole)
             {
-                string shown = _file is null ? full : line;
-                if (level == LogLevel.Error) Console.Error.WriteLine(shown); else Console.WriteLine(shown);
+                var console = level == LogLevel.Error ? Console.Error : Console.Out;
+                console.Write(prefix);
+                console.WriteLine(message);
+                if (_file is null && !string.IsNullOrEmpty(stack)) console.WriteLine(stack);
             }
-            if (_file is not null) ToFile(full);
+            if (_file is not null) ToFile(prefix, message, stack);
         }
     }
 
@@ -144,19 +145,45 @@ public static class Log
             _file = null;
             return e.Message;
         }
-        ToFile("--- duoform " + startLine);
+        ToFile("--- duoform ", startLine, null);
         return null;
     }
 
-    private static void ToFile(string line)
+    // Reused line buffers: a line logged in play (a level lost, a warning) allocates nothing.
+    private static char[] _chars = new char[256];
+    private static byte[] _bytes = new byte[1024];
+
+    private static void ToFile(string prefix, string message, string? stack)
     {
-        string stamped = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Environment.ProcessId}] {line}\n");
-        var bytes = Encoding.UTF8.GetBytes(stamped);
+        int need = 48 + prefix.Length + message.Length + (stack?.Length + 1 ?? 0);
+        if (_chars.Length < need) _chars = new char[Math.Max(need, _chars.Length * 2)];
+        var c = _chars.AsSpan();
+        DateTime.Now.TryFormat(c, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        c[n++] = ' ';
+        c[n++] = '[';
+        Environment.ProcessId.TryFormat(c[n..], out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+        c[n++] = ']';
+        c[n++] = ' ';
+        prefix.CopyTo(c[n..]);
+        n += prefix.Length;
+        message.CopyTo(c[n..]);
+        n += message.Length;
+        if (!string.IsNullOrEmpty(stack))
+        {
+            c[n++] = '\n';
+            stack.CopyTo(c[n..]);
+            n += stack.Length;
+        }
+        c[n++] = '\n';
+        int bytes = Encoding.UTF8.GetMaxByteCount(n);
+        if (_bytes.Length < bytes) _bytes = new byte[Math.Max(bytes, _bytes.Length * 2)];
+        int count = Encoding.UTF8.GetBytes(c[..n], _bytes);
         try
         {
             // One write a line on a file opened for appending: lines of two copies never tear.
-            _file!.Write(bytes);
-            _fileBytes += bytes.Length;
+            _file!.Write(_bytes, 0, count);
+            _fileBytes += count;
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {

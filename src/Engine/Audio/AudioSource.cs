@@ -32,6 +32,8 @@ public sealed class AudioSource : Component
     [NonSerialized] private bool _playing, _paused;
     [NonSerialized] private double _time;
     [NonSerialized] private readonly List<OneShot> _oneShots = new();
+    // Finished shots, reused: a gunfight plays sounds every frame.
+    [NonSerialized] private readonly Stack<OneShot> _spareShots = new();
 
     // Mixer bookkeeping: the mixer reads ahead of the model and resyncs when Generation changes.
     [NonSerialized] internal int Generation;
@@ -108,6 +110,7 @@ public sealed class AudioSource : Component
         _playing = false;
         _paused = false;
         _time = 0;
+        foreach (var s in _oneShots) _spareShots.Push(s);
         _oneShots.Clear();
         Generation++;
     }
@@ -124,8 +127,11 @@ public sealed class AudioSource : Component
     {
         if (clip is null) { Log.Warning($"PlayOneShot on '{Name}' was given no clip."); return; }
         if (!IsActiveAndEnabled) { Log.Warning($"AudioSource on '{Name}' is disabled; PlayOneShot ignored."); return; }
-        if (_oneShots.Count >= MaxOneShots) _oneShots.RemoveAt(0);
-        _oneShots.Add(new OneShot(clip, Mathf.Clamp(float.IsFinite(volumeScale) ? volumeScale : 1f, 0f, 4f)));
+        if (_oneShots.Count >= MaxOneShots) { _spareShots.Push(_oneShots[0]); _oneShots.RemoveAt(0); }
+        float volume = Mathf.Clamp(float.IsFinite(volumeScale) ? volumeScale : 1f, 0f, 4f);
+        if (_spareShots.TryPop(out var shot)) shot.Start(clip, volume);
+        else shot = new OneShot(clip, volume);
+        _oneShots.Add(shot);
         _paused = false;
     }
 
@@ -148,7 +154,7 @@ public sealed class AudioSource : Component
         {
             var s = _oneShots[i];
             s.Time += step;
-            if (s.Time >= s.Clip.Length) _oneShots.RemoveAt(i);
+            if (s.Time >= s.Clip.Length) { _oneShots.RemoveAt(i); _spareShots.Push(s); }
         }
     }
 

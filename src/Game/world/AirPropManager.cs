@@ -51,13 +51,13 @@ public sealed class AirPropManager : ComponentSingleton<AirPropManager>
         countDownStarted = true;
         if (Alive(gm)) gm!.SetActive(true);
         InvokeRepeating(nameof(CountDown), 0f, 1f);
-        Show(currentTime.ToString());
+        Show(NumberText.Of(currentTime));
     }
 
     public void CountDown()
     {
         currentTime -= 1f;
-        Show(currentTime.ToString());
+        Show(NumberText.Of(currentTime));
         // At or below zero, so a countdown that does not start on a whole second still ends.
         if (currentTime <= 0f)
         {

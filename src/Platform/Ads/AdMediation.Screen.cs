@@ -91,9 +91,17 @@ public sealed partial class AdMediation
             bool strip = index != 1;
             _strip.SetActive(strip);
             _rectangle.SetActive(!strip);
-            if (strip) _stripText.Value = $"Test banner \u00b7 placement {index}";
-            else _rectangleText.Value = $"Medium rectangle \u00b7 placement {index}\n{Kind(consent)}";
+            // The texts are written only when they change: a panel bringing its banner back in play allocates nothing.
+            if (strip && _stripFor != index) { _stripText.Value = $"Test banner \u00b7 placement {index}"; _stripFor = index; }
+            else if (!strip && _rectangleFor != (index, consent))
+            {
+                _rectangleText.Value = $"Medium rectangle \u00b7 placement {index}\n{Kind(consent)}";
+                _rectangleFor = (index, consent);
+            }
         }
+
+        private int? _stripFor;
+        private (int, bool)? _rectangleFor;
 
         public void HideBanner()
         {

@@ -33,7 +33,8 @@ public sealed partial class AdMediation : IFrameSystem
     public static AdMediation Instance => Runtime.GetOrAddSystem<AdMediation>();
 
     private readonly List<string> _testDevices = new();
-    private readonly List<AdRequest> _requests = new();
+    // Room for a long session: a request in play appends without growing the list.
+    private readonly List<AdRequest> _requests = new(1024);
     private readonly Queue<int> _waitingInterstitials = new();
     // Placement index -> real time a loaded video becomes ready (the "reload" supply).
     private readonly Dictionary<int, double> _loaded = new();
@@ -108,7 +109,19 @@ public sealed partial class AdMediation : IFrameSystem
         Note(AdCall.ShowBanner, index, true);
         ShownBanner = index;
         Screen.ShowBanner(index, HasConsent);
-        Log.Info($"Ad service: banner {index} shown.");
+        Log.Info(BannerLine(index, shown: true));
+    }
+
+    // Made once per banner: a panel that brings its banner up in play logs it without allocating.
+    private static readonly string?[] ShownLines = new string?[8], HiddenLines = new string?[8];
+
+    private static string BannerLine(int index, bool shown)
+    {
+        var lines = shown ? ShownLines : HiddenLines;
+        if ((uint)index < (uint)lines.Length && lines[index] is { } line) return line;
+        line = shown ? $"Ad service: banner {index} shown." : $"Ad service: banner {index} hidden.";
+        if ((uint)index < (uint)lines.Length) lines[index] = line;
+        return line;
     }
 
     /// <summary>Hides the banner on screen, whichever it is.</summary>
@@ -121,7 +134,7 @@ public sealed partial class AdMediation : IFrameSystem
         bool hides = ShownBanner is { } shown && (index < 0 || index == shown);
         Note(AdCall.HideBanner, index, hides);
         if (!hides) return;
-        Log.Info($"Ad service: banner {ShownBanner} hidden.");
+        Log.Info(BannerLine(ShownBanner!.Value, shown: false));
         ShownBanner = null;
         Screen.HideBanner();
     }
