@@ -135,7 +135,7 @@ public static partial class LevelFiles
 
         public Level Level(LevelFileData d)
         {
-            string title = Text(d.Title, "title", 24);
+            string title = Text(d.Title, "title", 18);
             string brief = Text(d.Brief, "brief", 100);
             string start = Text(d.Start, "start", 160);
             string end = Text(d.End, "end", 160);

@@ -49,6 +49,8 @@ public sealed class BalanceTests : GameTest
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void Level_PlayedByAPlayerWhoMovesAndAims_IsWon(int level)
     {
         string result = Play(level, new SkilledPlayer(), 170f);

@@ -32,6 +32,8 @@ public sealed class LevelCatalogTests : GameTest
         { "06-drone-strike.json", 6, "Drone Strike", LevelKind.Drones, CityDistrict.Downtown, "Market Street & Tower Avenue", 4, 2, "Drone" },
         { "07-armed-patrol.json", 7, "Armed Patrol", LevelKind.Patrol, CityDistrict.Residential, "Emerald Street & Linden Avenue", 8, 2, "Emerald Man Lookout" },
         { "08-rooftops.json", 8, "Rooftops", LevelKind.Rooftops, CityDistrict.Residential, "Emerald Street & Linden Avenue", 4, 1, "Emerald Man On The Roof" },
+        { "09-central-crossing.json", 9, "Central Crossing", LevelKind.Streets, CityDistrict.Downtown, "Main Street & Central Avenue", 8, 3, "Emerald Man" },
+        { "10-quay-showdown.json", 10, "Quay Showdown", LevelKind.Streets, CityDistrict.Docks, "Emerald Street & Harbour Avenue", 6, 4, "Emerald Man" },
     };
 
     [Theory]
