@@ -23,7 +23,8 @@ public sealed class SoakTests : GameTest
     {
         Rng.SetSeed(seed);
         SceneManager.LoadSceneNow(GameScenes.Startup);
-        using var soak = new SoakRun(seed, seconds: 2 * 10 * 10f, stretchSeconds: 10f);
+        // Two rounds of the startup screen, the menu and every level.
+        using var soak = new SoakRun(seed, seconds: 2 * (2 + Game.level.LevelCatalog.Count) * 10f, stretchSeconds: 10f);
         while (!soak.Done && !Runtime.QuitRequested)
         {
             soak.Step(Frame);
