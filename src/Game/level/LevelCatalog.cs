@@ -66,6 +66,8 @@ public static class LevelCatalog
         /// <summary>Set 0 is placed when the level starts, set 1 when the hero passes the route trigger.</summary>
         public IReadOnlyList<HealthSet>? HealthSets { get; init; }
         public RouteTrigger? Trigger { get; init; }
+        /// <summary>A ride level's closed route, as the centres of the crossings it turns at, in driving order; null: the loop round the city.</summary>
+        public IReadOnlyList<Vector3>? Route { get; init; }
     }
 
     public const float DefaultApproach = 26f;

@@ -176,7 +176,10 @@ public static partial class LevelFiles
             }
             else if (d.Zones is not null) throw new BadField("zones", "only a spawnZones level has zones");
 
+            if (kind == LevelKind.Rooftops && d.SpawnPoints is not null)
+                throw new BadField("spawnPoints", "a rooftops level's gang stands on the flat roofs nearest its crossing");
             var spawns = Places(d.SpawnPoints, "spawnPoints", 1, 64);
+            var route = d.Route is null ? null : kind == LevelKind.AiCar ? Route(d.Route) : throw new BadField("route", "only a ride level has a route");
             var drops = Places(d.DropSpots, "dropSpots", 3, 3);
             HealthSet[]? health = null;
             if (d.HealthSets is { } sets)
@@ -201,8 +204,28 @@ public static partial class LevelFiles
             {
                 Number = number, File = file, Crossing = _crossing, Ahead = _ahead, Approach = approach,
                 Enemies = enemies, SingleEnemy = d.SingleEnemy, NotSpawm = notSpawm, SpawnPoints = spawns, Zones = zones,
-                DropSpots = drops, HealthSets = health, Trigger = trigger,
+                DropSpots = drops, HealthSets = health, Trigger = trigger, Route = route,
             };
+        }
+
+        // A closed route that turns at every crossing it names, each leg along one street.
+        private static Vector3[] Route(string?[] names)
+        {
+            if (names.Length < 4 || names.Length > 16) throw new BadField("route", $"{names.Length} crossings, it takes 4 to 16 (the corners where it turns)");
+            var at = new Vector3[names.Length];
+            for (int i = 0; i < names.Length; i++)
+                at[i] = CityGrid.Crossing(names[i]) ?? throw new BadField($"route[{i}]", $"\"{names[i]}\" is not a street and an avenue of the city");
+            for (int i = 0; i < at.Length; i++)
+            {
+                var a = at[i];
+                var b = at[(i + 1) % at.Length];
+                var c = at[(i + 2) % at.Length];
+                if (a == b || (a.X != b.X && a.Z != b.Z))
+                    throw new BadField($"route[{(i + 1) % at.Length}]", $"not down one street from {CityGrid.CrossingName(a)}");
+                if (Vector3.Dot(b - a, c - b) != 0f)
+                    throw new BadField($"route[{(i + 1) % at.Length}]", "the route must turn at each crossing it names (leave out those it drives straight over)");
+            }
+            return at;
         }
 
         private static string Text(string? value, string field, int max)
@@ -314,6 +337,7 @@ public sealed class LevelFileData
     public PlaceData?[]? DropSpots { get; set; }
     public HealthSetData?[]? HealthSets { get; set; }
     public TriggerData? Trigger { get; set; }
+    public string?[]? Route { get; set; }
 }
 
 public sealed class PlaceData

@@ -25,11 +25,11 @@ internal sealed class CityLifeBuilder
     private GameObject[] _gang = Array.Empty<GameObject>();
     private GameObject[] _drones = Array.Empty<GameObject>();
 
-    public static CityLifeBuilder Build(CityBuilder.Layout city, HeroRig hero, GameplayHud hud, GameObject[] gang)
+    public static CityLifeBuilder Build(CityBuilder.Layout city, HeroRig hero, GameplayHud hud, GameObject[] gang, IReadOnlyList<Vector3>? ride = null)
     {
         var life = new CityLifeBuilder { _hud = hud, _hero = hero, _lookouts = Lookouts(gang), _gang = gang };
         life._drones = DroneRig.BuildTemplates(hero.Root.Transform);
-        life.Traffic = TrafficBuilder.Build(city, hero.Root);
+        life.Traffic = TrafficBuilder.Build(city, hero.Root, ride);
         life.Loose = LooseBodyBuilder.Build(city);
         life.KillZone = BuildKillZone();
         life.Ambient = AmbientLifeBuilder.Build(city);
@@ -78,7 +78,8 @@ internal sealed class CityLifeBuilder
                 m.characterPosition = Traffic.Seat;
                 m.joystickEnable = false;
                 // The gang waits on the sidewalks along the ring, ahead of the pickup wherever it is.
-                if (level.SpawnPoints is null) m.spawnPosition = RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
+                if (level.SpawnPoints is null)
+                    m.spawnPosition = level.Route is { } route ? RouteSidewalkPoints(m.Transform, route, m.totalEnemiesToSpawn) : RingSidewalkPoints(m.Transform, m.totalEnemiesToSpawn);
                 break;
             case LevelCatalog.LevelKind.Patrol:
                 // Posts along the whole ring: too far apart to walk, a lap in the car.
@@ -132,6 +133,39 @@ internal sealed class CityLifeBuilder
             var go = new GameObject($"Ride Spawn Point {i + 1}", holder.Transform);
             go.Transform.Position = p;
             go.Transform.LookAt(new Vector3(0f, p.Y, 0f));
+            points[i] = go.Transform;
+        }
+        return points;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> points spread evenly along a route of the pickup's own, on the sidewalk
+    /// right of its lane, clear of the crossings where it turns.
+    /// </summary>
+    private static Transform[] RouteSidewalkPoints(Transform mission, IReadOnlyList<Vector3> route, int count)
+    {
+        var holder = new GameObject("Ride Spawn Points", mission.Parent);
+        float perimeter = 0f;
+        for (int i = 0; i < route.Count; i++) perimeter += Vector3.Distance(route[i], route[(i + 1) % route.Count]);
+        var points = new Transform[count];
+        for (int i = 0; i < count; i++)
+        {
+            float s = (i + 0.5f) / count * perimeter;
+            int leg = 0;
+            float length = Vector3.Distance(route[0], route[1 % route.Count]);
+            while (s > length && leg < route.Count - 1)
+            {
+                s -= length;
+                leg++;
+                length = Vector3.Distance(route[leg], route[(leg + 1) % route.Count]);
+            }
+            var from = route[leg];
+            var dir = Vector3.Normalize(route[(leg + 1) % route.Count] - from);
+            float along = Math.Clamp(s, 10f, length - 10f);
+            var kerb = from + dir * along + Vector3.Cross(Vector3.UnitY, dir) * (CityBuilder.RoadHalfWidth + CityBuilder.SidewalkWidth * 0.5f);
+            var go = new GameObject($"Ride Spawn Point {i + 1}", holder.Transform);
+            go.Transform.Position = kerb with { Y = CityBuilder.KerbHeight };
+            go.Transform.LookAt(from + dir * along);
             points[i] = go.Transform;
         }
         return points;

@@ -65,7 +65,7 @@ internal static class GameplayScene
         lgm.OnEnd.Bind(ads, nameof(CustomAdsManager.GameEnd));
         hud.Ui.pause!.AddComponent<ShowHideBannerAds>();
         hud.Ui.levelFail!.AddComponent<ShowHideBannerAds>();
-        var life = CityLifeBuilder.Build(city, hero, hud, templates);
+        var life = CityLifeBuilder.Build(city, hero, hud, templates, openingLevel?.Route);
         // The character's death loses the level.
         hero.Controller.OnDead.Bind(lgm, nameof(LocalGameManager.Fail), LevelFailReason.healthDown);
         hero.Controller.OnStaminaEnd.Bind(lgm, nameof(LocalGameManager.OnStaminaEnd));

@@ -41,7 +41,8 @@ internal sealed class TrafficBuilder
         new(new Color32(46, 136, 84, 255), new Color32(236, 226, 200, 255)),
     };
 
-    public static TrafficBuilder Build(CityBuilder.Layout city, GameObject hero)
+    /// <param name="ride">The crossings the pickup turns at, in driving order; null: the loop round the playable area.</param>
+    public static TrafficBuilder Build(CityBuilder.Layout city, GameObject hero, IReadOnlyList<Vector3>? ride = null)
     {
         var t = new TrafficBuilder();
         t.Root = new GameObject("Traffic");
@@ -65,7 +66,7 @@ internal sealed class TrafficBuilder
         }
 
         // The pickup rides the loop round the playable area anticlockwise, in the lanes the block loops do not use.
-        var ring = Waypoints(t.Root.Transform, "Ride Loop", RoutePoints(city.Loop), marker);
+        var ring = Waypoints(t.Root.Transform, "Ride Loop", RoutePoints(ride?.ToArray() ?? city.Loop), marker);
         t.AiCarStart = StartMarker(ring, 0, "AI Car Start");
         var pickup = CarRig.Build(kit, "AI Car", new CarRig.Paint(new Color32(222, 104, 26, 255), new Color32(36, 36, 40, 255), Pickup: true), t.Root.Transform);
         Drive(pickup.Driver, ring, t.AiCarStart, 0, 9f);

@@ -98,6 +98,7 @@ public sealed class LevelCatalogTests : GameTest
         { "more crosses than spots", "\"waves\": 1", "\"waves\": 1, \"healthSets\": [{ \"count\": 3, \"spots\": [{ \"ahead\": -20 }] }]", "healthSets[0].count" },
         { "trigger past the crossing", "\"ahead\": 9", "\"ahead\": 40", "trigger.ahead" },
         { "zones on a street level", "\"waves\": 1", "\"waves\": 1, \"zones\": []", "zones" },
+        { "route on a street level", "\"waves\": 1", "\"waves\": 1, \"route\": []", "route" },
     };
 
     [Theory]
@@ -156,6 +157,31 @@ public sealed class LevelCatalogTests : GameTest
         Assert.Equal(new Vector3(-60f, 0f, -43f), Assert.Single(level.HealthSets!).Spots[0]);
         Assert.Equal(new Vector3(-40f, 0f, -55f), level.DropSpots![2]);
         Assert.Equal(9f, level.Trigger!.Ahead);
+    }
+
+    // The crossings a ride's pickup turns at: a closed route along the streets, turning at each one.
+    [Theory]
+    [InlineData("\"Emerald Street & Linden Avenue\", \"Emerald Street & Tower Avenue\", \"Market Street & Tower Avenue\", \"Market Street & Linden Avenue\"", null)]
+    [InlineData("\"Emerald Street & Linden Avenue\", \"Emerald Street & Central Avenue\", \"Emerald Street & Tower Avenue\", \"Market Street & Tower Avenue\", \"Market Street & Linden Avenue\"", "route[1]")]
+    [InlineData("\"Emerald Street & Linden Avenue\", \"Market Street & Tower Avenue\", \"Market Street & Linden Avenue\", \"Emerald Street & Tower Avenue\"", "route[1]")]
+    [InlineData("\"Emerald Street & Linden Avenue\", \"Emerald Street & Tower Avenue\", \"Market Street & Tower Avenue\"", "route")]
+    [InlineData("\"Emerald Street & Linden Avenue\", \"Emerald Street & Tower Avenue\", \"Market Street & Tower Avenue\", \"Market Street & Lindon Avenue\"", "route[3]")]
+    public void RideRoute_IsAClosedRouteThatTurnsAtEachCrossing(string crossings, string? badField)
+    {
+        string text = File.ReadAllText(Shipped("04-ride-along.json")).Replace("\"waves\": 2", $"\"waves\": 2, \"route\": [{crossings}]");
+
+        var level = LevelFiles.Parse(System.Text.Encoding.UTF8.GetBytes(text), "04-ride-along.json", 4, out string? problem);
+
+        if (badField is null)
+        {
+            Assert.True(level is not null, problem);
+            Assert.Equal(new[] { new Vector3(-40f, 0f, -40f), new Vector3(40f, 0f, -40f), new Vector3(40f, 0f, 40f), new Vector3(-40f, 0f, 40f) }, level.Route);
+        }
+        else
+        {
+            Assert.Null(level);
+            Assert.StartsWith(badField + ": ", problem);
+        }
     }
 
     [Fact]

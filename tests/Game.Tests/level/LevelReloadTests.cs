@@ -84,6 +84,29 @@ public sealed class LevelReloadTests : GameTest
     }
 
     [Fact]
+    public void RideLevel_WithARouteOfItsOwn_DrivesThePickupRoundIt_WithTheGangAlongIt()
+    {
+        Damage("04-ride-along.json", "\"waves\": 2", """
+            "waves": 2, "route": ["Emerald Street & Linden Avenue", "Emerald Street & Tower Avenue", "Market Street & Tower Avenue", "Market Street & Linden Avenue"]
+            """);
+        LevelCatalog.Folder = _dir;
+        Settings.SetInt(StoredKeys.CurrentScene, 4);
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        Seconds(1.2f);
+
+        // Every waypoint and every gang spot is by the square of streets 40 m out from the centre.
+        static float OffTheSquare(System.Numerics.Vector3 p) => Math.Min(Math.Abs(Math.Abs(p.X) - 40f), Math.Abs(Math.Abs(p.Z) - 40f));
+        var waypoints = GameObject.Find("Ride Loop")!.Transform.Children.Select(t => t.Position).ToList();
+        Assert.NotEmpty(waypoints);
+        Assert.All(waypoints, p => Assert.True(OffTheSquare(p) < 8f && Math.Abs(p.X) < 50f && Math.Abs(p.Z) < 50f, $"waypoint at {p}"));
+        var m = (MissionManager)LocalGameManager.Instance.customScenes[3];
+        Assert.Equal(4, m.spawnPosition.Length);
+        Assert.All(m.spawnPosition, t => Assert.True(OffTheSquare(t.Position) < 7.5f, $"gang spot at {t.Position}"));
+        Assert.True(m.AiCar!.ActiveSelf);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
     public void LevelSelect_ShowsALeftOutLevelAsUnavailable_AndItsThumbDoesNothing()
     {
         Damage("02-against-the-clock.json", "\"kind\": \"timer\"", "\"kind\": \"streets\"");
