@@ -72,7 +72,7 @@ public static class LevelCatalog
 
     public const float DefaultApproach = 26f;
     /// <summary>At most this many levels can be numbered (and unlocked).</summary>
-    public const int MaxLevels = 10;
+    public const int MaxLevels = Duoform.Game.ui.ZebGlobalGameManager.MaxLevel;
 
     private static readonly object Gate = new();
     private static Level[]? _levels;
