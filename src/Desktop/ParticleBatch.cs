@@ -82,20 +82,34 @@ internal sealed class ParticleBatch
             // Far first: the keys are negated depths.
             if (!em.Additive) _keys.AsSpan(0, n).Sort(_order.AsSpan(0, n));
             int first = QuadCount;
+            float stretch = float.IsFinite(em.Stretch) && em.Stretch > 0f ? em.Stretch : 0f;
             for (int k = 0; k < n; k++)
             {
                 ref readonly var p = ref ps[_order[k]];
-                Write(QuadCount++, p.Position + p.Velocity * ahead, em.SizeAt(p) * 0.5f, em.ColorAt(p), right, up);
+                var at = p.Position + p.Velocity * ahead;
+                float half = em.SizeAt(p) * 0.5f;
+                if (stretch > 0f) WriteStreak(QuadCount++, at, p.Velocity * stretch, half, em.ColorAt(p), forward, right, up);
+                else Write(QuadCount++, at, right * half, up * half, em.ColorAt(p));
             }
             _ranges.Add(new Range { FirstQuad = first, QuadCount = n, Depth = sum / n, Additive = em.Additive, Lit = em.Lit });
         }
         _ranges.Sort(_farFirst);
     }
 
-    private void Write(int quad, Vector3 centre, float half, Engine.Color color, Vector3 right, Vector3 up)
+    // A quad drawn out along the streak's length as the camera sees it, trailing behind the
+    // particle; seen end-on it is a round spot again.
+    private void WriteStreak(int quad, Vector3 head, Vector3 length, float half, Engine.Color color, Vector3 forward, Vector3 right, Vector3 up)
     {
-        var r = right * half;
-        var u = up * half;
+        var across = length - forward * Vector3.Dot(length, forward);
+        float l = across.Length();
+        if (l < half * 0.1f || !float.IsFinite(l)) { Write(quad, head, right * half, up * half, color); return; }
+        var along = across / l;
+        var side = Vector3.Cross(forward, along);
+        Write(quad, head - length * 0.5f, along * (half + l * 0.5f), side * half, color);
+    }
+
+    private void Write(int quad, Vector3 centre, Vector3 r, Vector3 u, Engine.Color color)
+    {
         int v = quad * 12;
         Corner(v, centre - r - u);
         Corner(v + 3, centre + r - u);

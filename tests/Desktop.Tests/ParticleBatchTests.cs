@@ -76,4 +76,26 @@ public sealed class ParticleBatchTests : Duoform.Tests.EngineTest
         Assert.Equal(1, batch.QuadCount);
         Assert.Equal(6f, QuadDepth(batch, 0), 3);
     }
+
+    [Fact]
+    public void Build_DrawsStretchedParticlesOutBehindThemAlongTheirMotion_RoundWhenSeenEndOn()
+    {
+        var e = Emitter("Sparks", true);
+        e.Stretch = 0.1f;
+        e.EmitParticle(new Vector3(0, 0, 5), new Vector3(10, 0, 0), 0.5f, 1f, Color.White);
+        e.EmitParticle(new Vector3(0, 2, 5), new Vector3(0, 0, -10), 0.5f, 1f, Color.White);
+        var batch = new ParticleBatch();
+        batch.Build(Vector3.Zero, Quaternion.Identity, 0.1f, 100f, 0f);
+
+        Vector3[] Corners(int quad) => Enumerable.Range(0, 4)
+            .Select(c => new Vector3(batch.Positions[quad * 12 + c * 3], batch.Positions[quad * 12 + c * 3 + 1], -batch.Positions[quad * 12 + c * 3 + 2])).ToArray();
+        var across = Corners(0);
+        // A metre of streak behind the head, and the particle's own half size round both ends.
+        Assert.Equal(-1.25f, across.Min(c => c.X), 4);
+        Assert.Equal(0.25f, across.Max(c => c.X), 4);
+        Assert.Equal(0.5f, across.Max(c => c.Y) - across.Min(c => c.Y), 4);
+        var endOn = Corners(1);
+        Assert.Equal(0.5f, endOn.Max(c => c.X) - endOn.Min(c => c.X), 4);
+        Assert.Equal(0.5f, endOn.Max(c => c.Y) - endOn.Min(c => c.Y), 4);
+    }
 }

@@ -10,7 +10,7 @@ namespace Duoform.Engine;
 /// OnParticleCollision(emitter object) on the hit object's, and ends the particle unless
 /// <see cref="KillOnCollision"/> is off. Particles live in world space.
 /// <para>
-/// How the host draws them: a soft round billboard of <see cref="SizeAt"/> in <see cref="ColorAt"/>
+/// How the host draws them: a soft round billboard of <see cref="SizeAt"/> (drawn out along its motion by <see cref="Stretch"/>) in <see cref="ColorAt"/>
 /// (the start colour fading out over the life, or toward <see cref="EndColor"/>), blended over the
 /// scene or added to it (<see cref="Additive"/>, for glows), emissive unless <see cref="Lit"/>.
 /// </para>
@@ -43,6 +43,8 @@ public sealed class ParticleEmitter : Component
     public bool Additive;
     /// <summary>Shaded by the scene's light (smoke, dust); otherwise emissive.</summary>
     public bool Lit;
+    /// <summary>Seconds of its velocity each particle is drawn out along, trailing behind it (a spark's streak; 0 = round).</summary>
+    public float Stretch;
     /// <summary>Multiplies <see cref="Physics.Gravity"/> for the particles (0 = straight lines).</summary>
     public float GravityModifier;
     /// <summary>Half-angle in degrees of the cone the particles leave in (0 = all along forward, 180 = every way).</summary>
@@ -107,6 +109,20 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>Emits <paramref name="count"/> particles now, within <see cref="MaxParticles"/>.</summary>
     public void Emit(int count) => Emit(count, Transform.Position);
+
+    /// <summary>
+    /// Adds one particle just as given, drawing nothing from <see cref="Rng"/>: for effects that
+    /// roll their own variation and must leave the game's random sequence alone. False when the
+    /// emitter is full.
+    /// </summary>
+    public bool EmitParticle(Vector3 position, Vector3 velocity, float size, float lifetime, Color color)
+    {
+        int max = Math.Max(0, MaxParticles);
+        if (_count >= max || !(lifetime > 0f) || !float.IsFinite(lifetime)) return false;
+        if (_particles.Length <= _count) Array.Resize(ref _particles, Math.Min(max, Math.Max(_count + 1, _particles.Length * 2 + 8)));
+        _particles[_count++] = new Particle { Position = position, Velocity = velocity, Size = size, Color = color, Lifetime = lifetime };
+        return true;
+    }
 
     private int Emit(int count, Vector3 origin)
     {

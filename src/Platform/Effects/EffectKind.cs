@@ -7,8 +7,6 @@ public enum EffectKind
     MuzzleFlash,
     /// <summary>A thin streak along a shot's path.</summary>
     Tracer,
-    /// <summary>A small spark where a shot hit.</summary>
-    ImpactSpark,
     /// <summary>An expanding glowing sphere that fades.</summary>
     Explosion,
 }

@@ -1,42 +1,61 @@
 using System.Numerics;
 using Duoform.Engine;
+using Duoform.Platform.Agents;
+using Duoform.Platform.Characters;
 
 namespace Duoform.Platform.Effects;
 
 /// <summary>
 /// The shot and explosion effects, each kind from its own <see cref="GameObjectPool"/>: a muzzle
-/// flash, a tracer along a shot, an impact spark and an explosion (a glowing sphere that grows
+/// flash, a tracer along a shot and an explosion (a glowing sphere that grows
 /// and fades, with a point light). All are unlit emissive primitives, so the window draws them
 /// without textures; once the pools are warm, playing effects allocates nothing.
 /// </summary>
 public static class EffectPool
 {
     private static readonly Color FlashColor = new(1f, 0.85f, 0.45f);
+    private static readonly Color MuzzleGlowColor = new(1f, 0.75f, 0.35f, 0.8f);
     private static readonly Color TracerColor = new(1f, 0.9f, 0.55f);
-    private static readonly Color SparkColor = new(1f, 0.65f, 0.2f);
+    private static readonly Color SparkColor = new(1f, 0.9f, 0.55f);
+    private static readonly Color ImpactFlashColor = new(1f, 0.85f, 0.55f, 0.9f);
+    private static readonly Color DustColor = new(0.6f, 0.57f, 0.52f, 0.55f);
     private static readonly Color ExplosionColor = new(1f, 0.5f, 0.12f);
 
     // The pools belong to the run's effect system.
     private static GameObjectPool Flashes => EffectSystem.Instance.Flashes;
     private static GameObjectPool Tracers => EffectSystem.Instance.Tracers;
-    private static GameObjectPool Sparks => EffectSystem.Instance.Sparks;
     private static GameObjectPool Explosions => EffectSystem.Instance.Explosions;
 
     /// <summary>Effects playing now.</summary>
     public static int ActiveCount =>
-        Runtime.GetSystem<EffectSystem>() is { } s ? s.Flashes.CountActive + s.Tracers.CountActive + s.Sparks.CountActive + s.Explosions.CountActive : 0;
+        Runtime.GetSystem<EffectSystem>() is { } s ? s.Flashes.CountActive + s.Tracers.CountActive + s.Explosions.CountActive : 0;
 
     /// <summary>The pool behind one kind of effect.</summary>
     public static GameObjectPool PoolOf(EffectKind kind) => kind switch
     {
         EffectKind.MuzzleFlash => Flashes,
         EffectKind.Tracer => Tracers,
-        EffectKind.ImpactSpark => Sparks,
         _ => Explosions,
     };
 
-    public static PooledEffect MuzzleFlash(Vector3 position, Quaternion rotation, float size = 0.35f) =>
-        Play(Flashes, position, rotation, size, 0f, 0.06f, Vector3.Zero);
+    /// <summary>
+    /// A flash at a muzzle facing along <paramref name="rotation"/>: a small hot core inside a glow
+    /// of light, and a few tongues of fire thrown forward.
+    /// </summary>
+    public static PooledEffect MuzzleFlash(Vector3 position, Quaternion rotation, float size = 0.35f)
+    {
+        float s = float.IsFinite(size) && size > 0f ? size : 0.35f;
+        var fx = Play(Flashes, position, rotation, s * 0.45f, 0f, 0.06f);
+        var parts = EffectSystem.Instance.Particles;
+        var at = Finite(position);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (!float.IsFinite(forward.X + forward.Y + forward.Z) || forward == Vector3.Zero) forward = Vector3.UnitZ;
+        float glow = MathF.Min(s * 1.8f, 0.08f * FromCamera(at));
+        if (glow > 0.01f) parts.Flashes.EmitParticle(at + forward * (s * 0.3f), Vector3.Zero, glow, 0.05f, MuzzleGlowColor);
+        for (int i = 0; i < 3; i++)
+            parts.Sparks.EmitParticle(at, parts.InCone(forward, 14f) * parts.Range(9f, 16f) * (s / 0.35f), s * 0.22f, parts.Range(0.04f, 0.07f), FlashColor);
+        return fx;
+    }
 
     /// <summary>A streak from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static PooledEffect Tracer(Vector3 from, Vector3 to, float width = 0.05f)
@@ -44,33 +63,81 @@ public static class EffectPool
         var d = to - from;
         float len = d.Length();
         var rot = len > 1e-4f ? Rotations.LookRotation(d / len, MathF.Abs(d.Y / len) > 0.99f ? Vector3.UnitZ : Vector3.UnitY) : Quaternion.Identity;
-        return Play(Tracers, (from + to) * 0.5f, rot, width, MathF.Max(len, 0.01f), 0.08f, Vector3.Zero);
+        return Play(Tracers, (from + to) * 0.5f, rot, width, MathF.Max(len, 0.01f), 0.08f);
     }
 
-    /// <summary>A spark at <paramref name="point"/> that drifts off the surface along <paramref name="normal"/>.</summary>
-    public static PooledEffect ImpactSpark(Vector3 point, Vector3 normal, float size = 0.18f)
+    /// <summary>
+    /// Where a shot struck: a flash of light, hot sparks that streak off the surface, fall, cool and
+    /// shrink, and on walls and ground a little puff of dust. A body that was hit (an agent, a
+    /// character) gets fewer, slower sparks and no dust; a moving thing (a rigid body) no dust.
+    /// </summary>
+    public static void Impact(Vector3 point, Vector3 normal, Collider? struck = null)
     {
-        var spin = Rotations.Euler(Rng.Range(0f, 360f), Rng.Range(0f, 360f), 0f);
-        return Play(Sparks, point, spin, size, 0f, 0.18f, Mathf.NormalizedOrZero(normal) * 1.5f);
+        var fx = EffectSystem.Instance.Particles;
+        // The impact's look is drawn from the game's source, two draws as it always took, and its
+        // sparks from the effects' own generator: the game's sequence does not depend on the looks.
+        fx.Stir((uint)(Rng.Value * 65536f) | (uint)(Rng.Value * 65536f) << 16);
+        point = Finite(point);
+        var n = Mathf.NormalizedOrZero(normal);
+        if (n == Vector3.Zero || !float.IsFinite(n.X + n.Y + n.Z)) n = Vector3.UnitY;
+        var kind = SurfaceOf(struck);
+        bool body = kind == Surface.Body;
+
+        float flash = body ? 0.3f : 0.42f;
+        float fromCamera = FromCamera(point);
+        // Never a blot over the view: a hit next to the camera (on the hero itself) flashes small.
+        flash = MathF.Min(flash, 0.08f * fromCamera);
+        var lift = point + n * 0.04f;
+        if (flash > 0.01f) fx.Flashes.EmitParticle(lift, Vector3.Zero, flash, body ? 0.05f : 0.07f, ImpactFlashColor);
+
+        int sparks = body ? 4 : 8;
+        float speed = body ? 4f : 7f;
+        for (int i = 0; i < sparks; i++)
+        {
+            var dir = fx.InCone(n, 70f);
+            float size = fx.Range(0.035f, 0.07f);
+            fx.Sparks.EmitParticle(lift, dir * (speed * fx.Range(0.4f, 1f)), size, fx.Range(0.12f, 0.3f), SparkColor);
+        }
+
+        if (kind != Surface.Solid) return;
+        for (int i = 0; i < 3; i++)
+        {
+            var drift = n * fx.Range(0.4f, 1.3f) + fx.InCone(n, 90f) * 0.5f;
+            fx.Dust.EmitParticle(lift, drift, fx.Range(0.14f, 0.24f), fx.Range(0.45f, 0.8f), DustColor);
+        }
+    }
+
+    private enum Surface { Solid, Moving, Body }
+
+    private static Surface SurfaceOf(Collider? c)
+    {
+        if (!EngineObject.Alive(c)) return Surface.Solid;
+        if (c!.GetComponentInParent<NpcAgent>() is not null || c.GetComponentInParent<ThirdPersonController>() is not null) return Surface.Body;
+        return c.AttachedRigidbody is { IsKinematic: false } ? Surface.Moving : Surface.Solid;
+    }
+
+    private static float FromCamera(Vector3 point)
+    {
+        var cam = Camera.Main;
+        return cam is null ? float.PositiveInfinity : Vector3.Distance(cam.Transform.Position, point);
     }
 
     /// <summary>An explosion that grows to <paramref name="radius"/> and fades.</summary>
     public static PooledEffect Explosion(Vector3 centre, float radius)
     {
         float r = float.IsFinite(radius) && radius > 0.1f ? radius : 0.1f;
-        var fx = Play(Explosions, centre, Quaternion.Identity, r * 2f, 0f, 0.7f, Vector3.Zero);
+        var fx = Play(Explosions, centre, Quaternion.Identity, r * 2f, 0f, 0.7f);
         if (fx.Light is not null) fx.Light.Range = r * 3f;
         return fx;
     }
 
-    private static PooledEffect Play(GameObjectPool pool, Vector3 position, Quaternion rotation, float size, float length, float life, Vector3 drift)
+    private static PooledEffect Play(GameObjectPool pool, Vector3 position, Quaternion rotation, float size, float length, float life)
     {
         var go = pool.Spawn(Finite(position), rotation);
         var fx = go.GetComponent<PooledEffect>()!;
         fx.Size = size;
         fx.Length = length;
         fx.Life = life;
-        fx.Drift = drift;
         fx.Tick(0f);
         EffectSystem.Instance.Add(fx);
         return fx;
@@ -84,7 +151,6 @@ public static class EffectPool
         {
             EffectKind.MuzzleFlash => ("Muzzle flash", Mesh.Sphere(), FlashColor),
             EffectKind.Tracer => ("Tracer", Mesh.Cube(), TracerColor),
-            EffectKind.ImpactSpark => ("Impact spark", Mesh.Cube(), SparkColor),
             _ => ("Explosion", Mesh.Sphere(), ExplosionColor),
         };
         var go = new GameObject(name);

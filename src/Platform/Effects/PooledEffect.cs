@@ -15,7 +15,6 @@ public sealed class PooledEffect : Component, IPoolable
     [NonSerialized] internal Light? Light;
     [NonSerialized] internal Color BaseColor;
     [NonSerialized] internal float Size, Length, Life, Age;
-    [NonSerialized] internal Vector3 Drift;
     [NonSerialized] internal bool Playing;
 
     public EffectKind EffectKind => Kind;
@@ -37,7 +36,8 @@ public sealed class PooledEffect : Component, IPoolable
         {
             case EffectKind.MuzzleFlash:
                 tr.LocalScale = new Vector3(Size * (1f - 0.6f * t));
-                SetAlpha(1f - t);
+                // A see-through core: the glow round it carries the light.
+                SetAlpha(0.75f * (1f - t));
                 break;
             case EffectKind.Tracer:
             {
@@ -46,11 +46,6 @@ public sealed class PooledEffect : Component, IPoolable
                 SetAlpha(0.85f * (1f - t));
                 break;
             }
-            case EffectKind.ImpactSpark:
-                tr.LocalScale = new Vector3(Size * (1f - t));
-                tr.LocalPosition += Drift * dt;
-                SetAlpha(1f - t * t);
-                break;
             case EffectKind.Explosion:
             {
                 float grow = 1f - (1f - t) * (1f - t) * (1f - t);

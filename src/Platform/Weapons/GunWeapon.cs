@@ -41,7 +41,7 @@ public sealed class GunWeapon : Weapon
             end = hit.Point;
             Hits.Deal(hit.Collider, damage, KindOf(owner), owner);
             if (hit.Rigidbody is { } rb && impactForce > 0f) rb.AddForceAtPosition(dir * impactForce, hit.Point, ForceMode.Impulse);
-            EffectPool.ImpactSpark(hit.Point, hit.Normal);
+            EffectPool.Impact(hit.Point, hit.Normal, hit.Collider);
         }
         else end = origin + dir * reach;
         LastShotEnd = end;

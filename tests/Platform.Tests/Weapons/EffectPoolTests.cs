@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Platform.Effects;
+using Duoform.Platform.Tests.Agents;
 
 namespace Duoform.Platform.Tests.Weapons;
 
@@ -96,16 +97,86 @@ public sealed class EffectPoolTests : PlatformTest
     }
 
     [Fact]
-    public void Tracer_SpansItsShot_AndFlashesAndSparksEndQuickly()
+    public void Tracer_SpansItsShot_AndItAndTheMuzzleFlashEndQuickly()
     {
         var tracer = EffectPool.Tracer(new Vector3(0f, 1f, 0f), new Vector3(0f, 1f, 10f));
         EffectPool.MuzzleFlash(Vector3.Zero, Quaternion.Identity);
-        EffectPool.ImpactSpark(new Vector3(0f, 1f, 10f), -Vector3.UnitZ);
         Assert.Equal(new Vector3(0f, 1f, 5f), tracer.Transform.Position);
         Assert.Equal(10f, tracer.Transform.LocalScale.Z, 3);
-        Assert.Equal(3, EffectPool.ActiveCount);
+        Assert.Equal(2, EffectPool.ActiveCount);
+        Assert.True(Shot("Impact flashes").ParticleCount > 0, "no glow round the muzzle");
 
         Seconds(0.25f);
         Assert.Equal(0, EffectPool.ActiveCount);
+    }
+
+    private static ParticleEmitter Shot(string name) => ParticleEmitter.AllEnabled.Single(e => e.GameObject.Name == name);
+
+    [Theory]
+    [InlineData("unknown", 8, true)]
+    [InlineData("wall", 8, true)]
+    [InlineData("crate", 8, false)]
+    [InlineData("agent", 4, false)]
+    public void Impact_SparksFlashAndDust_AsSuitsWhatWasStruck(string struck, int sparks, bool dust)
+    {
+        AgentScene.Ground();
+        Collider? collider = struck switch
+        {
+            "unknown" => null,
+            "wall" => AgentScene.Building(new Vector3(0f, 2f, 5f), new Vector3(4f, 4f, 1f)).GetComponent<Collider>(),
+            "crate" => Crate(),
+            _ => AgentScene.Agent(new Vector3(0f, 0f, 5f), nav: false).GetComponentInChildren<Collider>(),
+        };
+        var point = new Vector3(0f, 1f, 4.5f);
+        EffectPool.Impact(point, -Vector3.UnitZ, collider);
+
+        var s = Shot("Impact sparks");
+        Assert.Equal(sparks, s.ParticleCount);
+        Assert.Equal(1, Shot("Impact flashes").ParticleCount);
+        Assert.Equal(dust, Shot("Impact dust").ParticleCount > 0);
+        Assert.True(s.Stretch > 0f && s.Additive && !Shot("Impact dust").Additive);
+        // Off the struck face, every one.
+        Assert.All(s.Particles.ToArray(), p => Assert.True(p.Velocity.Z < 0f, $"spark into the surface: {p.Velocity}"));
+
+        Seconds(0.1f);
+        Assert.Equal(0, Shot("Impact flashes").ParticleCount);
+        Seconds(0.9f);
+        Assert.Equal(0, s.ParticleCount + Shot("Impact dust").ParticleCount);
+    }
+
+    private static Collider Crate()
+    {
+        Collider c = null!;
+        Runtime.Batch(() =>
+        {
+            var go = new GameObject("Crate");
+            go.Transform.Position = new Vector3(0f, 1f, 5f);
+            c = go.AddComponent<BoxCollider>();
+            go.AddComponent<Rigidbody>().UseGravity = false;
+        });
+        return c;
+    }
+
+    [Fact]
+    public void ShotEffects_LeaveTheGamesRandomSequenceAsItWas_AndFlashSmallNextToTheCamera()
+    {
+        Runtime.Batch(() =>
+        {
+            var cam = new GameObject("Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+        });
+        Rng.SetSeed(11);
+        _ = Rng.Value; _ = Rng.Value;
+        float after = Rng.Value;
+
+        Rng.SetSeed(11);
+        EffectPool.MuzzleFlash(new Vector3(0f, 0f, 0.3f), Quaternion.Identity);
+        EffectPool.Tracer(Vector3.Zero, new Vector3(0f, 0f, 20f));
+        EffectPool.Impact(new Vector3(0f, 0f, 0.5f), -Vector3.UnitZ);
+        // An impact takes two draws however many particles it throws; a muzzle flash and a tracer none.
+        Assert.Equal(after, Rng.Value);
+
+        // Half a metre from the camera neither flash can cover the view.
+        Assert.All(Shot("Impact flashes").Particles.ToArray(), p => Assert.InRange(p.Size, 0f, 0.05f));
     }
 }

@@ -9,7 +9,7 @@ internal sealed class EffectSystem : IFrameSystem
 
     public readonly GameObjectPool Flashes = new("Muzzle flashes", static () => EffectPool.Build(EffectKind.MuzzleFlash));
     public readonly GameObjectPool Tracers = new("Tracers", static () => EffectPool.Build(EffectKind.Tracer));
-    public readonly GameObjectPool Sparks = new("Impact sparks", static () => EffectPool.Build(EffectKind.ImpactSpark));
+    public readonly EffectParticles Particles = new();
     public readonly GameObjectPool Explosions = new("Explosions", static () => EffectPool.Build(EffectKind.Explosion), maxFree: 64);
 
     public static EffectSystem Instance => Runtime.GetOrAddSystem<EffectSystem>();
@@ -41,5 +41,6 @@ internal sealed class EffectSystem : IFrameSystem
     void IFrameSystem.Reset()
     {
         _live.Clear();
+        Particles.Reset();
     }
 }

@@ -79,7 +79,7 @@ internal sealed class ProjectileSystem : IFrameSystem
             else
             {
                 Hits.Deal(h.Collider, s.Damage, s.Kind, s.Source);
-                Effects.EffectPool.ImpactSpark(h.Point, h.Normal);
+                Effects.EffectPool.Impact(h.Point, h.Normal, h.Collider);
             }
             return true;
         }
