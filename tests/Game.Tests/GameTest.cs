@@ -12,7 +12,6 @@ public abstract class GameTest : Duoform.Tests.EngineTest
     {
         LinkOpener.Launch = OpenedLinks.Add;
         Duoform.Game.frontend.RewardedVideos.Gate = null;
-        Duoform.Game.frontend.MenuAds.MainMenuAD = Duoform.Game.frontend.MenuAds.MidScene1 = Duoform.Game.frontend.MenuAds.MainMenuBanner = null;
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> pass first.</summary>

@@ -1,5 +1,4 @@
 using Duoform.Engine;
-using Duoform.Game.frontend;
 using Duoform.Platform.Ads;
 
 namespace Duoform.Game.ads;
@@ -7,7 +6,7 @@ namespace Duoform.Game.ads;
 /// <summary>
 /// The game's interstitial placements, each an index into the ad service's list of ad scenes,
 /// and shortcuts to the banner for scene bindings. Requests are fire-and-forget: whether an ad
-/// is ready or shown is the service's business. It fills in the menu's ad calls (<see cref="MenuAds"/>).
+/// is ready or shown is the service's business.
 /// </summary>
 public sealed class CustomAdsManager : Component
 {
@@ -17,18 +16,17 @@ public sealed class CustomAdsManager : Component
     protected override void Awake()
     {
         if (!Alive(instance)) instance = this;
-        // The menu asks for its ads through these calls; built before the menu, this is in place when
-        // it wakes. Calls already filled in (by a test) are left alone.
-        MenuAds.MainMenuAD ??= MainMenuAD;
-        MenuAds.MidScene1 ??= MidScene1;
-        MenuAds.MainMenuBanner ??= MainMenuBanner;
     }
 
-    protected override void OnDestroy()
+    /// <summary>The live instance, or null (with a log line) when the scene holds none.</summary>
+    internal static CustomAdsManager? Live
     {
-        if (MenuAds.MainMenuAD?.Target == this) MenuAds.MainMenuAD = null;
-        if (MenuAds.MidScene1?.Target == this) MenuAds.MidScene1 = null;
-        if (MenuAds.MainMenuBanner?.Target == this) MenuAds.MainMenuBanner = null;
+        get
+        {
+            if (Alive(instance)) return instance;
+            Log.Info("No ads manager in this scene; the interstitial request is dropped.");
+            return null;
+        }
     }
 
     public void MainMenuAD() => AdMediation.Instance.ShowInterstitial(1);

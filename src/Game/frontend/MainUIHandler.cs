@@ -47,7 +47,7 @@ public sealed partial class MainUIHandler : Component
     {
         if (!Alive(instance)) instance = this;
         if (!StoredKeys.HasCurrentScene) StoredKeys.SetCurrentScene(1);
-        MenuAds.Request(MenuAds.MainMenuAD, "main menu interstitial");
+        MenuAds.MainMenuAD();
         characterGuns?.SetActive(true);
         if (Alive(loadingPanel)) loadingPanel!.SetActive(false);
         if (StoredKeys.GetNextLevelSelection() == 1)
@@ -55,7 +55,7 @@ public sealed partial class MainUIHandler : Component
             StoredKeys.SetNextLevelSelection(0);
             menuState = MainUIState.LevelSelect;
             switchScreen();
-            MenuAds.Request(MenuAds.MidScene1, "level select interstitial");
+            MenuAds.MidScene1();
         }
         else
         {
@@ -101,7 +101,7 @@ public sealed partial class MainUIHandler : Component
 
     private void InvokeShowBannerAd()
     {
-        MenuAds.Request(MenuAds.MainMenuBanner, "main menu banner");
+        MenuAds.MainMenuBanner();
         Log.Info("BannerAdShow");
     }
 

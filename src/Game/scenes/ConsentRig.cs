@@ -2,6 +2,7 @@ using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.frontend;
+using Duoform.Platform;
 using Duoform.Platform.UI;
 
 namespace Duoform.Game.scenes;
@@ -9,7 +10,8 @@ namespace Duoform.Game.scenes;
 /// <summary>
 /// The data-consent question: the terms card (rich text with its links, Accept and Decline) and
 /// the consent manager, on a canvas of its own above the scene's. The startup scene adds its
-/// background; later scenes get the privacy button that brings the card back.
+/// background and a keyboard and pad focus for the card; later scenes get the privacy button that
+/// brings the card back, placed on the screen given (where that screen's focus reaches it).
 /// </summary>
 internal static class ConsentRig
 {
@@ -25,7 +27,7 @@ internal static class ConsentRig
         "Please read our <link=\"privacy\">Privacy Policy</link> and our <link=\"terms\">Terms of Use</link>. " +
         "You can change your answer at any time with the Privacy button in the menu.";
 
-    public static UserConsentManager Build(bool startup)
+    public static UserConsentManager Build(bool startup, Transform? privacyOn = null)
     {
         var canvas = UiKit.Canvas("ConsentCanvas", SortOrder);
         var root = canvas.Transform;
@@ -35,10 +37,16 @@ internal static class ConsentRig
         consent.TermsPanel = TermsPanel(root, consent);
         if (!startup)
         {
-            var privacy = UiKit.Button("Privacy Button", root, "Privacy", UiKit.TopLeft, new Vector2(80, 36), new Vector2(128, 44), UiKit.ButtonGrey,
+            var privacy = UiKit.Button("Privacy Button", privacyOn ?? root, "Privacy", UiKit.TopLeft, new Vector2(80, 36), new Vector2(128, 44), UiKit.ButtonGrey,
                 e => e.BindSetActive(consent.TermsPanel, true), 22, UiKit.Click);
             privacy.GameObject.SetActive(false);
             consent.PrivacyButton = privacy.GameObject;
+        }
+        else
+        {
+            var focus = new GameObject("Consent Focus", root).AddComponent<MenuFocus>();
+            focus.frame = UiKit.FocusFrame();
+            focus.layers = new[] { consent.TermsPanel };
         }
         return consent;
     }

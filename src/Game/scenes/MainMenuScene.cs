@@ -15,7 +15,6 @@ internal static class MainMenuScene
         CityBuilder.Build();
         SoundRig.Build();
         MessagingRig.Build();
-        ConsentRig.Build(startup: false);
         // Before the menu's screens, whose handler asks for its ads as it wakes.
         AdsRig.Build();
         var camera = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
@@ -30,7 +29,12 @@ internal static class MainMenuScene
         // The city turns behind a veil, so the menu stays easy to read.
         UiKit.Box("Backdrop", root, UiKit.Center, Vector2.Zero, new Vector2(1280, 720), new Color(0.05f, 0.08f, 0.14f, 0.55f), 0f)
             .RectTransform.Stretch();
-        MenuScreens.Build(root);
-        DailyRewardRig.Build();
+        var ui = MenuScreens.Build(root);
+        // On the main screen, where the menu's focus reaches it.
+        var consent = ConsentRig.Build(startup: false, privacyOn: ui.mainMenuPanel!.Transform);
+        var reward = DailyRewardRig.Build();
+        // The cards that come up over the screens take the keys and the pad while they are up.
+        ui.menuFocus!.layers = new[] { ui.videoADhandler!.GameObject, reward.DailyRewardPanel!, consent.TermsPanel! }
+            .Concat(ui.menuFocus.layers).ToArray();
     }
 }

@@ -33,8 +33,7 @@ internal static class MenuScreens
         ui.loadingPanel = LoadingPanel(root, ui);
 
         var focus = new GameObject("Menu Focus", root).AddComponent<MenuFocus>();
-        focus.frame = Outline("Focus Frame", root, UiKit.Accent, 4f);
-        focus.frame.GameObject.SetActive(false);
+        focus.frame = UiKit.FocusFrame();
         focus.layers = new[] { ui.loadingPanel, ui.exitPanel, ui.mainMenuPanel, ui.levelSelectPanel, ui.characterSelectPanel };
         // Left and right turn the carousel there.
         focus.verticalOnly = new[] { ui.characterSelectPanel };
@@ -106,7 +105,7 @@ internal static class MenuScreens
             UiKit.Label("Name", t, level?.Title ?? "Unavailable", 30, UiKit.Top, new Vector2(0, 80), new Vector2(290, 40), bold: true);
             UiKit.Label("Brief", t, level?.Brief ?? "This level could not be read.", 20, UiKit.Top, new Vector2(0, 160), new Vector2(270, 110));
             var thumb = button.GameObject.AddComponent<UILevelSelectThumb>();
-            var selected = Outline($"Level {number} Selected", t, UiKit.Accent, 6f);
+            var selected = UiKit.Outline($"Level {number} Selected", t, UiKit.Accent, 6f);
             selected.Stretch(-3f);
             thumb.selectedImage = selected.GetComponent<Image>();
             var veil = UiKit.Box($"Level {number} Lock", t, UiKit.Center, Vector2.Zero, ThumbSize, new Color(0.02f, 0.03f, 0.05f, 0.72f), 14f);
@@ -180,29 +179,6 @@ internal static class MenuScreens
 
     private static void Hint(Transform parent, string text) =>
         UiKit.Label("Hint", parent, text, 20, UiKit.Bottom, new Vector2(0, -20), new Vector2(1200, 30), color: new Color(0.8f, 0.85f, 0.9f));
-
-    /// <summary>An outline of four bars round its rect (transparent inside), on top of what it surrounds.</summary>
-    private static RectTransform Outline(string name, Transform parent, Color color, float thickness)
-    {
-        var go = new GameObject(name, parent);
-        var img = go.AddComponent<Image>();
-        img.Color = new Color(color.R, color.G, color.B, 0f);
-        img.RaycastTarget = false;
-        var rect = img.RectTransform;
-        rect.Place(UiKit.Center, Vector2.Zero, new Vector2(100, 100));
-        void Bar(string side, Vector2 min, Vector2 max, Vector2 size)
-        {
-            var bar = UiKit.Box(name + " " + side, go.Transform, UiKit.Center, Vector2.Zero, size, color, 0f).RectTransform;
-            bar.SetAnchors(min, max);
-            bar.SizeDelta = size;
-            bar.AnchoredPosition = Vector2.Zero;
-        }
-        Bar("Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, thickness));
-        Bar("Bottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, thickness));
-        Bar("Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(thickness, 0));
-        Bar("Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(thickness, 0));
-        return rect;
-    }
 
     /// <summary>A white padlock: a rounded body with a keyhole under a shackle.</summary>
     internal static Texture2D PadlockTexture() => Texture2D.Create("Padlock", 64, 64, (x, y) =>

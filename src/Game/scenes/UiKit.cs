@@ -33,6 +33,40 @@ internal static class UiKit
         return canvas;
     }
 
+    /// <summary>An outline of four bars round its rect (transparent inside), on top of what it surrounds.</summary>
+    public static RectTransform Outline(string name, Transform parent, Color color, float thickness)
+    {
+        var go = new GameObject(name, parent);
+        var img = go.AddComponent<Image>();
+        img.Color = new Color(color.R, color.G, color.B, 0f);
+        img.RaycastTarget = false;
+        var rect = img.RectTransform;
+        rect.Place(Center, Vector2.Zero, new Vector2(100, 100));
+        void Bar(string side, Vector2 min, Vector2 max, Vector2 size)
+        {
+            var bar = Box(name + " " + side, go.Transform, Center, Vector2.Zero, size, color, 0f).RectTransform;
+            bar.SetAnchors(min, max);
+            bar.SizeDelta = size;
+            bar.AnchoredPosition = Vector2.Zero;
+        }
+        Bar("Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, thickness));
+        Bar("Bottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, thickness));
+        Bar("Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(thickness, 0));
+        Bar("Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(thickness, 0));
+        return rect;
+    }
+
+    /// <summary>Sort order of the keyboard focus outline's canvas: above the cards that come up over a menu, below messages.</summary>
+    public const int FocusSortOrder = 15;
+
+    /// <summary>The outline a <see cref="Duoform.Platform.MenuFocus"/> draws round its button, on a canvas of its own so it shows over every card.</summary>
+    public static RectTransform FocusFrame()
+    {
+        var frame = Outline("Focus Frame", Canvas("FocusCanvas", FocusSortOrder).Transform, Accent, 4f);
+        frame.GameObject.SetActive(false);
+        return frame;
+    }
+
     /// <summary>An empty rect over the whole parent: a group that is shown and hidden as one.</summary>
     public static GameObject Group(string name, Transform parent)
     {

@@ -33,6 +33,7 @@ public sealed class AdPlacementTests : GameTest
         Seconds(0.2f);
         Assert.Equal(new[] { "ShowInterstitial 1", "HideBanner -1", "ShowBanner 0" }, Asked());
         Assert.Equal(0, Ads.ShownBanner);
+        Assert.Contains(Logs.Lines, l => l.Contains("BannerAdShow", StringComparison.Ordinal));
     }
 
     [Fact]

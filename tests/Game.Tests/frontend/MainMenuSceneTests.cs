@@ -133,10 +133,8 @@ public sealed class MainMenuSceneTests : GameTest
     [Fact]
     public void NextLevelSelection_OpensOnLevelSelectWithTheStoredLevel_Once_AndAsksForTheMidSceneAd()
     {
-        var ads = new List<string>();
-        MenuAds.MainMenuAD = () => ads.Add("menu");
-        MenuAds.MidScene1 = () => ads.Add("mid");
-        MenuAds.MainMenuBanner = () => ads.Add("banner");
+        var ads = Duoform.Platform.Ads.AdMediation.Instance;
+        ads.Initialize(true);
         Settings.SetInt(StoredKeys.HighestLevel, 3);
         Settings.SetInt(StoredKeys.CurrentScene, 3);
         Settings.SetInt(StoredKeys.NextLevelSelection, 1);
@@ -146,20 +144,8 @@ public sealed class MainMenuSceneTests : GameTest
         Assert.Equal(MainUIState.LevelSelect, Menu.menuState);
         Assert.Equal(0, Settings.GetInt(StoredKeys.NextLevelSelection));
         Assert.True(Highlighted(3));
-        Assert.Equal(new[] { "menu", "mid" }, ads);
-    }
-
-    [Fact]
-    public void AFreshMenu_ShowsTheBannerAfter3Seconds()
-    {
-        var ads = new List<string>();
-        MenuAds.MainMenuBanner = () => ads.Add("banner");
-        OpenMenu();
-        Seconds(2.9f);
-        Assert.Empty(ads);
-        Seconds(0.2f);
-        Assert.Equal(new[] { "banner" }, ads);
-        Assert.Contains(Logs.Lines, l => l.Contains("BannerAdShow", StringComparison.Ordinal));
+        Assert.Equal(new[] { 1, 2 }, ads.Requests.Where(r => r.Call == Duoform.Platform.Ads.AdCall.ShowInterstitial).Select(r => r.Index));
+        Assert.DoesNotContain(ads.Requests, r => r.Call == Duoform.Platform.Ads.AdCall.ShowBanner);
     }
 
     [Fact]

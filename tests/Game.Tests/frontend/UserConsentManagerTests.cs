@@ -2,6 +2,7 @@ using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.frontend;
 using Duoform.Game.scenes;
+using Duoform.Platform;
 using Duoform.Platform.Ads;
 using Duoform.Platform.Analytics;
 using Duoform.Platform.UI;
@@ -115,6 +116,61 @@ public sealed class UserConsentManagerTests : GameTest
         Assert.Equal(1, Settings.GetInt(StoredKeys.UserConsent));
         Assert.True(AdMediation.Instance.HasConsent);
         Assert.False(Shown("Terms Panel"));
+    }
+
+    private static void Press(string control)
+    {
+        bool pad = Enum.TryParse<GamepadButton>(control, out var button);
+        if (pad) { Input.Next.GamepadConnected = true; Input.Next.GamepadButtons[(int)button] = true; }
+        else Input.Next.Keys[(int)Enum.Parse<Key>(control)] = true;
+        Frames(1);
+        if (pad) Input.Next.GamepadButtons[(int)button] = false;
+        else Input.Next.Keys[(int)Enum.Parse<Key>(control)] = false;
+        Frames(1);
+    }
+
+    private static string? Focused(string focus) => GameObject.Find(focus)!.GetComponent<MenuFocus>()!.Focused?.Name;
+
+    [Theory]
+    [InlineData("Enter", 0)]
+    [InlineData("Right Right Enter", 1)]
+    [InlineData("DpadRight DpadRight South", 1)]
+    public void FirstRun_TheTermsCardIsAnsweredByKeysOrPad(string controls, int consent)
+    {
+        SceneManager.LoadSceneNow(GameScenes.Startup);
+        Frames(1);
+        foreach (var c in controls.Split(' ')) Press(c);
+
+        Assert.Equal(consent, Settings.GetInt(StoredKeys.UserConsent, -1));
+        Assert.False(Shown("Terms Panel"));
+    }
+
+    [Fact]
+    public void InTheMenu_KeysClaimTheDailyReward_ReachThePrivacyButton_AndAnswerTheCardItBrings()
+    {
+        Settings.SetInt(StoredKeys.TermsShown, 1);
+        Settings.SetInt(StoredKeys.UserConsent, 0);
+        SceneManager.LoadSceneNow(GameScenes.MainMenu);
+        Frames(1);
+        Assert.True(Shown("Daily Reward Panel"));
+
+        Press("Enter");
+        Assert.False(Shown("Daily Reward Panel"));
+        Assert.Equal("Play Button", Focused("Menu Focus"));
+
+        Press("Left");
+        Press("Left");
+        Assert.Equal("Privacy Button", Focused("Menu Focus"));
+        Press("Enter");
+        Assert.True(Shown("Terms Panel"));
+        Assert.Equal("Decline Button", Focused("Menu Focus"));
+        Press("Right");
+        Press("Enter");
+
+        Assert.Equal(1, Settings.GetInt(StoredKeys.UserConsent));
+        Assert.False(Shown("Terms Panel"));
+        Assert.Equal(GameScenes.MainMenu, Scene);
+        Assert.Equal("Privacy Button", Focused("Menu Focus"));
     }
 
     [Fact]
