@@ -37,7 +37,7 @@ internal static class ConsentRig
         consent.TermsPanel = TermsPanel(root, consent);
         if (!startup)
         {
-            var privacy = UiKit.Button("Privacy Button", privacyOn ?? root, "Privacy", UiKit.TopLeft, new Vector2(80, 36), new Vector2(128, 44), UiKit.ButtonGrey,
+            var privacy = UiKit.Button("Privacy Button", privacyOn ?? root, "Privacy", UiKit.TopLeft, new Vector2(80, 36), new Vector2(128, 44), UiKit.PanelDark,
                 e => e.BindSetActive(consent.TermsPanel, true), 22, UiKit.Click);
             privacy.GameObject.SetActive(false);
             consent.PrivacyButton = privacy.GameObject;

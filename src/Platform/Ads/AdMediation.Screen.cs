@@ -44,7 +44,7 @@ public sealed partial class AdMediation
             _rectangle = ServiceUi.Box("Test Medium Rectangle", root, new Vector2(0f, 0.5f), new Vector2(172, 0), new Vector2(300, 250), ServiceUi.Card, 8f).GameObject;
             Badge(_rectangle.Transform, new Vector2(0f, 0f), new Vector2(34, 24));
             ServiceUi.Label("Test Medium Rectangle Title", _rectangle.Transform, "TEST AD", 40, ServiceUi.Center, new Vector2(0, -40), new Vector2(280, 56), ServiceUi.Ink, bold: true);
-            _rectangleText = ServiceUi.Label("Test Medium Rectangle Text", _rectangle.Transform, "", 20, ServiceUi.Center, new Vector2(0, 40), new Vector2(270, 80), ServiceUi.Muted);
+            _rectangleText = ServiceUi.Label("Test Medium Rectangle Text", _rectangle.Transform, "", 19, ServiceUi.Center, new Vector2(0, 44), new Vector2(280, 96), ServiceUi.Muted);
 
             _interstitial = ServiceUi.Group("Test Interstitial", root);
             ServiceUi.Cover("Test Interstitial Shade", _interstitial.Transform, new Color(0.02f, 0.03f, 0.05f, 0.88f));
@@ -95,7 +95,8 @@ public sealed partial class AdMediation
             if (strip && _stripFor != index) { _stripText.Value = $"Test banner \u00b7 placement {index}"; _stripFor = index; }
             else if (!strip && _rectangleFor != (index, consent))
             {
-                _rectangleText.Value = $"Medium rectangle \u00b7 placement {index}\n{Kind(consent)}";
+                // The rectangle is narrow: one short fact a line, so nothing breaks mid-phrase.
+                _rectangleText.Value = $"Medium rectangle\nplacement {index}\n{(consent ? "Personalised" : "Non-personalised (no consent)")}";
                 _rectangleFor = (index, consent);
             }
         }
