@@ -92,13 +92,18 @@ public sealed class UserConsentManagerTests : GameTest
         Assert.Equal(7, Settings.GetInt(StoredKeys.UserConsent));
     }
 
-    [Fact]
-    public void InTheMenu_OnlyThePrivacyButtonShows_AndAnsweringThereStoresIt_WithoutLeaving()
+    private static void OpenMenuAfterADecline()
     {
         Settings.SetInt(StoredKeys.TermsShown, 1);
         Settings.SetInt(StoredKeys.UserConsent, 0);
         SceneManager.LoadSceneNow(GameScenes.MainMenu);
         Frames(1);
+    }
+
+    [Fact]
+    public void InTheMenu_OnlyThePrivacyButtonShows_AndAnsweringThereStoresIt_WithoutLeaving()
+    {
+        OpenMenuAfterADecline();
 
         Assert.True(Shown("Privacy Button"));
         Assert.False(Shown("Terms Panel"));
@@ -148,10 +153,7 @@ public sealed class UserConsentManagerTests : GameTest
     [Fact]
     public void InTheMenu_KeysClaimTheDailyReward_ReachThePrivacyButton_AndAnswerTheCardItBrings()
     {
-        Settings.SetInt(StoredKeys.TermsShown, 1);
-        Settings.SetInt(StoredKeys.UserConsent, 0);
-        SceneManager.LoadSceneNow(GameScenes.MainMenu);
-        Frames(1);
+        OpenMenuAfterADecline();
         Assert.True(Shown("Daily Reward Panel"));
 
         Press("Enter");
