@@ -58,6 +58,8 @@ public sealed partial class AdMediation : IFrameSystem
     /// <summary>The placement of the rewarded video playing or showing its reward, or null.</summary>
     public int? PlayingVideo { get; private set; }
     public bool VideoRewardGranted { get; private set; }
+    /// <summary>Whether an interstitial or a rewarded video covers the screen.</summary>
+    public bool CoversScreen => ShownInterstitial is not null || PlayingVideo is not null;
 
     /// <summary>Raised with the placement index when a rewarded video has played to its end.</summary>
     public event Action<int>? RewardedVideoCompleted;

@@ -10,7 +10,8 @@ namespace Duoform.Platform;
 /// go to the nearest button that way; Enter, Space or the pad's south button press it. The
 /// <see cref="frame"/> outlines the focused button once a key or the pad was used and hides again
 /// when the pointer moves, so mouse play looks as before. A button inside a
-/// <see cref="PagedScrollView"/> brings its screen into view when it takes the focus.
+/// <see cref="PagedScrollView"/> brings its screen into view when it takes the focus. While an ad
+/// covers the screen the focus waits.
 /// </summary>
 public sealed class MenuFocus : Component
 {
@@ -48,6 +49,8 @@ public sealed class MenuFocus : Component
 
     protected override void Update()
     {
+        // An ad over everything has the screen: keys and the pad must not work the menu under it.
+        if (Runtime.GetSystem<Ads.AdMediation>() is { CoversScreen: true }) { ShowFrame(false); return; }
         var layer = ActiveLayer();
         if (layer is null) { ShowFrame(false); return; }
         if (layer != _layer || !IsUsable(_focused, layer))

@@ -148,6 +148,26 @@ public sealed class MainMenuSceneTests : GameTest
         Assert.DoesNotContain(ads.Requests, r => r.Call == Duoform.Platform.Ads.AdCall.ShowBanner);
     }
 
+    private static void Press(Key key) { Input.Next.Keys[(int)key] = true; Frames(1); Input.Next.Keys[(int)key] = false; Frames(1); }
+
+    [Fact]
+    public void WhileTheInterstitialCoversTheMenu_KeysPressNothing_OnceItClosesTheyDo()
+    {
+        var ads = Duoform.Platform.Ads.AdMediation.Instance;
+        ads.Initialize(true);
+        // Today's reward was had, so no card of its own takes the keys.
+        Settings.SetString(StoredKeys.LastDateTime, Time.LocalNow.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        OpenMenu();
+        Assert.Equal(1, ads.ShownInterstitial);
+
+        Press(Key.Enter);
+        Assert.Equal(MainUIState.MainMenu, Menu.menuState);
+
+        ads.CloseInterstitial();
+        Press(Key.Enter);
+        Assert.Equal(MainUIState.LevelSelect, Menu.menuState);
+    }
+
     [Fact]
     public void BackKey_TogglesTheExitPanelOnTheMainMenu_AndGoesBackOneScreenElsewhere()
     {
