@@ -2,6 +2,7 @@ using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.level;
 using Duoform.Game.ui;
+using Duoform.Platform;
 
 namespace Duoform.Game.scenes;
 
@@ -140,6 +141,13 @@ internal sealed class GameplayHud
             ("Later Button", "Later", UiKit.ButtonGrey, nameof(LocalGameManager.OnLater)));
 
         foreach (var panelGo in new[] { ui.pause, ui.levelComplete, ui.levelFail, ui.rateUsPanel }) panelGo.SetActive(false);
+
+        // The level's panels work by keys and pad as the menu's do, the video gate over them first.
+        var focus = new GameObject("Panel Focus", root).AddComponent<MenuFocus>();
+        focus.frame = UiKit.FocusFrame();
+        var layers = new List<GameObject> { ui.rateUsPanel!, ui.levelFail!, ui.levelComplete!, ui.pause! };
+        if (lgm.videoADhandler is { } gate) layers.Insert(0, gate.GameObject);
+        focus.layers = layers.ToArray();
 
         var fade = canvas.GameObject.AddComponent<BannerFade>();
         fade.ui = ui;

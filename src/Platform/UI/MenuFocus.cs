@@ -61,7 +61,8 @@ public sealed class MenuFocus : Component
 
         if (Input.MouseDelta != Vector2.Zero) _shown = false;
 
-        var dir = ReadDirection(!Array.Exists(verticalOnly, v => v == layer));
+        // IndexOf, not a lambda: a panel up in play allocates nothing a frame.
+        var dir = ReadDirection(Array.IndexOf(verticalOnly, layer) < 0);
         bool confirm = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
         if (dir != Vector2.Zero)
         {

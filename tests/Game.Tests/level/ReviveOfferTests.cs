@@ -73,6 +73,30 @@ public sealed class ReviveOfferTests : GameTest
         }
     }
 
+    private static void Press(GamepadButton button)
+    {
+        Input.Next.GamepadConnected = true;
+        Input.Next.GamepadButtons[(int)button] = true;
+        Frames(1);
+        Input.Next.GamepadButtons[(int)button] = false;
+        Frames(1);
+    }
+
+    [Fact]
+    public void ThePadAlone_TakesTheOffer_AndWatchesTheVideo_TheWayTheMouseDoes()
+    {
+        Play(2);
+        Lgm.Fail(LevelFailReason.timeUp);
+        Frames(2);
+
+        Press(GamepadButton.South);
+        Assert.True(Shown("Watch Video Panel"), "the failure panel's first button is the video");
+        Press(GamepadButton.South);
+        Assert.True(StepUntil(() => Shown("Gameplay Panel"), 2.1f), "no reward within 2 s");
+        Assert.InRange(Lgm.time, 119f, 120f);
+        Assert.False(Shown("Fail Panel"));
+    }
+
     [Fact]
     public void TimeUp_AWatchedVideo_Gives120sMore_AndTheCountdownRunsFrom0200_UntilItFailsAgain()
     {
