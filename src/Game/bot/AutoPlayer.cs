@@ -26,6 +26,10 @@ public sealed class AutoPlayer
     private const float OnTheLoop = 14f;
     /// <summary>Height above the hero at which a gang member stands on a roof, metres.</summary>
     private const float RoofAbove = 4f;
+    /// <summary>How far off the farthest of the gang must be for the car to be worth taking, metres.</summary>
+    private const float SpreadRound = 90f;
+    /// <summary>Share of full health below which it makes for a health cross while fighting.</summary>
+    private const float Hurt = 0.45f;
     /// <summary>Seconds between two decisions about how to get at the gang.</summary>
     private const float Rethink = 1f;
 
@@ -93,6 +97,7 @@ public sealed class AutoPlayer
             case Mode.Flight: _flier.Step(dt); break;
             default:
                 _foot.WalkTo = NextZone(hero, out _foot.KeepAwayFrom);
+                _foot.MakeFor = hero.currentHealth < Hurt * hero.maxHealth ? NearestCross(hero.Transform.Position) : null;
                 _foot.Step(dt);
                 break;
         }
@@ -101,14 +106,16 @@ public sealed class AutoPlayer
     private Mode Decide(ThirdPersonController hero, TransformerManager forms)
     {
         // Riding the pickup: it drives; the hero only shoots.
-        if (hero.Transform.Parent is not null && forms.currentState != PlayerState.bat) return Mode.Foot;
-        var at = hero.Transform.Position;
-        var nearest = Nearest(at, out int alive, out int onLoop);
+        bool inCar = forms.currentState == PlayerState.bat && forms.bat is not null;
+        if (hero.Transform.Parent is not null && !inCar) return Mode.Foot;
+        // The form on screen is where the player is: the hero stays behind, hidden, while the car drives.
+        var at = inCar ? forms.bat!.Transform.Position : hero.Transform.Position;
+        var nearest = Nearest(at, out int alive, out int onLoop, out float farthest);
         if (nearest is null) return Mode.Foot;
         if (nearest.GetComponent<DroneEnemyAI>() is null && nearest.Transform.Position.Y > GroundUnder(hero) + RoofAbove) return Mode.Flight;
-        // Posts strung round the outer loop are a lap in the car, not a walk.
-        float d = Flat(nearest.Transform.Position - at);
-        if (onLoop * 2 >= alive && OnLoop(nearest.Transform.Position) && (d > 25f || forms.currentState == PlayerState.bat)) return Mode.Car;
+        // Posts strung round the outer loop, far apart, are a lap in the car, not a walk; once in it
+        // the car goes on round while the posts are on the loop.
+        if (onLoop * 2 >= alive && OnLoop(nearest.Transform.Position) && (farthest > SpreadRound || inCar)) return Mode.Car;
         return Mode.Foot;
     }
 
@@ -126,23 +133,38 @@ public sealed class AutoPlayer
         return MathF.Abs(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) - ring) < OnTheLoop;
     }
 
-    private static NpcAgent? Nearest(Vector3 from, out int alive, out int onLoop)
+    private static NpcAgent? Nearest(Vector3 from, out int alive, out int onLoop, out float farthest)
     {
         NpcAgent? best = null;
         float bestD = float.MaxValue;
         alive = onLoop = 0;
+        farthest = 0f;
         foreach (var a in NpcAgent.All)
         {
             if (a.isDead || a.faction != AgentFaction.enemy || !a.GameObject.ActiveInHierarchy) continue;
             alive++;
             if (OnLoop(a.Transform.Position)) onLoop++;
             float d = Vector3.Distance(a.Transform.Position, from);
+            farthest = MathF.Max(farthest, d);
             if (d < bestD) { bestD = d; best = a; }
         }
         return best;
     }
 
     /// <summary>The nearest marked crossing not walked into yet (once each has been, the nearest again), or null when the level has none.</summary>
+    /// <summary>The nearest red cross on the street within a short run, or null.</summary>
+    private static Vector3? NearestCross(Vector3 from)
+    {
+        Vector3? best = null;
+        float bestD = 45f;
+        foreach (var cross in EngineObject.FindObjectsOfType<HealthUpScript>())
+        {
+            float d = Flat(cross.Transform.Position - from);
+            if (d < bestD) { bestD = d; best = cross.Transform.Position; }
+        }
+        return best;
+    }
+
     /// <param name="nearest">The marked crossing nearest the hero, kept clear of while fighting so it brings out no more.</param>
     private Vector3? NextZone(ThirdPersonController hero, out Vector3? nearest)
     {

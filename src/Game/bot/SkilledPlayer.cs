@@ -32,6 +32,9 @@ public class SkilledPlayer
     public Vector3? KeepAwayFrom;
     public float KeepAway = 12f;
 
+    /// <summary>A place to make for while still fighting (a health cross when hurt); null: none.</summary>
+    public Vector3? MakeFor;
+
     /// <summary>The gang member it is after, or null.</summary>
     public NpcAgent? Target => _target;
 
@@ -70,7 +73,7 @@ public class SkilledPlayer
         }
         if (_target is null)
         {
-            if (WalkTo is { } spot) Walk(hero, follow, spot, dt);
+            if ((MakeFor ?? WalkTo) is { } spot) Walk(hero, follow, spot, dt);
             return;
         }
         _react -= dt;
@@ -92,10 +95,15 @@ public class SkilledPlayer
         // On the body: within the angle a capsule 0.3 m across takes at this distance.
         next.MouseButtons[0] = _visible && _react <= 0f && off < MathF.Atan2(0.3f, dist) * Mathf.Rad2Deg;
 
-        if (Approaches && (!_visible || Vector3.Distance(hero.Transform.Position, _target.Transform.Position) > FightRange))
+        if (MakeFor is null && Approaches && (!_visible || Vector3.Distance(hero.Transform.Position, _target.Transform.Position) > FightRange))
         {
             // Walking in: the view is already on the target, so forward is toward it.
             Forward(hero, dt);
+            return;
+        }
+        if (MakeFor is { } cross)
+        {
+            StepAway(follow, cross - hero.Transform.Position);
             return;
         }
         if (KeepAwayFrom is { } zone && Flat(hero.Transform.Position - zone) < KeepAway)

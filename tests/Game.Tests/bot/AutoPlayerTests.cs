@@ -19,15 +19,16 @@ public sealed class AutoPlayerTests : GameTest
         GameScenes.Register();
     }
 
+    // Bounds in game time, about twice what the bot takes over a few seeds (the ride is as long as the pickup's lap).
     [Theory]
-    [InlineData(1, 120)]
-    [InlineData(2, 120)]
-    [InlineData(3, 150)]
-    [InlineData(4, 170)]
-    [InlineData(5, 150)]
-    [InlineData(6, 150)]
-    [InlineData(7, 170)]
-    [InlineData(8, 150)]
+    [InlineData(1, 60)]
+    [InlineData(2, 90)]
+    [InlineData(3, 90)]
+    [InlineData(4, 240)]
+    [InlineData(5, 120)]
+    [InlineData(6, 60)]
+    [InlineData(7, 150)]
+    [InlineData(8, 120)]
     public void Level_PlayedByTheBot_IsWon_WithinItsTime_AndTheWinIsStored(int level, int seconds)
     {
         Rng.SetSeed(11);
