@@ -233,6 +233,9 @@ internal sealed class RunSession
     public float BeforeStep(float liveDelta)
     {
         float dt = _replay is not null ? _replay.NextFrame() : liveDelta;
+        // The bot reacts frame by frame at a hand's speed: in a window that cannot keep up it plays
+        // 1/60 s frames (slower than real time) rather than long ones it would turn too late in.
+        if (_bot is not null && _replay is null) dt = GameHost.HeadlessDelta;
         _bot?.Step(dt);
         _soak?.Step(dt);
         _recorder?.Capture(dt);
