@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RaycastHit[] _below = new RaycastHit[8];
     private readonly ShadowView _shadowView = new();
     private readonly ShadowMap _shadowMap = new();
+    private readonly StaticShadowLayer _layer = new();
     private bool _prepared, _shadowsOn;
     private readonly List<Light> _points = new();
     private readonly List<IDrawGizmos> _gizmoDrawers = new();
@@ -137,6 +138,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = Light.Sun;
         int resolution = MapResolution(Shadows);
         bool shadows = mapAllowed && resolution > 0 && sun is { Intensity: > 0f } && IsShaderValid(_shader) && _shadowMap.Ensure(resolution);
+        if (shadows) _layer.BeginFrame();
+        else _layer.Invalidate();
         if (shadows) _shadowView.Begin(camPos, cam.Transform.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, Lighting.Current().SunDir, resolution);
         var all = Renderer.AllEnabled;
         for (int i = 0; i < all.Count; i++)
@@ -144,7 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (all[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
             var b = mr.Bounds;
             var mat = mr.SharedMaterial;
-            if (shadows && ShadowView.CastsShadow(mr)) _shadowView.Consider(mr, b);
+            if (shadows && ShadowView.CastsShadow(mr)) _layer.Observe(mr, _shadowView.Consider(mr, b));
             if (mr.BlobShadow) _blobCasters.Add(mr);
             var local = _cull.Local(b.Center);
             if (!_cull.Sees(local, b.Extents.Length())) { CulledLastFrame++; continue; }
@@ -152,8 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _opaque.Add((mr, local.Z));
         }
         if (!shadows) return;
-        _shadowView.Finish();
-        _shadowMap.Render(_shadowView, _gpu);
+        _shadowMap.Render(_shadowView, _gpu, _layer, camPos);
         _shadowsOn = true;
     }
 

@@ -38,8 +38,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     private R.Shader _shader;
     private int _locMvp = -1, _locSkinned = -1, _locBones = -1;
     private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
-    private uint _fbo, _depth;
-    private bool _failed;
+    private uint _fbo, _depth, _layerFbo, _layerDepth;
+    private int _layerTexels;
+    private bool _failed, _layerFailed;
 
     /// <summary>The depth texture's GL id (0 when there is none).</summary>
     public uint Texture => _depth;
@@ -80,25 +81,94 @@ internal sealed unsafe class ShadowMap : IDisposable
         return false;
     }
 
-    /// <summary>Draws the casters' depth from the sun. Called outside any other render target.</summary>
-    public void Render(ShadowView view, GpuCache gpu)
+    /// <summary>
+    /// Draws the casters' depth from the sun and finishes the view's projection. Called outside
+    /// any other render target. The resting casters come from <paramref name="layer"/>, drawn
+    /// again first when it cannot serve this view; the others are drawn on top of a copy of it.
+    /// </summary>
+    public void Render(ShadowView view, GpuCache gpu, StaticShadowLayer layer, Vector3 camera)
     {
         R.Rlgl.DrawRenderBatchActive();
+        if (layer.NeedsDrawing(view))
+        {
+            layer.Lay(view, camera);
+            int texels = layer.View.Texels;
+            if (!EnsureLayer(texels) || !layer.Fits(view))
+            {
+                // No layer to be had: every caster, every frame, as before there was one.
+                layer.Invalidate();
+                view.Finish();
+                Draw(_fbo, Resolution, view.ViewProjection, view.Casters, gpu, null, clear: true);
+                return;
+            }
+            Draw(_layerFbo, texels, layer.View.ViewProjection, layer.View.Casters, gpu, null, clear: true);
+        }
+        var (near, far) = layer.DepthRange;
+        view.Finish(near, far);
+        var (x, y) = layer.Offset(view);
+        R.Rlgl.BindFramebuffer(GlReadFramebuffer, _layerFbo);
+        R.Rlgl.BindFramebuffer(GlDrawFramebuffer, _fbo);
+        BlitFramebuffer((int)x, (int)y, (int)x + Resolution, (int)y + Resolution, 0, 0, Resolution, Resolution, GlDepthBufferBit);
+        R.Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        Draw(_fbo, Resolution, view.ViewProjection, view.Casters, gpu, layer, clear: false);
+    }
+
+    private const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlDepthBufferBit = 0x100;
+
+    // Raylib-cs binds this one without its arguments.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>The layer's framebuffer at <paramref name="texels"/>; false when the driver cannot make it.</summary>
+    private bool EnsureLayer(int texels)
+    {
+        if (_layerFailed) return false;
+        if (_layerFbo != 0 && _layerTexels == texels) return true;
+        ReleaseLayer();
+        _layerFbo = R.Rlgl.LoadFramebuffer();
+        _layerDepth = R.Rlgl.LoadTextureDepth(texels, texels, false);
+        if (_layerFbo == 0 || _layerDepth == 0) return FailLayer(texels);
+        R.Rlgl.FramebufferAttach(_layerFbo, _layerDepth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
+        if (!R.Rlgl.FramebufferComplete(_layerFbo)) return FailLayer(texels);
+        _layerTexels = texels;
+        return true;
+    }
+
+    private bool FailLayer(int texels)
+    {
+        Log.Warning($"No {texels}x{texels} depth map for the resting shadow casters; all of them are drawn every frame.");
+        ReleaseLayer();
+        _layerFailed = true;
+        return false;
+    }
+
+    private void ReleaseLayer()
+    {
+        if (_layerDepth != 0) R.Rlgl.UnloadTexture(_layerDepth);
+        if (_layerFbo != 0) R.Rlgl.UnloadFramebuffer(_layerFbo);
+        _layerDepth = _layerFbo = 0;
+        _layerTexels = 0;
+    }
+
+    /// <summary>Draws casters' depth into a framebuffer (those already in <paramref name="skip"/>'s layer left out).</summary>
+    private void Draw(uint fbo, int size, Matrix4x4 vp, IReadOnlyList<MeshRenderer> casters, GpuCache gpu, StaticShadowLayer? skip, bool clear)
+    {
         // BeginTextureMode sets the viewport to the map and EndTextureMode restores the window's.
-        var target = new R.RenderTexture2D { Id = _fbo, Texture = new R.Texture2D { Width = Resolution, Height = Resolution }, Depth = new R.Texture2D { Id = _depth, Width = Resolution, Height = Resolution } };
+        var target = new R.RenderTexture2D { Id = fbo, Texture = new R.Texture2D { Width = size, Height = size }, Depth = new R.Texture2D { Width = size, Height = size } };
         BeginTextureMode(target);
-        R.Rlgl.ClearScreenBuffers();
+        if (clear) R.Rlgl.ClearScreenBuffers();
         R.Rlgl.EnableDepthTest();
         // Only the faces turned to the sun, as they are what blocks it: a third less work for a
         // software renderer than both. (Only the far faces would not do: the roofs are open surfaces.)
         R.Rlgl.EnableShader(_shader.Id);
-        var vp = view.ViewProjection;
-        var casters = view.Casters;
         var eye = Engine.Camera.Main?.Transform.Position ?? Vector3.Zero;
+        var box = new ShadowView.Box(vp);
         int skinState = -1; // the program keeps the flag between frames: sent before the first draw
         for (int i = 0; i < casters.Count; i++)
         {
             var r = casters[i];
+            if (skip is not null && skip.InLayer(r)) continue;
             // The mesh the view draws at that distance, so a far figure casts its coarse shape.
             var (parts, boxes) = gpu.Get(r.MeshAt(Vector3.Distance(eye, r.Bounds.Center))!);
             if (parts.Length == 0) continue;
@@ -120,8 +190,8 @@ internal sealed unsafe class ShadowMap : IDisposable
             for (int k = 0; k < parts.Length; k++)
             {
                 var p = parts[k];
-                // A cell of a large caster that falls outside the sun's box casts nothing into the map.
-                if (boxes is not null && !view.Reaches(boxes[k].Transformed(world))) continue;
+                // A cell of a large caster that falls outside the map casts nothing into it.
+                if (boxes is not null && !box.Reaches(boxes[k].Transformed(world))) continue;
                 if (!R.Rlgl.EnableVertexArray(p.VaoId)) continue;
                 R.Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null);
             }
@@ -143,6 +213,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Dispose()
     {
         Release();
+        ReleaseLayer();
         if (_shader.Id != 0 && IsShaderValid(_shader)) UnloadShader(_shader);
         _shader = default;
     }

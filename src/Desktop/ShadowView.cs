@@ -51,12 +51,7 @@ internal sealed class ShadowView
     public void Begin(Vector3 cameraPosition, Quaternion cameraRotation, float fieldOfView, float aspect, float near, float far, Vector3 sunDirection, int resolution)
     {
         _casters.Clear();
-        _forward = Mathf.NormalizedOrZero(sunDirection);
-        if (_forward == Vector3.Zero) _forward = -Vector3.UnitY;
-        // Any basis across the sun's direction will do; world up keeps it fixed as long as the sun is.
-        var across = MathF.Abs(_forward.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
-        _right = Vector3.Normalize(Vector3.Cross(across, _forward));
-        _up = Vector3.Cross(_forward, _right);
+        Basis(sunDirection);
 
         // The smallest sphere around the view from the near plane out to the shadow distance.
         float n = MathF.Max(near, 0.01f), f = MathF.Max(n + 0.1f, MathF.Min(far, Distance));
@@ -70,7 +65,36 @@ internal sealed class ShadowView
         int res = Math.Max(16, resolution);
         // A texel's worth of margin, so snapping never uncovers the sphere's edge.
         radius *= 1f + 2f / res;
-        TexelSize = 2f * radius / res;
+        Place(centre, radius, 2f * radius / res, res);
+    }
+
+    /// <summary>
+    /// Places a square box of <paramref name="texels"/> texels of <paramref name="texelSize"/>
+    /// around <paramref name="centre"/> (a larger map that a view's box is cut out of), and empties
+    /// the caster list.
+    /// </summary>
+    public void BeginAround(Vector3 centre, Vector3 sunDirection, float texelSize, int texels)
+    {
+        _casters.Clear();
+        Basis(sunDirection);
+        Place(centre, 0.5f * texels * texelSize, texelSize, texels);
+    }
+
+    private void Basis(Vector3 sunDirection)
+    {
+        _forward = Mathf.NormalizedOrZero(sunDirection);
+        if (_forward == Vector3.Zero) _forward = -Vector3.UnitY;
+        // Any basis across the sun's direction will do; world up keeps it fixed as long as the sun is.
+        var across = MathF.Abs(_forward.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
+        _right = Vector3.Normalize(Vector3.Cross(across, _forward));
+        _up = Vector3.Cross(_forward, _right);
+    }
+
+    private void Place(Vector3 centre, float radius, float texelSize, int texels)
+    {
+        TexelSize = texelSize;
+        Texels = texels;
+        // Whole texels on one grid for every box, so a box's texels line up with a larger one's.
         _cx = MathF.Floor(Vector3.Dot(centre, _right) / TexelSize) * TexelSize;
         _cy = MathF.Floor(Vector3.Dot(centre, _up) / TexelSize) * TexelSize;
         _cz = Vector3.Dot(centre, _forward);
@@ -78,6 +102,18 @@ internal sealed class ShadowView
         Radius = radius;
         Centre = centre;
     }
+
+    /// <summary>The map's size in texels each way.</summary>
+    public int Texels { get; private set; }
+
+    /// <summary>The sun's direction the box is laid along.</summary>
+    public Vector3 SunDirection => _forward;
+
+    /// <summary>The box's lower corner across the sun, in texels on the grid every box shares.</summary>
+    public (long X, long Y) Corner => ((long)MathF.Round(_cx / TexelSize) - Texels / 2, (long)MathF.Round(_cy / TexelSize) - Texels / 2);
+
+    /// <summary>Depths along the sun's direction that anything cast onto the covered sphere lies within.</summary>
+    public (float Near, float Far) Reach => (_cz - Radius - ReachTowardsSun, _cz + Radius);
 
     /// <summary>Whether a renderer's material lets it cast: opaque and lit (lamps, sparks and glass cast none).</summary>
     public static bool CastsShadow(MeshRenderer r) => r.SharedMaterial is not ({ IsTransparent: true } or { Unlit: true });
@@ -121,10 +157,31 @@ internal sealed class ShadowView
         return z + ez >= _cz - Radius - ReachTowardsSun;
     }
 
-    /// <summary>Builds <see cref="ViewProjection"/> from the box and the casters' depth.</summary>
-    public void Finish()
+    /// <summary>A map's box as its (orthographic) projection gives it, for culling parts of casters.</summary>
+    public readonly struct Box(Matrix4x4 viewProjection)
     {
-        float zFar = _cz + Radius;
+        private readonly Matrix4x4 _vp = viewProjection;
+
+        /// <summary>Whether a world box reaches into the map's clip volume.</summary>
+        public bool Reaches(in Bounds b)
+        {
+            var c = Vector3.Transform(b.Center, _vp);
+            var e = b.Extents;
+            var m = _vp;
+            float hx = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
+            float hy = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+            float hz = MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z;
+            return MathF.Abs(c.X) <= 1f + hx && MathF.Abs(c.Y) <= 1f + hy && c.Z - hz <= 1f && c.Z + hz >= -1f;
+        }
+    }
+
+    /// <summary>Builds <see cref="ViewProjection"/> from the box and the casters' depth.</summary>
+    public void Finish() => Finish(_zNear, _cz + Radius);
+
+    /// <summary>Builds <see cref="ViewProjection"/> over a depth range of its own (a larger map's, whose depths it takes on).</summary>
+    public void Finish(float zNear, float zFar)
+    {
+        _zNear = zNear;
         float depth = MathF.Max(zFar - _zNear, 0.01f);
         DepthRange = depth;
         float sx = 1f / Radius, sz = 2f / depth;

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Duoform.Engine;
+
+namespace Duoform.Desktop;
+
+/// <summary>
+/// Which shadow casters hold still, kept so the sun's map need not draw the city every frame: the
+/// ones that have not moved for a while are drawn once into a larger map around the camera (the
+/// layer), which each frame's map is copied out of before the moving casters are drawn on top.
+/// The layer is drawn again only when the view's box leaves it, the sun or the map's texel size
+/// changes, one of its casters moves, turns off or changes its mesh, or enough casters have come
+/// to rest outside it to be worth taking in. A caster that moved once is not taken in again.
+/// </summary>
+internal sealed class StaticShadowLayer
+{
+    /// <summary>Frames a caster must hold still before it is drawn into the layer.</summary>
+    public const int StillFrames = 10;
+
+    /// <summary>Triangles of resting casters outside the layer, in view of the map, that are worth drawing it again for.</summary>
+    public const int TakeInTriangles = 2000;
+
+    /// <summary>The layer is this many times the map's size each way (at most <see cref="MaxTexels"/>).</summary>
+    public const int Span = 3;
+
+    public const int MaxTexels = 4096;
+
+    private sealed class Track
+    {
+        public Matrix4x4 World;
+        public Engine.Mesh? Mesh;
+        public int MeshVersion;
+        public int Still;
+        public bool Moved, InLayer;
+        public int SeenFrame;
+    }
+
+    private readonly Dictionary<MeshRenderer, Track> _tracks = new();
+    private readonly List<MeshRenderer> _dead = new();
+    private readonly ShadowView _layer = new();
+    private int _frame, _members, _seenMembers, _restingOutside;
+    private bool _valid;
+    private float _texelSize;
+
+    /// <summary>The layer's own view (its box and the casters drawn into it).</summary>
+    public ShadowView View => _layer;
+
+    /// <summary>Whether a layer has been drawn for the current sun and texel size.</summary>
+    public bool Valid => _valid;
+
+    /// <summary>Starts a frame's observations.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        _seenMembers = 0;
+        _restingOutside = 0;
+    }
+
+    /// <summary>
+    /// Notes where a shadow caster is this frame (every enabled one, in the map's box or not);
+    /// <paramref name="inMap"/>: whether it casts into this frame's map.
+    /// </summary>
+    public void Observe(MeshRenderer r, bool inMap)
+    {
+        var world = r.Transform.LocalToWorld;
+        var mesh = r.Mesh;
+        if (!_tracks.TryGetValue(r, out var t))
+        {
+            _tracks[r] = new Track { World = world, Mesh = mesh, MeshVersion = mesh?.Version ?? 0, SeenFrame = _frame };
+            return;
+        }
+        t.SeenFrame = _frame;
+        bool same = t.World == world && ReferenceEquals(t.Mesh, mesh) && t.MeshVersion == (mesh?.Version ?? 0);
+        if (!same)
+        {
+            t.World = world;
+            t.Mesh = mesh;
+            t.MeshVersion = mesh?.Version ?? 0;
+            t.Still = 0;
+            t.Moved = true;
+            // The layer shows it where it was.
+            if (t.InLayer) _valid = false;
+            return;
+        }
+        if (t.Still < StillFrames) t.Still++;
+        if (t.InLayer) _seenMembers++;
+        else if (inMap && Eligible(r, t) && mesh is not null) _restingOutside += mesh.Indices.Length / 3;
+    }
+
+    /// <summary>Whether a caster drawn into this frame's map is in the layer already (drawn on top otherwise).</summary>
+    public bool InLayer(MeshRenderer r) => _valid && _tracks.TryGetValue(r, out var t) && t.InLayer;
+
+    /// <summary>
+    /// Whether the layer must be drawn (again) before it can serve the frame's view, which has
+    /// had every caster observed.
+    /// </summary>
+    public bool NeedsDrawing(ShadowView view)
+    {
+        if (!_valid) return true;
+        // One of its casters turned off or went away.
+        if (_seenMembers != _members) return true;
+        // The first casters to come to rest are taken in whatever their size; later ones once they add up.
+        if (_restingOutside >= TakeInTriangles || (_members == 0 && _restingOutside > 0)) return true;
+        if (view.TexelSize != _texelSize || view.SunDirection != _layer.SunDirection) return true;
+        return !Fits(view);
+    }
+
+    /// <summary>Whether the view's box lies inside the layer, across the sun and along it.</summary>
+    public bool Fits(ShadowView view)
+    {
+        var (x, y) = Offset(view);
+        int room = _layer.Texels - view.Texels;
+        if (x < 0 || y < 0 || x > room || y > room) return false;
+        var (near, far) = view.Reach;
+        var (layerNear, layerFar) = _layer.Reach;
+        return near >= layerNear && far <= layerFar;
+    }
+
+    /// <summary>Where the view's box starts in the layer, in texels.</summary>
+    public (long X, long Y) Offset(ShadowView view)
+    {
+        var a = view.Corner;
+        var b = _layer.Corner;
+        return (a.X - b.X, a.Y - b.Y);
+    }
+
+    /// <summary>
+    /// Lays the layer out around the camera for the view's sun and texel size and picks its
+    /// casters (the resting ones); follow with drawing <see cref="View"/>'s casters into it.
+    /// </summary>
+    public void Lay(ShadowView view, Vector3 camera)
+    {
+        _texelSize = view.TexelSize;
+        _layer.BeginAround(camera, view.SunDirection, view.TexelSize, LayerTexels(view.Texels));
+        _members = 0;
+        _dead.Clear();
+        foreach (var (r, t) in _tracks)
+        {
+            t.InLayer = false;
+            if (!r.IsAlive || t.SeenFrame != _frame) { _dead.Add(r); continue; }
+            if (!Eligible(r, t)) continue;
+            if (!_layer.Consider(r, r.Bounds)) continue;
+            t.InLayer = true;
+            _members++;
+        }
+        foreach (var r in _dead) _tracks.Remove(r);
+        var (near, far) = _layer.Reach;
+        _layer.Finish(near, far);
+        _valid = true;
+    }
+
+    /// <summary>The layer's size for a map of <paramref name="texels"/>.</summary>
+    public static int LayerTexels(int texels) => Math.Min(MaxTexels, Span * texels);
+
+    /// <summary>The layer's depths, which the view's map takes on so a copy of the layer's depths means the same there.</summary>
+    public (float Near, float Far) DepthRange => _layer.Reach;
+
+    /// <summary>Forgets the layer (a map that could not be made, shadows turned off).</summary>
+    public void Invalidate() => _valid = false;
+
+    private static bool Eligible(MeshRenderer r, Track t) =>
+        !t.Moved && t.Still >= StillFrames && r.DistantMesh is null && r is not SkinnedMeshRenderer;
+}
