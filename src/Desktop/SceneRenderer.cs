@@ -21,7 +21,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _gpu = new();
     private readonly Engine.Mesh _disc;
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
-    private readonly List<(MeshRenderer R, float Dist)> _opaque = new();
+    /// <summary>Opaque draws: a renderer (or one cell of a large one, <c>Part</c> ≥ 0), its depth for sorting and the renderer's own depth.</summary>
+    private readonly List<(MeshRenderer R, float Dist, float Depth, int Part)> _opaque = new();
     private readonly List<MeshRenderer> _blobCasters = new();
     private readonly RaycastHit[] _below = new RaycastHit[8];
     private readonly ShadowView _shadowView = new();
@@ -40,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locMvp, _locMatModel, _locMatNormal, _locColDiffuse, _locTexture0, _locTextured, _locSkinned, _locBones;
     private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
     private bool _skinnedOn;
+    private readonly bool _compare;
     private bool _direct;
     private Matrix4x4 _view, _projection;
 
@@ -69,7 +71,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _compare = DepthCompare.Available;
+        _shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_compare));
+        if (_compare && !IsShaderValid(_shader))
+        {
+            _compare = false;
+            _shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        }
         if (!IsShaderValid(_shader)) Log.Warning("The lighting shader did not compile; drawing with raylib's default shader.");
         _material = LoadMaterialDefault();
         _white = _material.Maps[0].Texture;
@@ -126,7 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _opaque.Clear();
         _blobCasters.Clear();
-        DrawnLastFrame = CulledLastFrame = 0;
+        DrawnLastFrame = CulledLastFrame = _drawnCut = 0;
         var cam = Engine.Camera.Main;
         if (cam is null) return;
         var camPos = cam.Transform.Position;
@@ -137,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cull = new Frustum(camPos, invRot, tx, ty, cam.NearClip, cam.FarClip);
         var sun = Light.Sun;
         int resolution = MapResolution(Shadows);
-        bool shadows = mapAllowed && resolution > 0 && sun is { Intensity: > 0f } && IsShaderValid(_shader) && _shadowMap.Ensure(resolution);
+        bool shadows = mapAllowed && resolution > 0 && sun is { Intensity: > 0f } && IsShaderValid(_shader) && _shadowMap.Ensure(resolution, _compare);
         if (shadows) _layer.BeginFrame();
         else _layer.Invalidate();
         if (shadows) _shadowView.Begin(camPos, cam.Transform.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, Lighting.Current().SunDir, resolution);
@@ -152,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var local = _cull.Local(b.Center);
             if (!_cull.Sees(local, b.Extents.Length())) { CulledLastFrame++; continue; }
             if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z)); continue; }
-            _opaque.Add((mr, local.Z));
+            AddOpaque(mr, local.Z);
         }
         if (!shadows) return;
         _shadowMap.Render(_shadowView, _gpu, _layer, camPos);
@@ -183,10 +191,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Prepare(cam, lighting);
         // Near to far, so hidden surfaces fail the depth test before they are shaded.
         _opaque.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        DrawnLastFrame = _drawnCut;
         BeginSurfaces();
         // Opaque surfaces replace what is behind them; blending would only cost a read per pixel.
         R.Rlgl.DisableColorBlend();
-        foreach (var (r, d) in _opaque) DrawRenderer(r, r.SharedMaterial, d);
+        foreach (var (r, _, d, part) in _opaque) DrawRenderer(r, r.SharedMaterial, d, part);
         R.Rlgl.EnableColorBlend();
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
@@ -297,9 +306,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Frustum _cull;
+    private int _drawnCut;
 
-    /// <summary>Draws a renderer seen <paramref name="depth"/> metres in front of the camera (farther, its distant mesh if it has one).</summary>
-    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth)
+    /// <summary>
+    /// Queues an opaque renderer; a large one cut into cells is queued cell by cell (those in
+    /// view), each at its own depth, so near cells of the city are drawn before far ones and
+    /// hide them before they are shaded.
+    /// </summary>
+    private void AddOpaque(MeshRenderer mr, float depth)
+    {
+        var boxes = _gpu.Get(mr.MeshAt(depth)!).Boxes;
+        if (boxes is null)
+        {
+            _opaque.Add((mr, depth, depth, -1));
+            return;
+        }
+        var world = mr.Transform.LocalToWorld;
+        bool any = false;
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            var b = boxes[i].Transformed(world);
+            var local = _cull.Local(b.Center);
+            if (!_cull.Sees(local, b.Extents.Length())) continue;
+            _opaque.Add((mr, local.Z, depth, i));
+            any = true;
+        }
+        if (any) _drawnCut++;
+    }
+
+    /// <summary>
+    /// Draws a renderer seen <paramref name="depth"/> metres in front of the camera (farther, its
+    /// distant mesh if it has one): one cell of it when <paramref name="part"/> names one, else
+    /// every cell in view.
+    /// </summary>
+    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth, int part = -1)
     {
         var mesh = mr.MeshAt(depth)!;
         var (parts, boxes) = _gpu.Get(mesh);
@@ -310,6 +350,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetSkin(mr as SkinnedMeshRenderer);
             var world = mr.Transform.LocalToWorld;
             var model = Mirror.Model(world);
+            // A cell: counted once for its renderer, where it was queued.
+            if (part >= 0)
+            {
+                if (part < parts.Length) DrawPart(parts[part], model);
+                return;
+            }
             for (int i = 0; i < parts.Length; i++)
             {
                 if (boxes is not null)

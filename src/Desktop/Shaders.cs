@@ -56,6 +56,10 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The fragment shader, comparing depths through the shadow map's own comparison where <paramref name="compare"/>.</summary>
+    public static string LitFragmentFor(bool compare) =>
+        compare ? LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n", StringComparison.Ordinal) : LitFragment;
+
     public const string LitFragment =
         """
         #version 330
@@ -65,7 +69,14 @@ internal static class Shaders
         in vec4 fragColor;
         in vec4 fragShadow;
         uniform sampler2D texture0;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        // 1 where the point at depth z is nearer the sun than the map's texel at uv.
+        float lightAt(vec2 uv, float z) { return texture(shadowMap, vec3(uv, z)); }
+        #else
         uniform sampler2D shadowMap;
+        float lightAt(vec2 uv, float z) { return step(z, texture(shadowMap, uv).r); }
+        #endif
         uniform int shadowMode;
         uniform vec4 shadowParams;
         uniform vec4 colDiffuse;
@@ -103,11 +114,16 @@ internal static class Shaders
             float lit;
             if (shadowMode == 1)
             {
-                float a = step(z, texture(shadowMap, o).r);
-                float b = step(z, texture(shadowMap, o + vec2(texel, 0.0)).r);
-                float c = step(z, texture(shadowMap, o + vec2(0.0, texel)).r);
-                float d = step(z, texture(shadowMap, o + vec2(texel, texel)).r);
+            #ifdef SHADOW_COMPARE
+                // The texture's own comparison blends the same four texels the same way.
+                lit = texture(shadowMap, vec3(p.xy, z));
+            #else
+                float a = lightAt(o, z);
+                float b = lightAt(o + vec2(texel, 0.0), z);
+                float c = lightAt(o + vec2(0.0, texel), z);
+                float d = lightAt(o + vec2(texel, texel), z);
                 lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            #endif
             }
             else
             {
@@ -116,7 +132,7 @@ internal static class Shaders
                 lit = 0.0;
                 for (int j = 0; j < 4; j++)
                     for (int i = 0; i < 4; i++)
-                        lit += wx[i] * wy[j] * step(z, texture(shadowMap, o + vec2(i - 1, j - 1) * texel).r);
+                        lit += wx[i] * wy[j] * lightAt(o + vec2(i - 1, j - 1) * texel, z);
                 lit /= 9.0;
             }
             return mix(lit, 1.0, smoothstep(shadowParams.z, shadowParams.w, dist));

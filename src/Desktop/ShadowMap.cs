@@ -51,7 +51,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public bool Available => !_failed;
 
     /// <summary>Makes the map at <paramref name="resolution"/> if it is not already; false when it cannot be had.</summary>
-    public bool Ensure(int resolution)
+    public bool Ensure(int resolution, bool compare)
     {
         if (_failed) return false;
         if (_fbo != 0 && Resolution == resolution) return true;
@@ -69,6 +69,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (_fbo == 0 || _depth == 0) return Fail($"no {resolution}x{resolution} depth texture");
         R.Rlgl.FramebufferAttach(_fbo, _depth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
         if (!R.Rlgl.FramebufferComplete(_fbo)) return Fail("the depth framebuffer is incomplete");
+        // The lighting shader was made for one kind of lookup or the other: the map must match it.
+        if (compare && !DepthCompare.Enable(_depth)) return Fail("its depth comparison could not be turned on");
         Resolution = resolution;
         return true;
     }
