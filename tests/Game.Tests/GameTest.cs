@@ -14,6 +14,25 @@ public abstract class GameTest : Duoform.Tests.EngineTest
         Duoform.Game.frontend.RewardedVideos.Gate = null;
     }
 
+    /// <summary>A key pressed for one frame and released the next.</summary>
+    protected static void PressOnce(Key key)
+    {
+        Input.Next.Keys[(int)key] = true;
+        Frames(1);
+        Input.Next.Keys[(int)key] = false;
+        Frames(1);
+    }
+
+    /// <summary>A pad button pressed for one frame and released the next, the pad connected.</summary>
+    protected static void PressOnce(GamepadButton button)
+    {
+        Input.Next.GamepadConnected = true;
+        Input.Next.GamepadButtons[(int)button] = true;
+        Frames(1);
+        Input.Next.GamepadButtons[(int)button] = false;
+        Frames(1);
+    }
+
     /// <summary>Steps frames until <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> pass first.</summary>
     protected static bool StepUntil(Func<bool> condition, float maxSeconds, float dt = Frame)
     {

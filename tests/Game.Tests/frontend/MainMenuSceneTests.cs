@@ -33,7 +33,7 @@ public sealed class MainMenuSceneTests : GameTest
 
     private static bool Highlighted(int level) => Menu.allThumbs[level - 1].selectedImage!.GameObject.ActiveSelf;
 
-    private static void Back() { Input.Next.Keys[(int)Key.Escape] = true; Frames(1); Input.Next.Keys[(int)Key.Escape] = false; Frames(1); }
+    private static void Back() => PressOnce(Key.Escape);
 
     [Fact]
     public void FirstStart_OpensOnTheMainMenu_AndOnlyLevel1IsOpen()
@@ -148,8 +148,6 @@ public sealed class MainMenuSceneTests : GameTest
         Assert.DoesNotContain(ads.Requests, r => r.Call == Duoform.Platform.Ads.AdCall.ShowBanner);
     }
 
-    private static void Press(Key key) { Input.Next.Keys[(int)key] = true; Frames(1); Input.Next.Keys[(int)key] = false; Frames(1); }
-
     [Fact]
     public void WhileTheInterstitialCoversTheMenu_KeysPressNothing_OnceItClosesTheyDo()
     {
@@ -160,11 +158,11 @@ public sealed class MainMenuSceneTests : GameTest
         OpenMenu();
         Assert.Equal(1, ads.ShownInterstitial);
 
-        Press(Key.Enter);
+        PressOnce(Key.Enter);
         Assert.Equal(MainUIState.MainMenu, Menu.menuState);
 
         ads.CloseInterstitial();
-        Press(Key.Enter);
+        PressOnce(Key.Enter);
         Assert.Equal(MainUIState.LevelSelect, Menu.menuState);
     }
 

@@ -123,15 +123,11 @@ public sealed class UserConsentManagerTests : GameTest
         Assert.False(Shown("Terms Panel"));
     }
 
+    /// <summary>A key or a pad button by its name, as the tables give them.</summary>
     private static void Press(string control)
     {
-        bool pad = Enum.TryParse<GamepadButton>(control, out var button);
-        if (pad) { Input.Next.GamepadConnected = true; Input.Next.GamepadButtons[(int)button] = true; }
-        else Input.Next.Keys[(int)Enum.Parse<Key>(control)] = true;
-        Frames(1);
-        if (pad) Input.Next.GamepadButtons[(int)button] = false;
-        else Input.Next.Keys[(int)Enum.Parse<Key>(control)] = false;
-        Frames(1);
+        if (Enum.TryParse<GamepadButton>(control, out var button)) PressOnce(button);
+        else PressOnce(Enum.Parse<Key>(control));
     }
 
     private static string? Focused(string focus) => GameObject.Find(focus)!.GetComponent<MenuFocus>()!.Focused?.Name;

@@ -73,15 +73,6 @@ public sealed class ReviveOfferTests : GameTest
         }
     }
 
-    private static void Press(GamepadButton button)
-    {
-        Input.Next.GamepadConnected = true;
-        Input.Next.GamepadButtons[(int)button] = true;
-        Frames(1);
-        Input.Next.GamepadButtons[(int)button] = false;
-        Frames(1);
-    }
-
     [Fact]
     public void ThePadAlone_TakesTheOffer_AndWatchesTheVideo_TheWayTheMouseDoes()
     {
@@ -89,9 +80,9 @@ public sealed class ReviveOfferTests : GameTest
         Lgm.Fail(LevelFailReason.timeUp);
         Frames(2);
 
-        Press(GamepadButton.South);
+        PressOnce(GamepadButton.South);
         Assert.True(Shown("Watch Video Panel"), "the failure panel's first button is the video");
-        Press(GamepadButton.South);
+        PressOnce(GamepadButton.South);
         Assert.True(StepUntil(() => Shown("Gameplay Panel"), 2.1f), "no reward within 2 s");
         Assert.InRange(Lgm.time, 119f, 120f);
         Assert.False(Shown("Fail Panel"));

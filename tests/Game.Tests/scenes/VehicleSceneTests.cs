@@ -22,14 +22,6 @@ public sealed class VehicleSceneTests : GameTest
 
     private static bool Shown(string name) => GameObject.Find(name) is { ActiveInHierarchy: true };
 
-    private static void Tap(Key key)
-    {
-        Input.Next.Keys[(int)key] = true;
-        Frames(1);
-        Input.Next.Keys[(int)key] = false;
-        Frames(1);
-    }
-
     [Fact]
     public void TKey_SwitchesToTheCarAndBack_WithTheTagTheCameraAndTheHudFollowingTheActiveForm()
     {
@@ -41,7 +33,7 @@ public sealed class VehicleSceneTests : GameTest
         // Facing the street (a lamp stands across it) rather than the park's fountain.
         hero.GetComponent<Rigidbody>()!.Rotation = Rotations.Euler(0f, 180f, 0f);
 
-        Tap(Key.T);
+        PressOnce(Key.T);
         Assert.Equal(PlayerState.bat, forms.currentState);
         Assert.Same(forms.bat, GameObject.FindWithTag("Player"));
         Assert.False(hero.ActiveSelf);
@@ -62,7 +54,7 @@ public sealed class VehicleSceneTests : GameTest
         Input.Next.Keys[(int)Key.W] = false;
         Assert.True(Vector3.Dot(forms.bat.Transform.Position - parked, heading) > 3f, $"drove from {parked} to {forms.bat.Transform.Position}");
 
-        Tap(Key.T);
+        PressOnce(Key.T);
         Assert.Equal(PlayerState.car, forms.currentState);
         Assert.Same(hero, GameObject.FindWithTag("Player"));
         Assert.Same(hero.Transform, follow.target);
@@ -88,7 +80,7 @@ public sealed class VehicleSceneTests : GameTest
 
         Assert.True(UIEvents.Click("Pause Button"));
         Frames(1);
-        Tap(Key.T);
+        PressOnce(Key.T);
         Assert.Equal(PlayerState.car, forms.currentState);
     }
 
@@ -96,7 +88,7 @@ public sealed class VehicleSceneTests : GameTest
     public void CarParkedInTheOpen_IsShotDownByTheGang_AndTheLevelFailsOnceByHealth()
     {
         PlayLevel(1);
-        Tap(Key.T);
+        PressOnce(Key.T);
         var health = TransformerManager.Instance.bat!.GetComponent<PlayerCarHealth>()!;
         Assert.True(StepUntil(() => health.currentHealth < health.totalHealth, 60f, 1f / 30f), "no enemy ever hit the car");
         Assert.True(StepUntil(() => UIEvents.Find<Slider>("Vehicle Health Bar")!.Value < health.totalHealth - 1f, 2f), "the bar never moved");
@@ -113,18 +105,18 @@ public sealed class VehicleSceneTests : GameTest
     {
         PlayLevel(1);
         Assert.True(Input.CursorLocked);
-        Tap(Key.T);
+        PressOnce(Key.T);
         var hide = TransformerManager.Instance.bat!.GetComponent<HideMouse>()!;
         Assert.True(hide.MouseToggle);
         Assert.True(Input.CursorLocked);
         Assert.False(Input.CursorVisible);
 
-        Tap(Key.Escape);
+        PressOnce(Key.Escape);
         Assert.True(Shown("Pause Panel"));
         Assert.False(hide.MouseToggle);
         Assert.False(Input.CursorLocked);
         Assert.True(Input.CursorVisible);
-        Tap(Key.Escape);
+        PressOnce(Key.Escape);
         Assert.False(Shown("Pause Panel"));
         Assert.True(hide.MouseToggle);
         Assert.True(Input.CursorLocked);
@@ -138,7 +130,7 @@ public sealed class VehicleSceneTests : GameTest
         Frames(2);
         Assert.True(Input.CursorLocked);
 
-        Tap(Key.T);
+        PressOnce(Key.T);
         Frames(1);
         Assert.True(Input.CursorLocked);
         Assert.True(Input.CursorVisible);
@@ -175,7 +167,7 @@ public sealed class VehicleSceneTests : GameTest
     public void CarWeapons_FireFromEachDevice_ThroughTheActionStick_AndStopOnRelease(string device, string weapon)
     {
         PlayLevel(1);
-        Tap(Key.T);
+        PressOnce(Key.T);
         var weapons = VehicleWeaponController.Instance!;
         var gun = weapons.CurrentWeapon!;
         var rockets = weapons.rockets!.CurrentWeapon!;
@@ -199,7 +191,7 @@ public sealed class VehicleSceneTests : GameTest
     public void FireButton_OnScreen_FiresTheGun()
     {
         PlayLevel(1);
-        Tap(Key.T);
+        PressOnce(Key.T);
         var gun = VehicleWeaponController.Instance!.CurrentWeapon!;
         var press = GameObject.Find("Fire Button")!.GetComponent<Platform.PressEvents>()!;
         var e = new PointerEventData { Button = MouseButton.Left };
@@ -220,7 +212,7 @@ public sealed class VehicleSceneTests : GameTest
     public void EnemyAheadOfTheCar_IsTakenByTheTurret_AndFinishedByRocketsOrTheArc(string key, float distance)
     {
         PlayLevel(1);
-        Tap(Key.T);
+        PressOnce(Key.T);
         Seconds(1.5f);
         var car = TransformerManager.Instance.bat!;
         var enemy = Duoform.Platform.Agents.NpcAgent.All.First(a => a.faction == Duoform.Platform.Agents.AgentFaction.enemy);
