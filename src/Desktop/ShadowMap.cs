@@ -64,15 +64,21 @@ internal sealed unsafe class ShadowMap : IDisposable
             _locSkinned = GetShaderLocation(_shader, "skinned");
             _locBones = GetShaderLocation(_shader, "bones");
         }
-        _fbo = R.Rlgl.LoadFramebuffer();
-        _depth = R.Rlgl.LoadTextureDepth(resolution, resolution, false);
-        if (_fbo == 0 || _depth == 0) return Fail($"no {resolution}x{resolution} depth texture");
-        R.Rlgl.FramebufferAttach(_fbo, _depth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
-        if (!R.Rlgl.FramebufferComplete(_fbo)) return Fail("the depth framebuffer is incomplete");
+        if (MakeDepthTarget(resolution, out _fbo, out _depth) is { } why) return Fail(why);
         // The lighting shader was made for one kind of lookup or the other: the map must match it.
         if (compare && !DepthCompare.Enable(_depth)) return Fail("its depth comparison could not be turned on");
         Resolution = resolution;
         return true;
+    }
+
+    /// <summary>A depth-only framebuffer <paramref name="size"/> texels square; null when made, else why not (what was made is kept for the caller to release).</summary>
+    private static string? MakeDepthTarget(int size, out uint fbo, out uint depth)
+    {
+        fbo = R.Rlgl.LoadFramebuffer();
+        depth = R.Rlgl.LoadTextureDepth(size, size, false);
+        if (fbo == 0 || depth == 0) return $"no {size}x{size} depth texture";
+        R.Rlgl.FramebufferAttach(fbo, depth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
+        return R.Rlgl.FramebufferComplete(fbo) ? null : "the depth framebuffer is incomplete";
     }
 
     private bool Fail(string why)
@@ -128,11 +134,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (_layerFailed) return false;
         if (_layerFbo != 0 && _layerTexels == texels) return true;
         ReleaseLayer();
-        _layerFbo = R.Rlgl.LoadFramebuffer();
-        _layerDepth = R.Rlgl.LoadTextureDepth(texels, texels, false);
-        if (_layerFbo == 0 || _layerDepth == 0) return FailLayer(texels);
-        R.Rlgl.FramebufferAttach(_layerFbo, _layerDepth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
-        if (!R.Rlgl.FramebufferComplete(_layerFbo)) return FailLayer(texels);
+        if (MakeDepthTarget(texels, out _layerFbo, out _layerDepth) is not null) return FailLayer(texels);
         _layerTexels = texels;
         return true;
     }
