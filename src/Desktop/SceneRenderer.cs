@@ -50,6 +50,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool DebugView { get; set; }
 
+    /// <summary>Most point lights a surface adds up (a software renderer, which shades every pixel on the CPU, takes fewer).</summary>
+    public int PointLightLimit { get; init; } = Shaders.MaxPointLights;
+
     /// <summary>The shadow quality the next frame is drawn with.</summary>
     public ShadowQuality Shadows { get; set; } = ShadowQuality.High;
 
@@ -143,6 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float ty = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
         float tx = ty * aspect;
         _cull = new Frustum(camPos, invRot, tx, ty, cam.NearClip, cam.FarClip);
+        _sortOrigin = camPos;
         var sun = Light.Sun;
         int resolution = MapResolution(Shadows);
         bool shadows = mapAllowed && resolution > 0 && sun is { Intensity: > 0f } && IsShaderValid(_shader) && _shadowMap.Ensure(resolution, _compare);
@@ -290,8 +294,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with the lit point lights whose reach is in view, nearest the
+    /// camera first (by <paramref name="byDistance"/>); returns how many the shader takes of them.
+    /// </summary>
+    internal static int PickPointLights(IReadOnlyList<Light> lights, Frustum view, int limit, List<Light> into, Comparison<Light> byDistance)
+    {
+        into.Clear();
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.Type == LightType.Directional || light.Intensity <= 0f) continue;
+            if (!view.Sees(view.Local(light.Transform.Position), MathF.Max(0f, light.Range))) continue;
+            into.Add(light);
+        }
+        into.Sort(byDistance);
+        return Math.Min(into.Count, Math.Clamp(limit, 0, Shaders.MaxPointLights));
+    }
+
     /// <summary>The main camera's view volume this frame, for culling by bounding spheres.</summary>
-    private readonly record struct Frustum(Vector3 Eye, Quaternion InvRot, float Tx, float Ty, float Near, float Far)
+    internal readonly record struct Frustum(Vector3 Eye, Quaternion InvRot, float Tx, float Ty, float Near, float Far)
     {
         /// <summary>A world point in the camera's axes (Z: depth in front of it).</summary>
         public Vector3 Local(Vector3 world) => Vector3.Transform(world - Eye, InvRot);
@@ -446,14 +468,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locFogRange, l.FogRange, R.ShaderUniformDataType.Vec2);
         SetShadowUniforms();
 
-        // The nearest point lights to the camera.
-        _points.Clear();
-        var lights = Light.AllEnabled;
-        var camPos = cam.Transform.Position;
-        for (int i = 0; i < lights.Count; i++) if (lights[i].Type != LightType.Directional && lights[i].Intensity > 0f) _points.Add(lights[i]);
-        _sortOrigin = camPos;
-        _points.Sort(_byDistance);
-        int n = Math.Min(_points.Count, Shaders.MaxPointLights);
+        int n = PickPointLights(Light.AllEnabled, _cull, PointLightLimit, _points, _byDistance);
         Span<Vector3> pos = stackalloc Vector3[Shaders.MaxPointLights];
         Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
         Span<float> range = stackalloc float[Shaders.MaxPointLights];

@@ -48,7 +48,7 @@ internal sealed class Window : IDisposable
         _scaleChoice = new RenderScaleChoice(o.RenderScale);
         _view = new ScaledView(o.RenderScale ?? (software ? AdaptiveScale.Start : 1f));
         _fonts = new Fonts();
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer { PointLightLimit = software ? SoftwarePointLights : Shaders.MaxPointLights };
         _ui = new UiRenderer(_fonts) { Textures = _scene.Gpu };
         _audio = new AudioBridge();
         _debug = Gizmos.Enabled = o.DebugView;
@@ -91,6 +91,9 @@ internal sealed class Window : IDisposable
         if (o.Fullscreen) ToggleBorderlessWindowed();
         return new Window(o, software is not null, shadows, cap);
     }
+
+    /// <summary>The point lights a surface adds up where the renderer is a software one (the nearest in view).</summary>
+    public const int SoftwarePointLights = 2;
 
     /// <summary>The shadow quality where the renderer is a software one and neither the command line nor the settings choose.</summary>
     public const ShadowQuality SoftwareShadows = ShadowQuality.Low;
