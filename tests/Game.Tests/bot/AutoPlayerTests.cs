@@ -29,6 +29,8 @@ public sealed class AutoPlayerTests : GameTest
     [InlineData(6, 60)]
     [InlineData(7, 150)]
     [InlineData(8, 120)]
+    [InlineData(9, 200)]
+    [InlineData(10, 180)]
     public void Level_PlayedByTheBot_IsWon_WithinItsTime_AndTheWinIsStored(int level, int seconds)
     {
         Rng.SetSeed(11);
