@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Duoform.Engine;
 
 /// <summary>One callback run over a list by <see cref="Guarded.Run"/>. A struct, so the call is direct, not through a delegate.</summary>
@@ -22,19 +24,27 @@ internal static class Guarded
         int i = 0;
         while (i < count)
         {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var item = items[i];
-                    if (item is not null) call.Run(item);
-                }
-            }
+            try { RunFrom(items, count, ref i, call); }
             catch (Exception e)
             {
                 Log.Report(items[i], call.What, e);
                 i++;
             }
         }
+    }
+
+    // The inner loop has a method of its own: a loop counter the handler reads would live in memory,
+    // loaded and stored around every call (that doubled the cost of a call); here it stays in a
+    // register and only the place to resume from is stored.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunFrom<T, TCall>(T?[] items, int count, ref int resume, TCall call) where T : class where TCall : struct, IGuardedCall<T>
+    {
+        for (int k = resume; k < count; k++)
+        {
+            resume = k;
+            var item = items[k];
+            if (item is not null) call.Run(item);
+        }
+        resume = count;
     }
 }
