@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Duoform.Engine;
+using Duoform.Game.level;
 
 namespace Duoform.Desktop;
 
@@ -19,6 +20,8 @@ public static class GameHost
         Log.OpenFile();
         // The synthesised sounds are made on other cores while the window opens and the scene builds.
         ClipSynth.Prepare();
+        // So are the level files read (the catalogue waits for a read under way).
+        if (options.LevelsFolder is null) ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = LevelCatalog.Levels, null);
         var session = new RunSession(options);
         // Ctrl+C and a polite kill end the run the normal way, so nothing asked for is lost.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
