@@ -91,4 +91,14 @@ public sealed class ShapeColumnsTests : EngineTest
             }
         Assert.True(blocked > 50, $"{blocked} blocked columns");
     }
+
+    [Fact]
+    public void Columns_OverAVastArea_KeepTheirTableSmall_AndStillAnswer()
+    {
+        City();
+        var columns = PhysicsWorld.Instance.Columns(new Vector3(-1e6f, 0f, -1e6f), new Vector3(1e6f, 0f, 1e6f));
+        Assert.True(columns.Down(new Vector3(0f, 5f, 0f), 7f, 1 << GroundLayer, out float y));
+        Assert.Equal(0f, y, 3);
+        Assert.False(columns.Down(new Vector3(40f, 5f, 40f), 7f, Physics.AllLayers, out _));
+    }
 }

@@ -15,6 +15,8 @@ namespace Duoform.Engine;
 internal sealed class ShapeColumns
 {
     private const float BucketSize = 4f;
+    // Buckets a side at the most: a vast area gets larger buckets, not a vast table.
+    private const int MaxBucketsASide = 512;
     // Well above the exact tests' tolerance: a shape is left out only where it clearly misses.
     private const float Margin = 0.01f;
 
@@ -24,7 +26,7 @@ internal sealed class ShapeColumns
     private readonly int[] _first;
     private readonly int[] _items;
     private readonly int[] _seen;
-    private readonly float _minX, _minZ;
+    private readonly float _minX, _minZ, _size;
     private readonly int _nx, _nz;
     private int _stamp;
 
@@ -33,8 +35,9 @@ internal sealed class ShapeColumns
     {
         _minX = min.X;
         _minZ = min.Z;
-        _nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / BucketSize));
-        _nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / BucketSize));
+        _size = MathF.Max(BucketSize, MathF.Max(max.X - min.X, max.Z - min.Z) / MaxBucketsASide);
+        _nx = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / _size), 1, MaxBucketsASide);
+        _nz = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / _size), 1, MaxBucketsASide);
         _entries = new Entry[shapes.Count];
         for (int i = 0; i < shapes.Count; i++)
         {
@@ -63,10 +66,10 @@ internal sealed class ShapeColumns
         }
     }
 
-    private static void Span(float lo, float hi, float origin, int count, out int first, out int last)
+    private void Span(float lo, float hi, float origin, int count, out int first, out int last)
     {
-        first = Math.Clamp((int)MathF.Floor((lo - origin) / BucketSize), 0, count - 1);
-        last = Math.Clamp((int)MathF.Floor((hi - origin) / BucketSize), 0, count - 1);
+        first = Math.Clamp((int)MathF.Floor((lo - origin) / _size), 0, count - 1);
+        last = Math.Clamp((int)MathF.Floor((hi - origin) / _size), 0, count - 1);
     }
 
     /// <summary>
