@@ -22,6 +22,7 @@ internal sealed class Window : IDisposable
     private readonly ScaledView _view;
     private readonly InputBridge _input = new();
     private readonly ShadowChoice _shadows;
+    private readonly DisplayChoice _display;
     private readonly string _shotFolder;
     private readonly HashSet<string> _reported = new();
     private readonly List<string> _shots = new();
@@ -30,7 +31,7 @@ internal sealed class Window : IDisposable
     private readonly RenderScaleChoice _scaleChoice;
     private readonly AdaptiveScale _adaptive = new();
     private readonly bool _software;
-    private readonly double _capSeconds;
+    private double _capSeconds;
     private double _frameStart;
     private bool _autoScale;
     private bool _showFps, _debug, _screenshotTaken, _shotRequested;
@@ -47,6 +48,7 @@ internal sealed class Window : IDisposable
         _shadows = new ShadowChoice(o.Shadows, shadowDefault);
         _scaleChoice = new RenderScaleChoice(o.RenderScale);
         _view = new ScaledView(o.RenderScale ?? (software ? AdaptiveScale.Start : 1f));
+        _display = new DisplayChoice(o.Fullscreen, o.NoVsync, SetVSync);
         _fonts = new Fonts();
         _scene = new SceneRenderer { PointLightLimit = software ? SoftwarePointLights : Shaders.MaxPointLights };
         _ui = new UiRenderer(_fonts) { Textures = _scene.Gpu };
@@ -87,13 +89,24 @@ internal sealed class Window : IDisposable
         // Where vertical sync is not honoured (virtual displays), a frame cap does its job. The
         // window keeps the cap itself rather than raylib, so it knows how long a frame took to make.
         SetTargetFPS(0);
-        double cap = o.NoVsync ? 0 : 1.0 / Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60);
+        double cap = o.NoVsync ? 0 : 1.0 / FrameCap();
         if (o.Fullscreen) ToggleBorderlessWindowed();
         return new Window(o, software is not null, shadows, cap);
     }
 
     /// <summary>The point lights a surface adds up where the renderer is a software one (the nearest in view).</summary>
     public const int SoftwarePointLights = 2;
+
+    /// <summary>The frame rate vertical sync stands for: the monitor's, at least 30, else 60.</summary>
+    public static int FrameCap() => Math.Max(30, GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var hz ? hz : 60);
+
+    /// <summary>Vertical sync on or off from now on; where it is not honoured (virtual displays) the frame cap stands in.</summary>
+    private void SetVSync(bool on)
+    {
+        if (on) SetWindowState(R.ConfigFlags.VSyncHint);
+        else ClearWindowState(R.ConfigFlags.VSyncHint);
+        _capSeconds = on ? 1.0 / FrameCap() : 0;
+    }
 
     /// <summary>The shadow quality where the renderer is a software one and neither the command line nor the settings choose.</summary>
     public const ShadowQuality SoftwareShadows = ShadowQuality.Low;
@@ -114,6 +127,7 @@ internal sealed class Window : IDisposable
             session.AfterStep();
             _input.ApplyCursor();
             _audio.Pump();
+            _display.Refresh();
             int frame = session.FramesRun;
             _shots.Clear();
             bool manifest = false;

@@ -60,7 +60,7 @@ public sealed class AudioMixerTests : EngineTest
         }
     }
 
-    public static TheoryData<string> Silencers => new() { "mute", "pause", "listener pause", "listener volume", "disabled" };
+    public static TheoryData<string> Silencers => new() { "mute", "pause", "listener pause", "listener volume", "group volume", "disabled" };
 
     [Theory]
     [MemberData(nameof(Silencers))]
@@ -73,9 +73,21 @@ public sealed class AudioMixerTests : EngineTest
             case "pause": src.Pause(); break;
             case "listener pause": AudioListener.Pause = true; break;
             case "listener volume": AudioListener.Volume = 0f; break;
+            case "group volume": AudioListener.SetGroupVolume(AudioGroup.Effects, 0f); break;
             case "disabled": src.Enabled = false; break;
         }
         Assert.All(Mix(), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void Mix_AGroupsVolume_ScalesTheSourcesOfThatGroupOnly()
+    {
+        Source(Constant(0.5f)).Group = AudioGroup.Music;
+        AudioListener.SetGroupVolume(AudioGroup.Music, 0.5f);
+        AudioListener.SetGroupVolume(AudioGroup.Ambience, 0f);
+        Assert.Equal(0.25f, Mix()[100], 4);
+        Source(Constant(0.25f));
+        Assert.Equal(0.5f, Mix()[100], 4);
     }
 
     [Fact]

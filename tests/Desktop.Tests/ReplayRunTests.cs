@@ -120,6 +120,15 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Fact]
+    public void Replay_TheExitQuestionAnsweredByKeys_EndsTheRunWithExitCode0()
+    {
+        var r = _host.Run(new[] { "--headless", "--replay", Path.Combine(AppContext.BaseDirectory, "menu-exit.play") });
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains(r.Lines, l => l.Contains("Quit requested", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Replay_ScriptClickingANamedButton_PressesItThroughThePointer()
     {
         string script = _host.PathIn("quit.play");

@@ -10,6 +10,12 @@ public static class AudioListener
         set { var s = AudioSystem.Instance; s.Volume = Mathf.Clamp01(float.IsFinite(value) ? value : s.Volume); }
     }
 
+    /// <summary>Volume 0..1 of one mixer group, on top of the master volume (a settings menu's music, effects and ambience).</summary>
+    public static float GetGroupVolume(AudioGroup group) => AudioSystem.Instance.GroupVolume(group);
+
+    /// <summary>Sets a group's volume, clamped to 0..1; a value that is not a number is ignored.</summary>
+    public static void SetGroupVolume(AudioGroup group, float volume) => AudioSystem.Instance.SetGroupVolume(group, volume);
+
     /// <summary>While set, no source advances or sounds (except those that ignore it).</summary>
     public static bool Pause { get => AudioSystem.Instance.Pause; set => AudioSystem.Instance.Pause = value; }
 }

@@ -28,6 +28,7 @@ public sealed class AudioSource : Component
     [SerializeField] private float _spatialBlend;
     [SerializeField] private float _minDistance = 2f;
     [SerializeField] private float _maxDistance = 60f;
+    [SerializeField] private AudioGroup _group;
 
     [NonSerialized] private bool _playing, _paused;
     [NonSerialized] private double _time;
@@ -64,6 +65,9 @@ public sealed class AudioSource : Component
     public bool Loop { get => _loop; set => _loop = value; }
     public bool PlayOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
     public bool Mute { get => _mute; set => _mute = value; }
+
+    /// <summary>The mixer group whose volume scales this source (effects unless set).</summary>
+    public AudioGroup Group { get => _group; set => _group = value; }
     /// <summary>Keeps playing while <see cref="AudioListener.Pause"/> is set (menu sounds over a paused game).</summary>
     public bool IgnoreListenerPause { get => _ignoreListenerPause; set => _ignoreListenerPause = value; }
     /// <summary>0 plays flat (2D); 1 fades with distance from the main camera between the min and max distance.</summary>
@@ -162,7 +166,7 @@ public sealed class AudioSource : Component
     internal float Gain()
     {
         if (_mute) return 0f;
-        float g = _volume * AudioListener.Volume;
+        float g = _volume * AudioListener.Volume * AudioSystem.Instance.GroupVolume(_group);
         if (_spatialBlend > 0f && Camera.Main is { } cam)
         {
             float d = Vector3.Distance(cam.Transform.Position, Transform.Position);

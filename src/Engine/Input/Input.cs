@@ -14,6 +14,7 @@ public static class Input
     private static readonly Dictionary<string, (Key[] Keys, GamepadButton[] Pad, MouseButton[] Mouse)> Buttons = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, bool> VirtualHeld = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, bool> VirtualPrev = new(StringComparer.Ordinal);
+    private static Key[] _right = null!, _left = null!, _up = null!, _down = null!; // set by RegisterDefaultButtons
 
     /// <summary>The state the host fills for the coming frame.</summary>
     public static InputState Next { get; private set; } = new();
@@ -112,14 +113,32 @@ public static class Input
     /// <summary>A named axis: "Horizontal", "Vertical" (−1..1), "Mouse X", "Mouse Y" (pointer plus right stick).</summary>
     public static float GetAxis(string name) => name switch
     {
-        "Horizontal" => Mathf.Clamp(KeyAxis(Key.D, Key.A) + KeyAxis(Key.Right, Key.Left) + Stick(GamepadAxis.LeftX), -1f, 1f),
-        "Vertical" => Mathf.Clamp(KeyAxis(Key.W, Key.S) + KeyAxis(Key.Up, Key.Down) + Stick(GamepadAxis.LeftY), -1f, 1f),
+        "Horizontal" => Mathf.Clamp(KeyAxis(_right, _left) + Stick(GamepadAxis.LeftX), -1f, 1f),
+        "Vertical" => Mathf.Clamp(KeyAxis(_up, _down) + Stick(GamepadAxis.LeftY), -1f, 1f),
         "Mouse X" => _current.MouseDelta.X * MouseAxisScale + Stick(GamepadAxis.RightX) * 2.5f,
         "Mouse Y" => -_current.MouseDelta.Y * MouseAxisScale + Stick(GamepadAxis.RightY) * 2.5f,
         _ => 0f,
     };
 
-    private static float KeyAxis(Key positive, Key negative) => (GetKey(positive) ? 1f : 0f) - (GetKey(negative) ? 1f : 0f);
+    private static float KeyAxis(Key[] positive, Key[] negative) => (AnyHeld(positive) ? 1f : 0f) - (AnyHeld(negative) ? 1f : 0f);
+
+    private static bool AnyHeld(Key[] keys)
+    {
+        foreach (var k in keys) if (_current.Keys[(int)k]) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The keys of the movement axes ("Horizontal": <paramref name="right"/> +1, <paramref name="left"/> −1;
+    /// "Vertical": <paramref name="up"/> +1, <paramref name="down"/> −1), replacing the earlier ones. The left stick always counts.
+    /// </summary>
+    public static void MapMoveKeys(Key[] right, Key[] left, Key[] up, Key[] down)
+    {
+        _right = right;
+        _left = left;
+        _up = up;
+        _down = down;
+    }
 
     // ----- named buttons -----
 
@@ -156,6 +175,7 @@ public static class Input
 
     private static void RegisterDefaultButtons()
     {
+        MapMoveKeys(new[] { Key.D, Key.Right }, new[] { Key.A, Key.Left }, new[] { Key.W, Key.Up }, new[] { Key.S, Key.Down });
         MapButton("Jump", new[] { Key.Space }, new[] { GamepadButton.South });
         MapButton("Fire1", new[] { Key.LeftControl }, new[] { GamepadButton.RightTrigger });
         MapButton("Sprint", new[] { Key.LeftShift }, new[] { GamepadButton.LeftStick });

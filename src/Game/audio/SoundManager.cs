@@ -42,7 +42,11 @@ public sealed class SoundManager : ComponentSingletonPersistent<SoundManager>
     protected override void Start()
     {
         if (Alive(bgAmbientCity)) bgAmbientCity!.Loop = true;
-        if (Alive(bgMission)) bgMission!.Loop = true;
+        if (Alive(bgMission))
+        {
+            bgMission!.Loop = true;
+            bgMission.Group = AudioGroup.Music;
+        }
     }
 
     /// <summary>Plays <paramref name="clip"/> on the city background channel from its beginning, looping.</summary>
@@ -51,6 +55,8 @@ public sealed class SoundManager : ComponentSingletonPersistent<SoundManager>
         if (!Alive(bgAmbientCity)) return;
         // Stop first: Play on a paused channel would resume it instead (pause, then restart the level).
         bgAmbientCity!.Stop();
+        // The channel plays the menu's music there and the city's sound in a level: each follows its own volume.
+        bgAmbientCity.Group = clip is not null && clip == mmSound ? AudioGroup.Music : AudioGroup.Ambience;
         bgAmbientCity.Clip = clip;
         if (clip is not null) bgAmbientCity.Play();
     }

@@ -29,7 +29,9 @@ public static class StoredKeys
 
     private static readonly HashSet<string> GameKeys = new(StringComparer.Ordinal)
     {
-        CurrentScene, HighestLevel, NextLevelSelection, Rate, CC, Tu, TermsShown, UserConsent, LastDateTime, "ShadowQuality",
+        CurrentScene, HighestLevel, NextLevelSelection, Rate, CC, Tu, TermsShown, UserConsent, LastDateTime, ShadowSettings.Key,
+        RenderScaleSettings.Key, DisplaySettings.FullScreenKey, DisplaySettings.VSyncKey,
+        GameSettings.MusicVolume, GameSettings.EffectsVolume, GameSettings.AmbienceVolume,
     };
 
     /// <summary>Whether <paramref name="key"/> is one the game keeps its progress or settings under (a character's unlock must not be).</summary>

@@ -37,6 +37,8 @@ public sealed partial class MainUIHandler : Component
     public Slider? loadingBar;
     /// <summary>The menu's keyboard and pad focus, pointed at the selected level when level select opens.</summary>
     public MenuFocus? menuFocus;
+    /// <summary>The settings panel over the main screen; the back key closes it while it is open.</summary>
+    public SettingsMenu? settingsMenu;
 
     [NonSerialized] private SceneLoadOperation? _loading;
 
@@ -83,6 +85,7 @@ public sealed partial class MainUIHandler : Component
             return;
         }
         if (!BackDown()) return;
+        if (Alive(settingsMenu) && settingsMenu!.IsOpen) { settingsMenu.Back(); return; }
         switch (menuState)
         {
             case MainUIState.MainMenu when Alive(mainMenuPanel) && mainMenuPanel!.ActiveSelf: Exit(); break;
@@ -132,6 +135,13 @@ public sealed partial class MainUIHandler : Component
         LinkOpener.Open(GameLinks.MoreGamesPage);
     }
 
+    /// <summary>Opens the settings over the main screen.</summary>
+    public void mmpSettingsPressed()
+    {
+        ButtonSound();
+        if (Alive(settingsMenu)) settingsMenu!.Open();
+    }
+
     /// <summary>Opens the exit confirmation, or closes it with the button sound.</summary>
     public void Exit()
     {
@@ -176,8 +186,12 @@ public sealed partial class MainUIHandler : Component
                 SetActive(characterGuns, false);
                 break;
         }
-        // The exit question belongs to the main screen only.
-        if (menuState != MainUIState.MainMenu) SetActive(exitPanel, false);
+        // The exit question and the settings belong to the main screen only.
+        if (menuState != MainUIState.MainMenu)
+        {
+            SetActive(exitPanel, false);
+            if (Alive(settingsMenu)) SetActive(settingsMenu!.GameObject, false);
+        }
     }
 
     private static void SetActive(GameObject? go, bool on)

@@ -50,8 +50,7 @@ public sealed class HeroGun : Component
     public static bool FireHeld =>
         Input.GetMouseButton(MouseButton.Left) && !Input.PointerOverUI
         || Input.GetButton("Fire1")
-        || Input.GetKey(Key.RightControl)
-        || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f;
+        || ControlBindings.FiresOnRightTrigger && Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.5f;
 
     protected override void LateUpdate()
     {

@@ -14,10 +14,6 @@ public static class HeroInputs
     /// <summary>A stream of fire while held.</summary>
     public const string StrongAttack = "StrongAttack";
 
-    /// <summary>Maps the buttons (once per scene build; the engine's reset forgets them).</summary>
-    public static void Map()
-    {
-        Input.MapButton(WeakAttack, new[] { Key.R }, new[] { GamepadButton.RightStick }, new[] { MouseButton.Right });
-        Input.MapButton(StrongAttack, new[] { Key.G }, new[] { GamepadButton.DpadRight }, new[] { MouseButton.Middle });
-    }
+    /// <summary>Maps the buttons with the player's bindings (once per scene build; the engine's reset forgets them).</summary>
+    public static void Map() => ControlBindings.Apply();
 }

@@ -19,13 +19,6 @@ public static class VehicleInputs
     /// <summary>Action stick down: boost.</summary>
     public const string Boost = "Boost";
 
-    /// <summary>Maps the buttons (once per scene build; the engine's reset forgets them).</summary>
-    public static void Map()
-    {
-        Input.MapButton(Transform, new[] { Key.T }, new[] { GamepadButton.Back });
-        Input.MapButton(Gun, new[] { Key.LeftControl, Key.RightControl }, new[] { GamepadButton.RightTrigger }, new[] { MouseButton.Left });
-        Input.MapButton(Rockets, new[] { Key.E }, new[] { GamepadButton.RightBumper }, new[] { MouseButton.Right });
-        Input.MapButton(Arc, new[] { Key.Q }, new[] { GamepadButton.LeftBumper }, new[] { MouseButton.Middle });
-        Input.MapButton(Boost, new[] { Key.LeftShift }, new[] { GamepadButton.LeftStick });
-    }
+    /// <summary>Maps the buttons with the player's bindings (once per scene build; the engine's reset forgets them).</summary>
+    public static void Map() => ControlBindings.Apply();
 }

@@ -1,4 +1,6 @@
 using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.player;
 
 namespace Duoform.Game.scenes;
 
@@ -13,8 +15,15 @@ public static class GameScenes
     public static void Register()
     {
         if (SceneManager.Find(Startup) is not null) return;
-        SceneManager.Register(Startup, StartupScene.Build);
-        SceneManager.Register(MainMenu, MainMenuScene.Build);
-        SceneManager.Register(Gameplay, GameplayScene.Build);
+        SceneManager.Register(Startup, s => { ApplySettings(); StartupScene.Build(s); });
+        SceneManager.Register(MainMenu, s => { ApplySettings(); MainMenuScene.Build(s); });
+        SceneManager.Register(Gameplay, s => { ApplySettings(); GameplayScene.Build(s); });
+    }
+
+    /// <summary>The player's volumes and controls, as stored, before a scene's objects wake.</summary>
+    private static void ApplySettings()
+    {
+        GameSettings.ApplyVolumes();
+        ControlBindings.Apply();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.level;
+using Duoform.Game.player;
 using Duoform.Game.ui;
 using Duoform.Platform;
 
@@ -103,7 +104,7 @@ internal sealed class GameplayHud
 
         hud.Joystick = UiKit.Group("Movement Controls", foot);
         UiKit.Box("Controls Hint Back", hud.Joystick.Transform, UiKit.Bottom, new Vector2(0, -18), new Vector2(1010, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
-        UiKit.Label("Controls Hint", hud.Joystick.Transform, "WASD move   Mouse look   Left click / Ctrl / RT shoot   Space jump   F fly   T drive   Esc pause", 18,
+        UiKit.Label("Controls Hint", hud.Joystick.Transform, $"{ControlBindings.MoveKeys()} move   Mouse look   Left click / {ControlBindings.KeysOf("Fire")} shoot   {ControlBindings.KeysOf("Jump")} jump   {ControlBindings.KeysOf("Fly")} fly   {ControlBindings.KeysOf("Transform")} drive   Esc pause", 18,
             UiKit.Bottom, new Vector2(0, -18), new Vector2(1200, 26), color: new Color(1f, 1f, 1f, 0.8f));
 
         // ----- objective banner -----
@@ -120,9 +121,11 @@ internal sealed class GameplayHud
         banner.panel.SetActive(false);
 
         // ----- level panels -----
-        ui.pause = Card(root, "Pause Panel", "PAUSED", "The city holds its breath.", UiKit.Accent, 3, out var pauseCard);
-        Buttons(pauseCard, lgm, ("Resume Button", "Resume", UiKit.ButtonGreen, nameof(LocalGameManager.OnResume)),
-            ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
+        ui.pause = Card(root, "Pause Panel", "PAUSED", "The city holds its breath.", UiKit.Accent, 4, out var pauseCard);
+        Buttons(pauseCard, lgm, ("Resume Button", "Resume", UiKit.ButtonGreen, nameof(LocalGameManager.OnResume)));
+        var settingsButton = UiKit.Button("Settings Button", pauseCard.Transform, "Settings", UiKit.Top, new Vector2(0, ButtonY(1)), ButtonSize, UiKit.ButtonBlue,
+            _ => { }, click: UiKit.Click);
+        Buttons(pauseCard, lgm, 2, ("Restart Button", "Restart", UiKit.ButtonBlue, nameof(LocalGameManager.Reset)),
             ("Back Button", "Main Menu", UiKit.ButtonGrey, nameof(LocalGameManager.OnBack)));
 
         ui.levelComplete = Card(root, "Complete Panel", "LEVEL COMPLETE", "Mission accomplished.", UiKit.Emerald, 3, out var doneCard);
@@ -142,19 +145,23 @@ internal sealed class GameplayHud
 
         foreach (var panelGo in new[] { ui.pause, ui.levelComplete, ui.levelFail, ui.rateUsPanel }) panelGo.SetActive(false);
 
-        // The level's panels work by keys and pad as the menu's do, the video gate over them first.
-        var focus = new GameObject("Panel Focus", root).AddComponent<MenuFocus>();
-        focus.frame = UiKit.FocusFrame();
-        var layers = new List<GameObject> { ui.rateUsPanel!, ui.levelFail!, ui.levelComplete!, ui.pause! };
-        if (lgm.videoADhandler is { } gate) layers.Insert(0, gate.GameObject);
-        focus.layers = layers.ToArray();
-
         var fade = canvas.GameObject.AddComponent<BannerFade>();
         fade.ui = ui;
         fade.group = bannerGo.AddComponent<CanvasGroup>();
 
+        // The level's panels work by keys and pad as the menu's do, the video gate and the settings
+        // over them first; play itself never holds the focus.
+        var focus = new GameObject("Panel Focus", root).AddComponent<MenuFocus>();
+        var settings = SettingsRig.Build(root, focus);
+        settingsButton.OnClick.Bind(settings, nameof(SettingsMenu.Open));
+        focus.frame = UiKit.FocusFrame();
+        var layers = new List<GameObject> { settings.GameObject, ui.rateUsPanel!, ui.levelFail!, ui.levelComplete!, ui.pause! };
+        if (lgm.videoADhandler is { } gate) layers.Insert(0, gate.GameObject);
+        focus.layers = layers.ToArray();
+
         var keys = canvas.GameObject.AddComponent<PauseKey>();
         keys.ui = ui;
+        keys.settings = settings;
         return hud;
     }
 
@@ -199,12 +206,20 @@ internal sealed class GameplayHud
         nameof(LocalGameManager.OnClose), nameof(LocalGameManager.OnCloseHealthUp),
     };
 
-    private static void Buttons(Image card, LocalGameManager lgm, params (string Name, string Caption, Color Color, string Method)[] buttons)
+    private static readonly Vector2 ButtonSize = new(340, 64);
+
+    private static float ButtonY(int slot) => 190 + slot * 80;
+
+    private static void Buttons(Image card, LocalGameManager lgm, params (string Name, string Caption, Color Color, string Method)[] buttons) =>
+        Buttons(card, lgm, 0, buttons);
+
+    /// <summary>The card's buttons from slot <paramref name="first"/> down.</summary>
+    private static void Buttons(Image card, LocalGameManager lgm, int first, params (string Name, string Caption, Color Color, string Method)[] buttons)
     {
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            UiKit.Button(b.Name, card.Transform, b.Caption, UiKit.Top, new Vector2(0, 190 + i * 80), new Vector2(340, 64), b.Color, lgm, b.Method,
+            UiKit.Button(b.Name, card.Transform, b.Caption, UiKit.Top, new Vector2(0, ButtonY(first + i)), ButtonSize, b.Color, lgm, b.Method,
                 click: SoundingHandlers.Contains(b.Method) ? null : UiKit.Click);
         }
     }

@@ -30,11 +30,12 @@ internal static class MenuScreens
         ui.characterGuns = selector.GameObject;
         selector.mainUI = ui;
         selector.videoADhandler = ui.videoADhandler;
+        var focus = new GameObject("Menu Focus", root).AddComponent<MenuFocus>();
+        ui.settingsMenu = SettingsRig.Build(root, focus);
         ui.loadingPanel = LoadingPanel(root, ui);
 
-        var focus = new GameObject("Menu Focus", root).AddComponent<MenuFocus>();
         focus.frame = UiKit.FocusFrame();
-        focus.layers = new[] { ui.loadingPanel, ui.exitPanel, ui.mainMenuPanel, ui.levelSelectPanel, ui.characterSelectPanel };
+        focus.layers = new[] { ui.loadingPanel, ui.settingsMenu.GameObject, ui.exitPanel, ui.mainMenuPanel, ui.levelSelectPanel, ui.characterSelectPanel };
         // Left and right turn the carousel there.
         focus.verticalOnly = new[] { ui.characterSelectPanel };
         ui.menuFocus = focus;
@@ -51,10 +52,11 @@ internal static class MenuScreens
         UiKit.Label("Title", p, "DUOFORM", 84, UiKit.Top, new Vector2(0, 80), new Vector2(900, 100), color: UiKit.Accent, bold: true);
         UiKit.Label("Subtitle", p, "One hero, two forms, one city", 28, UiKit.Top, new Vector2(0, 186), new Vector2(900, 40));
         var size = new Vector2(340, 64);
-        UiKit.Button("Play Button", p, "Play", UiKit.Center, new Vector2(0, -60), size, UiKit.ButtonGreen, ui, nameof(MainUIHandler.mmpPlayButtonPressed), 34);
-        UiKit.Button("Rate Button", p, "Rate", UiKit.Center, new Vector2(0, 20), size, UiKit.ButtonBlue, ui, nameof(MainUIHandler.mmpRateUsPressed));
-        UiKit.Button("More Games Button", p, "More Games", UiKit.Center, new Vector2(0, 100), size, UiKit.ButtonBlue, ui, nameof(MainUIHandler.mmpMoreGamesPressed));
-        UiKit.Button("Exit Button", p, "Exit", UiKit.Center, new Vector2(0, 180), size, UiKit.ButtonGrey, ui, nameof(MainUIHandler.Exit));
+        UiKit.Button("Play Button", p, "Play", UiKit.Center, new Vector2(0, -80), size, UiKit.ButtonGreen, ui, nameof(MainUIHandler.mmpPlayButtonPressed), 34);
+        UiKit.Button("Rate Button", p, "Rate", UiKit.Center, new Vector2(0, -4), size, UiKit.ButtonBlue, ui, nameof(MainUIHandler.mmpRateUsPressed));
+        UiKit.Button("More Games Button", p, "More Games", UiKit.Center, new Vector2(0, 72), size, UiKit.ButtonBlue, ui, nameof(MainUIHandler.mmpMoreGamesPressed));
+        UiKit.Button("Settings Button", p, "Settings", UiKit.Center, new Vector2(0, 148), size, UiKit.ButtonBlue, ui, nameof(MainUIHandler.mmpSettingsPressed));
+        UiKit.Button("Exit Button", p, "Exit", UiKit.Center, new Vector2(0, 224), size, UiKit.ButtonGrey, ui, nameof(MainUIHandler.Exit));
         Hint(p, "Mouse, or arrows / D-pad to move, Enter / A to choose, Esc / B to go back");
         return panel;
     }

@@ -1,10 +1,11 @@
 using Duoform.Engine;
+using Duoform.Game.player;
 
 namespace Duoform.Game.ui;
 
 /// <summary>
 /// The keys and pad buttons of the car's speed control, beside its on-screen buttons: = or Page Up
-/// (pad: D-pad up) for the fast speed, - or Page Down (D-pad down) for the normal one. Active only
+/// (pad: D-pad up) for the fast speed, - or Page Down (D-pad down) for the normal one, unless rebound. Active only
 /// with the race controls, and only in play.
 /// </summary>
 public sealed class RaceKeys : Component
@@ -15,7 +16,7 @@ public sealed class RaceKeys : Component
     protected override void Update()
     {
         if (Time.TimeScale < 0.5f) return;
-        if (Input.GetKeyDown(Key.Equals) || Input.GetKeyDown(Key.PageUp) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) onFast.Invoke();
-        if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.PageDown) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) onNormal.Invoke();
+        if (Input.GetButtonDown(ControlBindings.FastSpeed)) onFast.Invoke();
+        if (Input.GetButtonDown(ControlBindings.NormalSpeed)) onNormal.Invoke();
     }
 }

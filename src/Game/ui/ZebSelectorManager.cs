@@ -3,6 +3,7 @@ using Duoform.Engine;
 using Duoform.Game.ads;
 using Duoform.Game.audio;
 using Duoform.Game.core;
+using Duoform.Game.player;
 using Duoform.Game.frontend;
 
 namespace Duoform.Game.ui;
@@ -90,10 +91,10 @@ public sealed partial class ZebSelectorManager : Component
         UpdateValues();
     }
 
-    /// <summary>An item's name is the key its unlock is stored under: an empty one, or one the game keeps its progress in, is refused.</summary>
+    /// <summary>An item's name is the key its unlock is stored under: an empty one, or one the game keeps its progress, settings or controls in, is refused.</summary>
     private static bool SafeKey(ZebItem item)
     {
-        if (!string.IsNullOrWhiteSpace(item.objectName) && !StoredKeys.IsGameKey(item.objectName)) return true;
+        if (!string.IsNullOrWhiteSpace(item.objectName) && !StoredKeys.IsGameKey(item.objectName) && !ControlBindings.IsBindingSetting(item.objectName)) return true;
         Log.Error($"Item \"{item.GameObject.Name}\" has the name \"{item.objectName}\", which cannot hold its unlock; it stays locked.");
         return false;
     }

@@ -6,7 +6,7 @@ namespace Duoform.Game.world;
 /// <summary>
 /// The sonar's cone: while its object is active its visual part (<see cref="sonarObject"/>) shows,
 /// and every agent whose own collider enters the cone's trigger volume takes 100 damage, once per
-/// entry. Releasing the K key hides the visual part (the sonar itself stays on); switching the
+/// entry. Releasing the boost control ("K") hides the visual part (the sonar itself stays on); switching the
 /// object off and on shows it again. <see cref="TurnOnOffCollider"/> switches the volume for
 /// scene-bound events.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed class SonarScript : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(Key.K) && Alive(sonarObject)) sonarObject!.SetActive(false);
+        if (Input.GetButtonUp("K") && Alive(sonarObject)) sonarObject!.SetActive(false);
     }
 
     /// <summary>Switches the trigger volume on (true) or off (false).</summary>

@@ -7,11 +7,12 @@ namespace Duoform.Platform;
 /// Keyboard and gamepad focus for menus. The focus lives in the first active object of
 /// <see cref="layers"/> (list overlays before what they cover) and moves between that layer's
 /// active, interactable buttons by screen position: arrows, W A S D, the D-pad or the left stick
-/// go to the nearest button that way; Enter, Space or the pad's south button press it. The
+/// go to the nearest button that way (or where the button's <see cref="FocusLinks"/> say); Enter, Space or the pad's south button press it. The
 /// <see cref="frame"/> outlines the focused button once a key or the pad was used and hides again
 /// when the pointer moves, so mouse play looks as before. A button inside a
 /// <see cref="PagedScrollView"/> brings its screen into view when it takes the focus. While an ad
-/// covers the screen the focus waits.
+/// covers the screen the focus waits. <see cref="Hold"/> keeps the keys to someone else for a
+/// frame (a control waiting for the key to bind).
 /// </summary>
 public sealed class MenuFocus : Component
 {
@@ -28,6 +29,8 @@ public sealed class MenuFocus : Component
     [NonSerialized] private GameObject? _layer;
     [NonSerialized] private bool _shown;
     [NonSerialized] private Vector2 _stickWas;
+    [NonSerialized] private int _heldUntil = -1;
+    [NonSerialized] private Vector2 _focusedAt;
     [NonSerialized] private readonly Dictionary<GameObject, Button> _lastInLayer = new();
     [NonSerialized] private readonly List<Button> _candidates = new();
 
@@ -47,17 +50,33 @@ public sealed class MenuFocus : Component
         BringIntoView(button!);
     }
 
+    /// <summary>The focus reads no keys, stick or pad buttons this frame and the next (call it each frame something else takes them).</summary>
+    public void Hold() => _heldUntil = Time.FrameCount + 1;
+
+    /// <summary>Whether <see cref="Hold"/> keeps the keys from the focus this frame.</summary>
+    public bool Held => Time.FrameCount <= _heldUntil;
+
     protected override void Update()
     {
         // An ad over everything has the screen: keys and the pad must not work the menu under it.
         if (Runtime.GetSystem<Ads.AdMediation>() is { CoversScreen: true }) { ShowFrame(false); return; }
+        if (Held)
+        {
+            // The stick's push that ends the hold must not count as a move afterwards.
+            _stickWas = Quantise(new Vector2(Input.GetGamepadAxis(GamepadAxis.LeftX), -Input.GetGamepadAxis(GamepadAxis.LeftY)), true);
+            PlaceFrame();
+            return;
+        }
         var layer = ActiveLayer();
         if (layer is null) { ShowFrame(false); return; }
-        if (layer != _layer || !IsUsable(_focused, layer))
+        if (layer != _layer)
         {
             _layer = layer;
             _focused = _lastInLayer.TryGetValue(layer, out var last) && IsUsable(last, layer) ? last : FirstIn(layer);
         }
+        // A button that hid under the focus (Select giving way to an unlock offer) hands it to the nearest one.
+        else if (!IsUsable(_focused, layer)) _focused = NearestTo(_focusedAt, layer) ?? FirstIn(layer);
+        if (Alive(_focused) && _focused!.GetComponent<RectTransform>() is { } at) _focusedAt = at.ScreenPosition;
 
         if (Input.MouseDelta != Vector2.Zero) _shown = false;
 
@@ -107,24 +126,33 @@ public sealed class MenuFocus : Component
     private void Move(Vector2 dir, GameObject layer)
     {
         if (!Alive(_focused)) { _focused = FirstIn(layer); return; }
-        var from = _focused!.GetComponent<RectTransform>()?.ScreenPosition ?? Vector2.Zero;
-        Button? best = null;
-        float bestScore = float.MaxValue;
+        if (_focused!.GetComponent<FocusLinks>() is { } links)
+            foreach (var b in links.Toward(dir))
+                if (IsUsable(b, layer)) { Focus(b); return; }
+        var fromRect = _focused.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
+        var from = fromRect.Center;
+        Button? inBeam = null, best = null, nearest = null;
+        float beamScore = float.MaxValue, bestScore = float.MaxValue, nearestScore = float.MaxValue;
         Collect(layer);
         foreach (var b in _candidates)
         {
             if (b == _focused) continue;
-            var to = b.GetComponent<RectTransform>()?.ScreenPosition ?? Vector2.Zero;
-            var v = to - from;
+            var rect = b.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
+            var v = rect.Center - from;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            if (across > along * 2f) continue;
-            // Buttons straight ahead win over nearer ones off to the side.
+            // First the nearest button in line with this one (its row going left or right, its
+            // column going up or down); else the nearest ahead, straight ahead winning over nearer
+            // ones off to the side; else the nearest row that way.
+            bool inLine = dir.X != 0f ? rect.Y < fromRect.YMax && rect.YMax > fromRect.Y : rect.X < fromRect.XMax && rect.XMax > fromRect.X;
+            if (inLine && along < beamScore) { beamScore = along; inBeam = b; }
             float score = along + across * 2.5f;
-            if (score < bestScore) { bestScore = score; best = b; }
+            if (across <= along * 2.5f && score < bestScore) { bestScore = score; best = b; }
+            float row = along * 3f + across;
+            if (row < nearestScore) { nearestScore = row; nearest = b; }
         }
-        if (best is not null) Focus(best);
+        if ((inBeam ?? best ?? nearest) is { } next) Focus(next);
     }
 
     private GameObject? ActiveLayer()
@@ -141,6 +169,19 @@ public sealed class MenuFocus : Component
 
     private static bool IsUsable(Button? b, GameObject layer) =>
         Alive(b) && b!.IsInteractable() && b.Transform.IsChildOf(layer.Transform);
+
+    private Button? NearestTo(Vector2 point, GameObject layer)
+    {
+        Collect(layer);
+        Button? best = null;
+        float bestD = float.MaxValue;
+        foreach (var b in _candidates)
+        {
+            float d = Vector2.DistanceSquared(b.GetComponent<RectTransform>()?.ScreenPosition ?? Vector2.Zero, point);
+            if (d < bestD) { bestD = d; best = b; }
+        }
+        return best;
+    }
 
     private Button? FirstIn(GameObject layer)
     {

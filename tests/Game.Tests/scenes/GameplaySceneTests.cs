@@ -49,6 +49,7 @@ public sealed class GameplaySceneTests : GameTest
         PlayLevel(3);
         Seconds(1.5f);
         AudioListener.Volume = 0.25f;
+        AudioListener.SetGroupVolume(AudioGroup.Music, 0.3f);
         Platform.TouchControls.UICompatibility = true;
         Assert.Equal(70f, RenderSettings.FogStartDistance);
         Physics.Gravity = new System.Numerics.Vector3(0f, -3f, 0f);
@@ -65,6 +66,7 @@ public sealed class GameplaySceneTests : GameTest
 
         Assert.Empty(Runtime.Systems);
         Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(1f, AudioListener.GetGroupVolume(AudioGroup.Music));
         Assert.False(Platform.TouchControls.UICompatibility);
         Assert.Equal(60f, RenderSettings.FogStartDistance);
         Assert.Equal(-9.81f, Physics.Gravity.Y);

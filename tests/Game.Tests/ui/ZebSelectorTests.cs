@@ -149,6 +149,8 @@ public sealed class ZebSelectorTests : GameTest
     [InlineData("CC")]
     [InlineData("CurrentScene")]
     [InlineData("HighestLevel")]
+    [InlineData("MusicVolume")]
+    [InlineData("KeyJump")]
     [InlineData("")]
     public void AnItemNamedLikeAGameKey_IsRefused_AndNeverWritesThatKey(string name)
     {

@@ -1,0 +1,132 @@
+using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.frontend;
+using Duoform.Game.scenes;
+using Duoform.Game.ui;
+using Duoform.Platform;
+
+namespace Duoform.Game.Tests.frontend;
+
+/// <summary>Every panel of the menu and of a level worked by keys and pad alone: where the focus goes, and what it presses.</summary>
+public sealed class MenuFocusPanelsTests : GameTest
+{
+    public MenuFocusPanelsTests()
+    {
+        GameScenes.Register();
+        Settings.SetInt(StoredKeys.TermsShown, 1);
+        Settings.SetInt(StoredKeys.UserConsent, 1);
+    }
+
+    private static MenuFocus Focus => EngineObject.FindObjectOfType<MenuFocus>()!;
+
+    /// <summary>Presses each of the space-separated keys ("Down", "Enter") or pad buttons ("pad:DpadDown") in turn.</summary>
+    private static void Press(string keys)
+    {
+        foreach (var k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (k.StartsWith("pad:", StringComparison.Ordinal))
+            {
+                var b = Enum.Parse<GamepadButton>(k[4..]);
+                Input.Next.GamepadConnected = true;
+                Input.Next.GamepadButtons[(int)b] = true;
+                Frames(1);
+                Input.Next.GamepadButtons[(int)b] = false;
+            }
+            else
+            {
+                var key = Enum.Parse<Key>(k);
+                Input.Next.Keys[(int)key] = true;
+                Frames(1);
+                Input.Next.Keys[(int)key] = false;
+            }
+            Frames(1);
+        }
+    }
+
+    /// <summary>Opens the menu with the day's reward card up, as a first run does.</summary>
+    private static void OpenMenu()
+    {
+        SceneManager.LoadSceneNow(GameScenes.MainMenu);
+        Frames(2);
+    }
+
+    private static void Open(string panel)
+    {
+        if (panel == "pause")
+        {
+            Settings.SetInt(StoredKeys.CurrentScene, 1);
+            SceneManager.LoadSceneNow(GameScenes.Gameplay);
+            Seconds(1.2f);
+            Press("Escape");
+            return;
+        }
+        OpenMenu();
+        if (panel == "reward") return;
+        Assert.True(UIEvents.Click("Claim Button"));
+        Frames(1);
+        switch (panel)
+        {
+            case "exit": Press("Escape"); break;
+            case "levels": UIEvents.Click("Play Button"); break;
+            case "characters": UIEvents.Click("Play Button"); UIEvents.Click("Next Button"); break;
+            case "settings": UIEvents.Click("Settings Button"); break;
+        }
+        Frames(1);
+    }
+
+    [Theory]
+    [InlineData("reward", "Down", "Claim Button")]
+    [InlineData("main", "Down Down", "Rate Button")]
+    [InlineData("main", "pad:DpadDown pad:DpadDown pad:DpadDown pad:DpadDown", "Settings Button")]
+    [InlineData("main", "Down Down Down Down Down Down Up", "Settings Button")]
+    [InlineData("exit", "Right Right", "Exit No Button")]
+    [InlineData("levels", "Right Right", "Level 2 Button")]
+    [InlineData("levels", "pad:DpadRight pad:DpadRight pad:DpadDown", "Level Select Back Button")]
+    [InlineData("characters", "Down Down", "Select Button")]
+    [InlineData("characters", "Down Down Down", "Character Select Back Button")]
+    [InlineData("settings", "Down Down", "Music Down Button")]
+    [InlineData("settings", "Down Down Right Down", "Effects Up Button")]
+    [InlineData("settings", "Right Right Enter Down", "Key Transform Button")]
+    [InlineData("settings", "Right Right Enter Down Right Down", "Pad Jump Button")]
+    [InlineData("pause", "Down Down", "Settings Button")]
+    [InlineData("pause", "pad:DpadDown pad:DpadDown pad:DpadDown pad:DpadDown", "Back Button")]
+    public void TheFocus_MovesBetweenThePanelsButtons(string panel, string keys, string expected)
+    {
+        Open(panel);
+        // The way the focus went, for the failure message.
+        var trail = new List<string>();
+        foreach (var k in keys.Split(' ')) { Press(k); trail.Add(Focus.Focused?.GameObject.Name ?? "-"); }
+        Assert.True(expected == Focus.Focused?.GameObject.Name, string.Join(" > ", trail));
+        Assert.True(Focus.Shown);
+    }
+
+    [Theory]
+    [InlineData("reward", "Enter", "Daily Reward Panel", false)]
+    [InlineData("main", "Down Down Down Down Enter", "Settings Panel", true)]
+    [InlineData("exit", "Right Right Enter", "Exit Panel", false)]
+    [InlineData("settings", "Escape", "Settings Panel", false)]
+    [InlineData("settings", "pad:East", "Settings Panel", false)]
+    [InlineData("pause", "Down Down Enter", "Settings Panel", true)]
+    [InlineData("pause", "pad:East", "Pause Panel", false)]
+    public void ConfirmAndBack_WorkThePanel(string panel, string keys, string shown, bool open)
+    {
+        Open(panel);
+        Press(keys);
+        Assert.Equal(open, GameObject.Find(shown) is not null);
+    }
+
+    [Fact]
+    public void OnCharacterSelect_LeftAndRightTurnTheCarousel_AndLeaveTheFocusWhereItIs()
+    {
+        Open("characters");
+        var selector = UIEvents.Find<ZebSelectorManager>("Character Guns")!;
+        Press("Down Down");
+        Assert.Equal("Select Button", Focus.Focused?.GameObject.Name);
+        Press("Right Right pad:DpadLeft");
+        Assert.Equal(1, selector.Selected);
+        // The second hero is locked: its unlock offer stands where Select stood, and has the focus.
+        Assert.Equal("Watch Video Button", Focus.Focused?.GameObject.Name);
+        Press("pad:DpadLeft");
+        Assert.Equal("Select Button", Focus.Focused?.GameObject.Name);
+    }
+}

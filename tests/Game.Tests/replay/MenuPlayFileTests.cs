@@ -1,0 +1,58 @@
+using Duoform.Engine;
+using Duoform.Game.core;
+using Duoform.Game.level;
+using Duoform.Game.scenes;
+using Duoform.Game.ui;
+
+namespace Duoform.Game.Tests.replay;
+
+/// <summary>Play files that work the menus with the keyboard or the gamepad alone.</summary>
+public sealed class MenuPlayFileTests : GameTest
+{
+    public MenuPlayFileTests() => GameScenes.Register();
+
+    private static ReplayPlayer Start(string name)
+    {
+        var player = new ReplayPlayer(InputRecording.Load(Path.Combine(AppContext.BaseDirectory, "replay", name)));
+        player.Begin();
+        return player;
+    }
+
+    [Theory]
+    [InlineData("menu-keyboard.play")]
+    [InlineData("menu-gamepad.play")]
+    public void FromStartup_PlayLevel1NextTheCarouselAndSelect_StartTheLevelDressedAsTheChosenHero(string file)
+    {
+        var player = Start(file);
+        bool turned = false;
+        while (!player.Done)
+        {
+            Runtime.Step(player.NextFrame());
+            player.AfterFrame();
+            if (EngineObject.FindObjectOfType<ZebSelectorManager>() is { IsTurning: true, Selected: 1 }) turned = true;
+        }
+
+        Assert.Null(player.Failure);
+        Assert.True(turned, "the carousel never turned to the second hero");
+        Assert.Equal(GameScenes.Gameplay, SceneManager.ActiveScene.Name);
+        Assert.Equal(1, Settings.GetInt(StoredKeys.CurrentScene));
+        Assert.Equal(1, StoredKeys.GetCC());
+        var jacket = GameObject.FindWithTag("Player")!.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Same(LocalGameManager.Instance.PlayerMaterials[1], jacket.SharedMaterial);
+        Assert.True(LocalGameManager.Instance.customScenes[0].GameObject.ActiveSelf);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void TheExitQuestionsYes_ByKeyboard_EndsTheRun()
+    {
+        var player = Start("menu-exit.play");
+        while (!player.Done && !Runtime.QuitRequested)
+        {
+            Runtime.Step(player.NextFrame());
+            player.AfterFrame();
+        }
+        Assert.True(Runtime.QuitRequested);
+        Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
+    }
+}
