@@ -24,22 +24,8 @@ public sealed class MenuFocusPanelsTests : GameTest
     {
         foreach (var k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (k.StartsWith("pad:", StringComparison.Ordinal))
-            {
-                var b = Enum.Parse<GamepadButton>(k[4..]);
-                Input.Next.GamepadConnected = true;
-                Input.Next.GamepadButtons[(int)b] = true;
-                Frames(1);
-                Input.Next.GamepadButtons[(int)b] = false;
-            }
-            else
-            {
-                var key = Enum.Parse<Key>(k);
-                Input.Next.Keys[(int)key] = true;
-                Frames(1);
-                Input.Next.Keys[(int)key] = false;
-            }
-            Frames(1);
+            if (k.StartsWith("pad:", StringComparison.Ordinal)) PressOnce(Enum.Parse<GamepadButton>(k[4..]));
+            else PressOnce(Enum.Parse<Key>(k));
         }
     }
 

@@ -44,10 +44,6 @@ public sealed class SettingsMenuTests : GameTest
         Frames(1);
     }
 
-    private static void Tap(Key key) { Input.Next.Keys[(int)key] = true; Frames(1); Input.Next.Keys[(int)key] = false; Frames(1); }
-
-    private static void TapPad(GamepadButton b) { Input.Next.GamepadButtons[(int)b] = true; Frames(1); Input.Next.GamepadButtons[(int)b] = false; Frames(1); }
-
     private static void Click(string name)
     {
         Assert.True(UIEvents.Click(name), name);
@@ -163,16 +159,16 @@ public sealed class SettingsMenuTests : GameTest
         Assert.Equal("Press a key", Panel.keyTexts[Index("Jump")]!.Value);
         var focused = focus.Focused;
         // The window's keys are not for binding; an arrow is, and the focus does not move with it.
-        Tap(Key.F1);
+        PressOnce(Key.F1);
         Assert.True(Panel.Capturing);
-        Tap(Key.Down);
+        PressOnce(Key.Down);
         Assert.False(Panel.Capturing);
         Assert.Same(focused, focus.Focused);
         Assert.Equal("Down", Settings.GetString("KeyJump"));
         Assert.Equal("Down", Panel.keyTexts[Index("Jump")]!.Value);
 
         Click("Key Jump Button");
-        Tap(Key.Escape);
+        PressOnce(Key.Escape);
         Assert.False(Panel.Capturing);
         Assert.True(Panel.IsOpen);
         Assert.Equal("Down", Settings.GetString("KeyJump"));
@@ -184,7 +180,7 @@ public sealed class SettingsMenuTests : GameTest
 
         // The pad's B is the menus' back button, and here the button being bound.
         Click("Pad Jump Button");
-        TapPad(GamepadButton.East);
+        PressOnce(GamepadButton.East);
         Assert.True(Panel.IsOpen);
         Assert.Equal("East", Settings.GetString("PadJump"));
 
@@ -192,7 +188,7 @@ public sealed class SettingsMenuTests : GameTest
         Assert.False(Settings.HasKey("KeyJump"));
         Assert.False(Settings.HasKey("PadJump"));
         Assert.Equal("Space", Panel.keyTexts[Index("Jump")]!.Value);
-        Tap(Key.Escape);
+        PressOnce(Key.Escape);
         Assert.False(Panel.IsOpen);
         Assert.False(UIEvents.Find<MainUIHandler>("Main UI Handler")!.exitPanel!.ActiveSelf);
     }
@@ -239,7 +235,7 @@ public sealed class SettingsMenuTests : GameTest
         Settings.SetInt(StoredKeys.CurrentScene, 1);
         SceneManager.LoadSceneNow(GameScenes.Gameplay);
         Seconds(1.2f);
-        Tap(Key.Escape);
+        PressOnce(Key.Escape);
         var ui = UIManager.instance!;
         Assert.True(ui.pause!.ActiveSelf);
         Click("Settings Button");
@@ -247,10 +243,10 @@ public sealed class SettingsMenuTests : GameTest
         Click("Music Down Button");
         Assert.Equal(0.9f, AudioListener.GetGroupVolume(AudioGroup.Music), 3);
 
-        Tap(Key.Escape);
+        PressOnce(Key.Escape);
         Assert.False(Panel.IsOpen);
         Assert.True(ui.pause.ActiveSelf);
-        Tap(Key.Escape);
+        PressOnce(Key.Escape);
         Assert.False(ui.pause.ActiveSelf);
         Assert.True(ui.gamePlay!.ActiveSelf);
     }
