@@ -111,6 +111,12 @@ internal sealed unsafe class ShadowMap : IDisposable
             }
             Draw(_layerFbo, texels, layer.View.ViewProjection, layer.View.Casters, gpu, null, clear: true);
         }
+        if (!layer.WorthCopying)
+        {
+            view.Finish();
+            Draw(_fbo, Resolution, view.ViewProjection, view.Casters, gpu, null, clear: true);
+            return;
+        }
         var (near, far) = layer.DepthRange;
         view.Finish(near, far);
         var (x, y) = layer.Offset(view);

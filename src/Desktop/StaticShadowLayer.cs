@@ -10,6 +10,8 @@ namespace Duoform.Desktop;
 /// The layer is drawn again only when the view's box leaves it, the sun or the map's texel size
 /// changes, one of its casters moves, turns off or changes its mesh, or enough casters have come
 /// to rest outside it to be worth taking in. A caster that moved once is not taken in again.
+/// Where few of its casters fall in the frame's map (a view from high above), they are drawn
+/// there directly: the copy is a pass over the whole map.
 /// </summary>
 internal sealed class StaticShadowLayer
 {
@@ -37,7 +39,7 @@ internal sealed class StaticShadowLayer
     private readonly Dictionary<MeshRenderer, Track> _tracks = new();
     private readonly List<MeshRenderer> _dead = new();
     private readonly ShadowView _layer = new();
-    private int _frame, _members, _seenMembers, _restingOutside;
+    private int _frame, _members, _seenMembers, _restingOutside, _membersInMap;
     private bool _valid;
     private float _texelSize;
 
@@ -53,6 +55,7 @@ internal sealed class StaticShadowLayer
         _frame++;
         _seenMembers = 0;
         _restingOutside = 0;
+        _membersInMap = 0;
     }
 
     /// <summary>
@@ -82,9 +85,22 @@ internal sealed class StaticShadowLayer
             return;
         }
         if (t.Still < StillFrames) t.Still++;
-        if (t.InLayer) _seenMembers++;
+        if (t.InLayer)
+        {
+            _seenMembers++;
+            if (inMap && mesh is not null) _membersInMap += mesh.Indices.Length / 3;
+        }
         else if (inMap && Eligible(r, t) && mesh is not null) _restingOutside += mesh.Indices.Length / 3;
     }
+
+    /// <summary>Fewest triangles of the layer's casters in this frame's map that make copying the layer cheaper than drawing them.</summary>
+    public const int CopyTriangles = 6000;
+
+    /// <summary>
+    /// Whether copying the layer into this frame's map beats drawing its casters there: a copy
+    /// costs a pass over the whole map, which a few casters (a view from high above) do not.
+    /// </summary>
+    public bool WorthCopying => _valid && _membersInMap >= CopyTriangles;
 
     /// <summary>Whether a caster drawn into this frame's map is in the layer already (drawn on top otherwise).</summary>
     public bool InLayer(MeshRenderer r) => _valid && _tracks.TryGetValue(r, out var t) && t.InLayer;

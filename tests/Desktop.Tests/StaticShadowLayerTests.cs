@@ -119,6 +119,21 @@ public sealed class StaticShadowLayerTests : EngineTest
         Assert.All(props, p => Assert.True(_layer.InLayer(p)));
     }
 
+    [Fact]
+    public void Copying_IsChosenOnlyWhenEnoughOfTheLayersCastersAreInTheMap()
+    {
+        // A few casters in view (a view from high above): drawing them beats copying the whole map.
+        Box("Wall", new Vector3(0f, 1f, 0f));
+        ShadowFrames(StaticShadowLayer.StillFrames + 2);
+        Assert.True(_layer.Valid);
+        Assert.False(_layer.WorthCopying);
+
+        // A street of them: the copy wins.
+        for (int i = 0; i < StaticShadowLayer.CopyTriangles / 12 + 1; i++) Box($"Prop {i}", new Vector3(i % 30 - 15, 0.5f, i / 30 - 8));
+        ShadowFrames(2 * StaticShadowLayer.StillFrames);
+        Assert.True(_layer.WorthCopying);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(7.31f, 0f, -3.2f)]
