@@ -16,8 +16,10 @@ public static class EffectPool
     private static readonly Color FlashColor = new(1f, 0.85f, 0.45f);
     private static readonly Color MuzzleGlowColor = new(1f, 0.75f, 0.35f, 0.8f);
     private static readonly Color TracerColor = new(1f, 0.9f, 0.55f);
-    private static readonly Color SparkColor = new(1f, 0.9f, 0.55f);
+    private static readonly Color SparkColor = new(1f, 0.95f, 0.7f);
     private static readonly Color ImpactFlashColor = new(1f, 0.85f, 0.55f, 0.9f);
+    private static readonly Color FireColor = new(1f, 0.72f, 0.25f, 0.95f);
+    private static readonly Color SmokeColor = new(0.33f, 0.31f, 0.29f, 0.5f);
     private static readonly Color DustColor = new(0.6f, 0.57f, 0.52f, 0.55f);
     private static readonly Color ExplosionColor = new(1f, 0.5f, 0.12f);
 
@@ -83,7 +85,7 @@ public static class EffectPool
         var kind = SurfaceOf(struck);
         bool body = kind == Surface.Body;
 
-        float flash = body ? 0.3f : 0.42f;
+        float flash = body ? 0.35f : 0.5f;
         float fromCamera = FromCamera(point);
         // Never a blot over the view: a hit next to the camera (on the hero itself) flashes small.
         flash = MathF.Min(flash, 0.08f * fromCamera);
@@ -95,8 +97,8 @@ public static class EffectPool
         for (int i = 0; i < sparks; i++)
         {
             var dir = fx.InCone(n, 70f);
-            float size = fx.Range(0.035f, 0.07f);
-            fx.Sparks.EmitParticle(lift, dir * (speed * fx.Range(0.4f, 1f)), size, fx.Range(0.12f, 0.3f), SparkColor);
+            float size = fx.Range(0.05f, 0.09f);
+            fx.Sparks.EmitParticle(lift, dir * (speed * fx.Range(0.4f, 1f)), size, fx.Range(0.15f, 0.35f), SparkColor);
         }
 
         if (kind != Surface.Solid) return;
@@ -104,6 +106,19 @@ public static class EffectPool
         {
             var drift = n * fx.Range(0.4f, 1.3f) + fx.InCone(n, 90f) * 0.5f;
             fx.Dust.EmitParticle(lift, drift, fx.Range(0.14f, 0.24f), fx.Range(0.45f, 0.8f), DustColor);
+        }
+    }
+
+    /// <summary>A lingering cloud of dust about <paramref name="radius"/> wide round <paramref name="centre"/> (something gone in a puff).</summary>
+    public static void DustPuff(Vector3 centre, float radius)
+    {
+        var fx = EffectSystem.Instance.Particles;
+        var at = Finite(centre);
+        float r = float.IsFinite(radius) ? Mathf.Clamp(radius, 0.2f, 3f) : 0.6f;
+        for (int i = 0; i < 12; i++)
+        {
+            var dir = fx.InCone(Vector3.UnitY, 120f);
+            fx.Dust.EmitParticle(at + dir * (r * fx.Range(0.1f, 0.6f)), dir * fx.Range(0.3f, 1.2f), r * fx.Range(0.3f, 0.5f), fx.Range(0.7f, 1.1f), DustColor);
         }
     }
 
@@ -122,12 +137,40 @@ public static class EffectPool
         return cam is null ? float.PositiveInfinity : Vector3.Distance(cam.Transform.Position, point);
     }
 
-    /// <summary>An explosion that grows to <paramref name="radius"/> and fades.</summary>
+    /// <summary>
+    /// An explosion: a see-through ball of heat that grows over most of <paramref name="radius"/> and fades,
+    /// lighting what is round it, inside a billow of fire that reddens and goes to dark smoke, and
+    /// hot sparks thrown every way that fall as they cool.
+    /// </summary>
     public static PooledEffect Explosion(Vector3 centre, float radius)
     {
         float r = float.IsFinite(radius) && radius > 0.1f ? radius : 0.1f;
-        var fx = Play(Explosions, centre, Quaternion.Identity, r * 2f, 0f, 0.7f);
+        // The ball of heat stays inside the fire: grown to the blast's full reach, its edge would read as a glass ball.
+        var fx = Play(Explosions, centre, Quaternion.Identity, r * 1.2f, 0f, 0.7f);
         if (fx.Light is not null) fx.Light.Range = r * 3f;
+
+        var parts = EffectSystem.Instance.Particles;
+        var at = Finite(centre);
+        // The billow keeps to a size a street can hold, however wide the blast's reach.
+        float b = Mathf.Clamp(r, 0.4f, 4f);
+        float bang = MathF.Min(b * 1.6f, 0.08f * FromCamera(at));
+        if (bang > 0.01f) parts.Flashes.EmitParticle(at, Vector3.Zero, bang, 0.12f, ImpactFlashColor);
+        for (int i = 0; i < 22; i++)
+        {
+            var dir = parts.InCone(Vector3.UnitY, 110f);
+            parts.Fire.EmitParticle(at + dir * (0.25f * b), dir * (b * parts.Range(1.5f, 4f)), b * parts.Range(0.45f, 0.8f), parts.Range(0.4f, 0.75f), FireColor);
+        }
+        // Smoke starts small inside the fire and swells past it as the fire dies.
+        for (int i = 0; i < 10; i++)
+        {
+            var dir = parts.InCone(Vector3.UnitY, 75f);
+            parts.Smoke.EmitParticle(at + dir * (0.3f * b), dir * (b * parts.Range(0.5f, 1.3f)), b * parts.Range(0.35f, 0.5f), parts.Range(1.4f, 2.2f), SmokeColor);
+        }
+        for (int i = 0; i < 16; i++)
+        {
+            var dir = parts.InCone(Vector3.UnitY, 100f);
+            parts.Sparks.EmitParticle(at, dir * parts.Range(7f, 16f), parts.Range(0.07f, 0.12f), parts.Range(0.4f, 0.8f), SparkColor);
+        }
         return fx;
     }
 

@@ -51,7 +51,8 @@ public sealed class PooledEffect : Component, IPoolable
                 float grow = 1f - (1f - t) * (1f - t) * (1f - t);
                 tr.LocalScale = new Vector3(Mathf.LerpUnclamped(Size * 0.15f, Size, grow));
                 float fade = (1f - t) * (1f - t);
-                SetAlpha(0.9f * fade);
+                // See-through: the fire and smoke round it give the blast its body.
+                SetAlpha(0.35f * fade);
                 Material.Emission = BaseColor * fade;
                 if (Light is not null) Light.Intensity = 3f * fade;
                 break;

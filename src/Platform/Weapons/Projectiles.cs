@@ -11,6 +11,7 @@ namespace Duoform.Platform.Weapons;
 /// </summary>
 public static class Projectiles
 {
+    internal const float BoltWidth = 0.05f, BoltLength = 1.2f;
     private static readonly Color BoltColor = new(1f, 0.35f, 0.2f);
     private static readonly Color RocketColor = new(0.75f, 0.75f, 0.72f);
     private static readonly Color FlameColor = new(1f, 0.6f, 0.15f);
@@ -51,7 +52,7 @@ public static class Projectiles
             var go = new GameObject("Bolt");
             // A thin streak about a frame's flight long: a stubby egg reads as a still ellipse lying
             // on the ground behind it, not as a shot going past.
-            go.Transform.LocalScale = new Vector3(0.05f, 0.05f, 1.2f);
+            go.Transform.LocalScale = new Vector3(BoltWidth, BoltWidth, BoltLength);
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Sphere();
             r.Material = new Material("Bolt", BoltColor) { Unlit = true, Emission = BoltColor };

@@ -2,6 +2,7 @@ using System.Numerics;
 using Duoform.Engine;
 using Duoform.Platform.Effects;
 using Duoform.Platform.Tests.Agents;
+using Duoform.Platform.Weapons;
 
 namespace Duoform.Platform.Tests.Weapons;
 
@@ -89,11 +90,33 @@ public sealed class EffectPoolTests : PlatformTest
         Assert.True(alpha1 < alpha0, $"alpha {alpha0} -> {alpha1}");
         Assert.True(renderer.Material.Unlit);
         Assert.True(fx.GameObject.ActiveInHierarchy);
+        Assert.True(Shot("Explosion fire").ParticleCount > 0 && Shot("Explosion smoke").ParticleCount > 0);
 
         Seconds(0.6f);
         Assert.False(fx.GameObject.ActiveInHierarchy);
         Assert.Equal(0, EffectPool.ActiveCount);
+        // The fire is out, its smoke still hangs there.
+        Assert.Equal(0, Shot("Explosion fire").ParticleCount);
+        Assert.True(Shot("Explosion smoke").ParticleCount > 0, "the smoke went with the fire");
         Assert.Same(fx, EffectPool.Explosion(Vector3.Zero, 2f));
+    }
+
+    [Fact]
+    public void Bolt_ThinsAndShortens_AsItFliesPastTheCamera()
+    {
+        Runtime.Batch(() =>
+        {
+            var cam = new GameObject("Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+        });
+        var bolt = Projectiles.Launch(new ProjectileShot(new Vector3(0f, 0f, 20f), new Vector3(0f, 0f, -10f), 1f))!;
+        Frames(1);
+        var far = bolt.Transform.LocalScale;
+        Seconds(1.9f);
+        var near = bolt.Transform.LocalScale;
+        Assert.InRange(bolt.Transform.Position.Z, 0f, 1.5f);
+        Assert.True(near.X < far.X * 0.6f && near.Z < far.Z * 0.6f, $"{far} -> {near}");
+        Assert.True(near.X > 0f && near.Z > 0f);
     }
 
     [Fact]

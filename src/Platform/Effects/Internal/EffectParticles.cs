@@ -4,19 +4,21 @@ using Duoform.Engine;
 namespace Duoform.Platform.Effects;
 
 /// <summary>
-/// The shared emitters of the shot effects (hot sparks, flashes of light, dust), one set per scene
+/// The shared emitters of the shot effects (hot sparks, flashes of light, dust, the fire and smoke of explosions), one set per scene
 /// under one root, filled particle by particle. Their variation comes from a generator of their
 /// own so that however many sparks fly, the game's random sequence, and so its play, stays the same.
 /// </summary>
 internal sealed class EffectParticles
 {
     private GameObject? _root;
-    private ParticleEmitter _sparks = null!, _flashes = null!, _dust = null!; // made with the root
+    private ParticleEmitter _sparks = null!, _flashes = null!, _dust = null!, _fire = null!, _smoke = null!; // made with the root
     private uint _state = 0x9E3779B9u;
 
     public ParticleEmitter Sparks { get { Ensure(); return _sparks; } }
     public ParticleEmitter Flashes { get { Ensure(); return _flashes; } }
     public ParticleEmitter Dust { get { Ensure(); return _dust; } }
+    public ParticleEmitter Fire { get { Ensure(); return _fire; } }
+    public ParticleEmitter Smoke { get { Ensure(); return _smoke; } }
 
     /// <summary>Mixes <paramref name="seed"/> into the generator (a replay then shows the same sparks).</summary>
     public void Stir(uint seed)
@@ -80,6 +82,22 @@ internal sealed class EffectParticles
         _dust.GravityModifier = -0.03f;
         _dust.Drag = 3f;
         _dust.MaxParticles = 600;
+
+        // Blended rather than added, so it still reads as fire against a sunlit wall.
+        _fire = Emitter("Explosion fire");
+        _fire.ColorOverLifetime = true;
+        _fire.EndColor = new Color(0.55f, 0.12f, 0.04f, 0f);
+        _fire.EndSizeScale = 1.7f;
+        _fire.GravityModifier = -0.15f;
+        _fire.Drag = 4f;
+        _fire.MaxParticles = 400;
+
+        _smoke = Emitter("Explosion smoke");
+        _smoke.Lit = true;
+        _smoke.EndSizeScale = 4.5f;
+        _smoke.GravityModifier = -0.08f;
+        _smoke.Drag = 2f;
+        _smoke.MaxParticles = 300;
     }
 
     private ParticleEmitter Emitter(string name)

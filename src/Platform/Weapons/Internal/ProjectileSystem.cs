@@ -45,11 +45,16 @@ internal sealed class ProjectileSystem : IFrameSystem
             float len = step.Length();
             _hit[i] = len > 0f && Hits.Cast(p.Transform.Position, step, len, s.HitMask, s.Ignore, s.PassFaction, out _hits[i]);
         }
+        var eye = Camera.Main is { } cam ? cam.Transform.Position : new Vector3(float.PositiveInfinity);
         for (int i = n - 1; i >= 0; i--)
         {
             var p = _live[i];
             bool done;
-            try { done = Advance(p, _hit[i], in _hits[i], dt); }
+            try
+            {
+                done = Advance(p, _hit[i], in _hits[i], dt);
+                if (!done && p.Shot.Look == ProjectileLook.Bullet) ThinNear(p.Transform, eye);
+            }
             catch (Exception e)
             {
                 Log.Report(p, "Projectile flight (removed)", e);
@@ -62,6 +67,16 @@ internal sealed class ProjectileSystem : IFrameSystem
             _live.RemoveAt(last);
             if (p.IsAlive && p.Flying) p.GetComponent<Effects.PooledObject>()?.Despawn();
         }
+    }
+
+    // A bolt flying past the camera (a miss at the hero, who stands just ahead of it) would fill
+    // the view with a red slab: it thins and shortens as it comes close.
+    private static void ThinNear(Transform bolt, Vector3 eye)
+    {
+        float d = Vector3.Distance(bolt.Position, eye);
+        float k = float.IsFinite(d) ? Mathf.Clamp01((d - 0.5f) / 3f) : 1f;
+        float w = Projectiles.BoltWidth * (0.25f + 0.75f * k);
+        bolt.LocalScale = new Vector3(w, w, Projectiles.BoltLength * (0.2f + 0.8f * k));
     }
 
     // True when the flight is over.
