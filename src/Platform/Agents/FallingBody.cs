@@ -8,7 +8,8 @@ namespace Duoform.Platform.Agents;
 /// <see cref="IBodyVisual"/> components) without the agent, its colliders or any game component,
 /// so the agent's own object can be switched off the moment it dies. The body plays the fall —
 /// the animator is told "Dead" and "Die"; without an animator it tips over; a drone's drops to the
-/// ground — and is removed <see cref="removeDelay"/> seconds later.
+/// ground — and is removed <see cref="removeDelay"/> seconds later, going in a puff of dust
+/// rather than blinking out.
 /// </summary>
 public sealed class FallingBody : Component
 {
@@ -23,6 +24,8 @@ public sealed class FallingBody : Component
     [NonSerialized] private float _fallSpeed;
     [NonSerialized] private Quaternion _startRotation;
     [NonSerialized] private Animator? _animator;
+    [NonSerialized] private bool _puffed;
+    private const float PuffLead = 0.2f;
 
     protected override void Start()
     {
@@ -51,12 +54,35 @@ public sealed class FallingBody : Component
                 Transform.Position = p;
             }
         }
+        if (!_puffed && _time >= removeDelay - PuffLead)
+        {
+            _puffed = true;
+            Puff();
+        }
         if (_animator is null && _time <= 0.6f)
         {
             float k = Mathf.Clamp01(_time / 0.5f);
             k = 1f - (1f - k) * (1f - k);
             Transform.Rotation = _startRotation * Rotations.AngleAxis(90f * k, Vector3.UnitX);
         }
+    }
+
+    // The dust covers the body where it lies, whichever way it fell.
+    private void Puff()
+    {
+        GameObject.GetComponentsInChildren(Scratch);
+        bool any = false;
+        var box = default(Bounds);
+        for (int i = 0; i < Scratch.Count; i++)
+        {
+            if (Scratch[i] is not Renderer r) continue;
+            var b = r.Bounds;
+            if (!any) { box = b; any = true; }
+            else box.Encapsulate(b);
+        }
+        Scratch.Clear();
+        if (!any) box = new Bounds(Transform.Position + new Vector3(0f, 0.4f, 0f), new Vector3(0.8f));
+        Effects.EffectPool.DustPuff(box.Center, MathF.Min(1.2f, box.Extents.Length()));
     }
 
     /// <summary>

@@ -353,8 +353,11 @@ public sealed class GameplaySceneTests : GameTest
         var cries = Duoform.Game.audio.SoundManager.Instance!.maleDeathSounds.Concat(Duoform.Game.audio.SoundManager.Instance.femaleDeathSounds);
         Assert.Contains(Duoform.Game.audio.SoundManager.Instance.effects!.ActiveOneShots, o => cries.Contains(o.Clip));
 
-        // The body falls and goes; the count stays.
+        // The body falls and goes, in a puff of dust where it lay; the count stays.
+        var lay = body.Transform.Position;
         Assert.True(StepUntil(() => !body.IsAlive, 4f), "the body was never removed");
+        var dust = ParticleEmitter.AllEnabled.Single(e => e.GameObject.Name == "Impact dust");
+        Assert.True(dust.Particles.ToArray().Count(p => System.Numerics.Vector3.Distance(p.Position, lay) < 2.5f) >= 10, "the body blinked out without its dust");
         Assert.False(target.IsAlive);
         Frames(1);
         Assert.Equal("1/4", UIEvents.Find<Text>("Enemy Counter Text")!.Value);
