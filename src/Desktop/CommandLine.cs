@@ -55,6 +55,8 @@ public sealed record Options
     public ViewRequest? View { get; init; }
     /// <summary>The bot plays the level (--level, else the stored one) through the player's input; the run ends with the level.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Every frame advances 1/60 s of game time however long it takes to draw.</summary>
+    public bool FixedStep { get; init; }
     /// <summary>Game seconds of careless play over every scene (the soak), or null.</summary>
     public int? MonkeySeconds { get; init; }
 }
@@ -104,6 +106,8 @@ public static class CommandLine
                                     from its front (90: its right side), at H metres above it (default 0),
                                     for close-up screenshots; the game's camera is not moved
           --no-vsync                do not wait for the display (measure frame time)
+          --fixed-step              every frame is 1/60 s of game time however slowly the window draws, so a
+                                    run of N frames shows the same moment on a busy machine as on a quiet one
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
                                     (default: the stored setting, else 1; on software OpenGL, as under Xvfb,
@@ -200,6 +204,7 @@ public static class CommandLine
                 }
                 case "--write-settings": o = o with { WriteSettings = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--monkey": o = o with { MonkeySeconds = Int("game seconds", 1) ?? o.MonkeySeconds }; break;
                 case "--view":
                 {

@@ -234,8 +234,9 @@ internal sealed class RunSession
     {
         float dt = _replay is not null ? _replay.NextFrame() : liveDelta;
         // The bot reacts frame by frame at a hand's speed: in a window that cannot keep up it plays
-        // 1/60 s frames (slower than real time) rather than long ones it would turn too late in.
-        if (_bot is not null && _replay is null) dt = GameHost.HeadlessDelta;
+        // 1/60 s frames (slower than real time) rather than long ones it would turn too late in;
+        // --fixed-step asks the same so that a window run of N frames ends on the same moment anywhere.
+        if ((_bot is not null || _o.FixedStep) && _replay is null) dt = GameHost.HeadlessDelta;
         _bot?.Step(dt);
         _soak?.Step(dt);
         _recorder?.Capture(dt);

@@ -114,7 +114,7 @@ public sealed class WindowTests : IDisposable
         string png = Path.Combine(ShotFolder, "shadows-" + quality + ".png");
         if (File.Exists(png)) File.Delete(png);
 
-        var r = _host.Run(new[] { "--scene", GameScenes.Gameplay, "--frames", "40", "--no-vsync", "--seed", "5", "--shadows", quality, "--screenshot", png, "--settings", _host.PathIn("s.json") },
+        var r = _host.Run(new[] { "--scene", GameScenes.Gameplay, "--frames", "40", "--no-vsync", "--fixed-step", "--seed", "5", "--shadows", quality, "--screenshot", png, "--settings", _host.PathIn("s.json") },
             window: true);
 
         Assert.True(r.ExitCode == 0 && !r.ErrorLines.Any(), r.ToString());
