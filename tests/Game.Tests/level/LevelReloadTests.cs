@@ -33,26 +33,24 @@ public sealed class LevelReloadTests : GameTest
         File.WriteAllText(path, File.ReadAllText(path).Replace(from, to));
     }
 
-    private static void PressF5()
+    // The stored level from the test's own folder, past its mission's start.
+    private void Play(int level)
     {
-        Input.Next.Keys[(int)Key.F5] = true;
-        Frames(1);
-        Input.Next.Keys[(int)Key.F5] = false;
-        Frames(1);
+        LevelCatalog.Folder = _dir;
+        Settings.SetInt(StoredKeys.CurrentScene, level);
+        SceneManager.LoadSceneNow(GameScenes.Gameplay);
+        Seconds(1.2f);
     }
 
     [Fact]
     public void F5_ReadsTheFilesAgain_AndRestartsTheLevelFromWhatTheySayNow()
     {
-        LevelCatalog.Folder = _dir;
-        Settings.SetInt(StoredKeys.CurrentScene, 1);
-        SceneManager.LoadSceneNow(GameScenes.Gameplay);
-        Seconds(1.2f);
+        Play(1);
         Assert.Equal(4, ((MissionManager)LocalGameManager.Instance.customScenes[0]).totalEnemiesToSpawn);
 
         Damage("01-emerald-street.json", "\"enemiesPerWave\": 4", "\"enemiesPerWave\": 2");
         Damage("01-emerald-street.json", "Eliminate all of them!", "Two of them. Go!");
-        PressF5();
+        PressOnce(Key.F5);
         Seconds(1.2f);
 
         var m = (MissionManager)LocalGameManager.Instance.customScenes[0];
@@ -66,13 +64,10 @@ public sealed class LevelReloadTests : GameTest
     [Fact]
     public void F5_AfterTheLevelsFileWentBad_PlaysTheNextLevel_AndKeepsTheStoredOne()
     {
-        LevelCatalog.Folder = _dir;
-        Settings.SetInt(StoredKeys.CurrentScene, 3);
-        SceneManager.LoadSceneNow(GameScenes.Gameplay);
-        Seconds(1.2f);
+        Play(3);
 
         Damage("03-three-waves.json", "\"waves\": 3", "\"waves\": 30");
-        PressF5();
+        PressOnce(Key.F5);
         Seconds(1.2f);
 
         Assert.Null(LevelCatalog.Find(3));
@@ -89,10 +84,7 @@ public sealed class LevelReloadTests : GameTest
         Damage("04-ride-along.json", "\"waves\": 2", """
             "waves": 2, "route": ["Emerald Street & Linden Avenue", "Emerald Street & Tower Avenue", "Market Street & Tower Avenue", "Market Street & Linden Avenue"]
             """);
-        LevelCatalog.Folder = _dir;
-        Settings.SetInt(StoredKeys.CurrentScene, 4);
-        SceneManager.LoadSceneNow(GameScenes.Gameplay);
-        Seconds(1.2f);
+        Play(4);
 
         // Every waypoint and every gang spot is by the square of streets 40 m out from the centre.
         static float OffTheSquare(System.Numerics.Vector3 p) => Math.Min(Math.Abs(Math.Abs(p.X) - 40f), Math.Abs(Math.Abs(p.Z) - 40f));
