@@ -11,24 +11,11 @@ public sealed class AdPlayFileTests : GameTest
 {
     public AdPlayFileTests() => GameScenes.Register();
 
-    private static ReplayPlayer Start(string name)
-    {
-        var player = new ReplayPlayer(InputRecording.Load(Path.Combine(AppContext.BaseDirectory, "replay", name)));
-        player.Begin();
-        return player;
-    }
-
-    private static void Step(ReplayPlayer player)
-    {
-        Runtime.Step(player.NextFrame());
-        player.AfterFrame();
-    }
-
     [Fact]
     public void FirstRun_AcceptsTheTerms_ClosesTheInterstitial_ClaimsTheDailyReward_AndReachesTheMenu()
     {
-        var player = Start("first-run.play");
-        while (!player.Done) Step(player);
+        var player = PlayFiles.Start("first-run.play");
+        while (!player.Done) PlayFiles.Step(player);
 
         Assert.Null(player.Failure);
         Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
@@ -44,12 +31,12 @@ public sealed class AdPlayFileTests : GameTest
     [Fact]
     public void TimerLevel_FailedByTime_IsContinuedByAVideo_WithTheCountdownBackAt0200()
     {
-        var player = Start("timer-video.play");
+        var player = PlayFiles.Start("timer-video.play");
         bool failedByTime = false;
         string? shownOnReturn = null;
         while (!player.Done)
         {
-            Step(player);
+            PlayFiles.Step(player);
             var lgm = EngineObject.FindObjectOfType<LocalGameManager>();
             if (lgm is null) continue;
             var fail = GameObject.Find("Fail Panel");

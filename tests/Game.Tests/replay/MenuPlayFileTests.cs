@@ -11,24 +11,16 @@ public sealed class MenuPlayFileTests : GameTest
 {
     public MenuPlayFileTests() => GameScenes.Register();
 
-    private static ReplayPlayer Start(string name)
-    {
-        var player = new ReplayPlayer(InputRecording.Load(Path.Combine(AppContext.BaseDirectory, "replay", name)));
-        player.Begin();
-        return player;
-    }
-
     [Theory]
     [InlineData("menu-keyboard.play")]
     [InlineData("menu-gamepad.play")]
     public void FromStartup_PlayLevel1NextTheCarouselAndSelect_StartTheLevelDressedAsTheChosenHero(string file)
     {
-        var player = Start(file);
+        var player = PlayFiles.Start(file);
         bool turned = false;
         while (!player.Done)
         {
-            Runtime.Step(player.NextFrame());
-            player.AfterFrame();
+            PlayFiles.Step(player);
             if (EngineObject.FindObjectOfType<ZebSelectorManager>() is { IsTurning: true, Selected: 1 }) turned = true;
         }
 
@@ -46,11 +38,10 @@ public sealed class MenuPlayFileTests : GameTest
     [Fact]
     public void TheExitQuestionsYes_ByKeyboard_EndsTheRun()
     {
-        var player = Start("menu-exit.play");
+        var player = PlayFiles.Start("menu-exit.play");
         while (!player.Done && !Runtime.QuitRequested)
         {
-            Runtime.Step(player.NextFrame());
-            player.AfterFrame();
+            PlayFiles.Step(player);
         }
         Assert.True(Runtime.QuitRequested);
         Assert.Equal(GameScenes.MainMenu, SceneManager.ActiveScene.Name);
