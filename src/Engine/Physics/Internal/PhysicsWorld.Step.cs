@@ -167,7 +167,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>
     /// Moves a kinematic body's pose without Jitter's setters, which take every shape out of the
     /// broad-phase tree and put it back: a shape still inside its fattened tree box stays where it
-    /// is (the step refits it), one that left it is reinserted now so queries find it.
+    /// is (the step refits it), one that left it is reinserted now so queries find it. That
+    /// reinsertion fits the box tight, so the shape is also marked for the step, which puts it back
+    /// with a margin: a body walked a little each frame then stays inside for a few frames instead
+    /// of leaving its box on every one.
     /// </summary>
     private void Place(PhysicsBody b, Vector3 position, Quaternion rotation)
     {
@@ -180,7 +183,13 @@ internal sealed partial class PhysicsWorld
         {
             var s = shapes[i];
             s.UpdateWorldBoundingBox();
-            if (!tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) tree.Update(s);
+            if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) continue;
+            tree.Update(s);
+            // Switching the proxy off and on is Jitter's way to have the step's tree pass refit it; a
+            // sleeping body's proxy is left off, as Jitter wakes it (and refits it) itself.
+            if (!tree.IsActive(s)) continue;
+            tree.DeactivateProxy(s);
+            tree.ActivateProxy(s);
         }
         // As Jitter's setters do: the old contact points no longer hold, and the body stays awake.
         b.J.ClearContactCache();
