@@ -69,7 +69,7 @@ public static class ParticleLooks
         e.StartColor = new Color(1f, 0.82f, 0.35f, 0.9f);
         e.EndColor = new Color(0.75f, 0.16f, 0.05f, 0f);
         e.ColorOverLifetime = true;
-                e.MaxParticles = 96;
+        e.MaxParticles = 96;
         return e;
     }
 
