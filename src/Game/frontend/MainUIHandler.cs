@@ -85,6 +85,8 @@ public sealed partial class MainUIHandler : Component
             return;
         }
         if (!BackDown()) return;
+        // A card or an ad over the screen takes the back key for itself.
+        if (Alive(menuFocus) && menuFocus!.Back()) return;
         if (Alive(settingsMenu) && settingsMenu!.IsOpen) { settingsMenu.Back(); return; }
         switch (menuState)
         {

@@ -35,6 +35,8 @@ internal static class ConsentRig
         consent.admobTestDeviceID = TestDeviceId;
         if (startup) consent.Background = Background(root);
         consent.TermsPanel = TermsPanel(root, consent);
+        // The first run needs an answer; brought back by the Privacy button, back leaves the answer given.
+        consent.TermsPanel.AddComponent<FocusLayer>().closeOnBack = !startup;
         if (!startup)
         {
             var privacy = UiKit.Button("Privacy Button", privacyOn ?? root, "Privacy", UiKit.TopLeft, new Vector2(80, 36), new Vector2(128, 44), UiKit.PanelDark,

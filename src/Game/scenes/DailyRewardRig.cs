@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.ads;
+using Duoform.Platform;
 
 namespace Duoform.Game.scenes;
 
@@ -21,6 +22,8 @@ internal static class DailyRewardRig
         text.Wrap = true;
         UiKit.Button("Claim Button", c, "Claim", UiKit.Bottom, new Vector2(0, -56), new Vector2(260, 64), UiKit.ButtonGreen,
             reward, nameof(DailyRewardNew.DailyRewardClaim), click: UiKit.Click);
+        // The back key closes the card unclaimed; the reward waits for the next start.
+        panel.AddComponent<FocusLayer>().closeOnBack = true;
         panel.SetActive(false);
         reward.DailyRewardPanel = panel;
         return reward;

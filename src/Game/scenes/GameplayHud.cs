@@ -144,6 +144,8 @@ internal sealed class GameplayHud
             ("Later Button", "Later", UiKit.ButtonGrey, nameof(LocalGameManager.OnLater)));
 
         foreach (var panelGo in new[] { ui.pause, ui.levelComplete, ui.levelFail, ui.rateUsPanel }) panelGo.SetActive(false);
+        // These come up by themselves over play: a jump or a shot pressed as one appears is not a choice on it.
+        foreach (var panelGo in new[] { ui.levelComplete, ui.levelFail, ui.rateUsPanel }) panelGo.AddComponent<FocusLayer>().confirmDelay = PanelConfirmDelay;
 
         var fade = canvas.GameObject.AddComponent<BannerFade>();
         fade.ui = ui;
@@ -162,6 +164,7 @@ internal sealed class GameplayHud
         var keys = canvas.GameObject.AddComponent<PauseKey>();
         keys.ui = ui;
         keys.settings = settings;
+        keys.focus = focus;
         return hud;
     }
 
@@ -207,6 +210,9 @@ internal sealed class GameplayHud
     };
 
     private static readonly Vector2 ButtonSize = new(340, 64);
+
+    /// <summary>Real seconds a panel that comes up over play ignores confirm presses.</summary>
+    public const float PanelConfirmDelay = 0.4f;
 
     private static float ButtonY(int slot) => 190 + slot * 80;
 

@@ -68,7 +68,8 @@ internal static class MenuScreens
         UiKit.Box("Exit Card", p, UiKit.Center, Vector2.Zero, new Vector2(560, 280), UiKit.PanelSolid, 20f);
         UiKit.Label("Exit Question", p, "Leave the game?", 40, UiKit.Center, new Vector2(0, -70), new Vector2(520, 60), bold: true);
         UiKit.Button("Exit Yes Button", p, "Yes", UiKit.Center, new Vector2(-120, 60), new Vector2(200, 64), UiKit.Danger, ui, nameof(MainUIHandler.OnYesExit));
-        UiKit.Button("Exit No Button", p, "No", UiKit.Center, new Vector2(120, 60), new Vector2(200, 64), UiKit.ButtonGrey, ui, nameof(MainUIHandler.Exit));
+        var no = UiKit.Button("Exit No Button", p, "No", UiKit.Center, new Vector2(120, 60), new Vector2(200, 64), UiKit.ButtonGrey, ui, nameof(MainUIHandler.Exit));
+        cover.GameObject.AddComponent<FocusLayer>().backButton = no;
         cover.GameObject.SetActive(false);
         return cover.GameObject;
     }

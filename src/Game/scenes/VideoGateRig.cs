@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.ads;
+using Duoform.Platform;
 
 namespace Duoform.Game.scenes;
 
@@ -20,6 +21,8 @@ internal static class VideoGateRig
         gate.RewardforText = UiKit.Label("Watch Video Message", c, "", 26, UiKit.Top, new Vector2(0, 196), new Vector2(540, 64));
         gate.WatchVideo = UiKit.Button("Video Gate Watch Button", c, "Watch Video", UiKit.Bottom, new Vector2(130, -58), new Vector2(240, 64), UiKit.ButtonGreen, _ => { }, 26, UiKit.Click);
         gate.Cancel = UiKit.Button("Video Gate Cancel Button", c, "No Thanks", UiKit.Bottom, new Vector2(-130, -58), new Vector2(240, 64), UiKit.ButtonGrey, _ => { }, 26, UiKit.Click);
+        // The back key is No Thanks.
+        panel.AddComponent<FocusLayer>().backButton = gate.Cancel;
         panel.SetActive(false);
         return gate;
     }

@@ -1,6 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.level;
 using Duoform.Game.player;
+using Duoform.Platform;
 
 namespace Duoform.Game.ui;
 
@@ -10,12 +11,15 @@ public sealed class PauseKey : Component
     public UIManager? ui;
     /// <summary>The settings panel over the pause panel: the keys go back from it first.</summary>
     public SettingsMenu? settings;
+    /// <summary>The panels' focus: a card over them (the video gate) or an ad takes the back key first.</summary>
+    public MenuFocus? focus;
 
     protected override void Update()
     {
         if (!Alive(ui)) return;
         bool pressed = Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(ControlBindings.Pause);
         bool padBack = Input.GetGamepadButtonDown(GamepadButton.East);
+        if ((Input.GetKeyDown(Key.Escape) || padBack) && Alive(focus) && focus!.Back()) return;
         if (Alive(settings) && settings!.IsOpen)
         {
             if (pressed || padBack) settings.Back();

@@ -12,6 +12,9 @@ public sealed partial class AdMediation
 
     private AdScreen? _screen;
 
+    /// <summary>The close button of the ad on screen while it shows one (the interstitial's, the video's once its reward is granted), else null.</summary>
+    public Button? ScreenButton => _screen is { IsAlive: true } screen ? screen.CloseButton : null;
+
     private AdScreen Screen
     {
         get
@@ -29,6 +32,7 @@ public sealed partial class AdMediation
         private readonly Text _videoPlacement, _videoCountdown, _videoCaption;
         private readonly Image _videoProgress;
         private readonly GameObject _videoClose;
+        private readonly Button _interstitialClose, _videoCloseButton;
         private float _videoLength = 1f;
         private int _shownSeconds = -1;
 
@@ -54,7 +58,7 @@ public sealed partial class AdMediation
             _interstitialPlacement = ServiceUi.Label("Test Interstitial Placement", card, "", 32, ServiceUi.Center, new Vector2(0, 0), new Vector2(700, 44), ServiceUi.Ink);
             _interstitialConsent = ServiceUi.Label("Test Interstitial Consent", card, "", 22, ServiceUi.Center, new Vector2(0, 48), new Vector2(700, 32), ServiceUi.Muted);
             _interstitialCountdown = ServiceUi.Label("Test Interstitial Countdown", card, "", 22, ServiceUi.Center, new Vector2(0, 150), new Vector2(700, 32), ServiceUi.Muted);
-            ServiceUi.Button("Close Ad Button", card, "Close \u2715", new Vector2(1f, 0f), new Vector2(-90, 40), new Vector2(150, 50), ServiceUi.Ink, service.CloseInterstitial);
+            _interstitialClose = ServiceUi.Button("Close Ad Button", card, "Close \u2715", new Vector2(1f, 0f), new Vector2(-90, 40), new Vector2(150, 50), ServiceUi.Ink, service.CloseInterstitial);
 
             _video = ServiceUi.Group("Test Rewarded Video", root);
             ServiceUi.Cover("Test Rewarded Video Shade", _video.Transform, new Color(0.01f, 0.01f, 0.02f, 0.97f));
@@ -68,7 +72,8 @@ public sealed partial class AdMediation
             _videoProgress.Type = ImageType.Filled;
             _videoProgress.FillMethod = FillMethod.Horizontal;
             _videoCaption = ServiceUi.Label("Test Rewarded Video Caption", v, "", 28, ServiceUi.Center, new Vector2(0, 160), new Vector2(1000, 40), Color.White);
-            _videoClose = ServiceUi.Button("Close Video Button", v, "Close \u2715", new Vector2(1f, 0f), new Vector2(-100, 50), new Vector2(160, 54), ServiceUi.Action, service.CloseVideo).GameObject;
+            _videoCloseButton = ServiceUi.Button("Close Video Button", v, "Close \u2715", new Vector2(1f, 0f), new Vector2(-100, 50), new Vector2(160, 54), ServiceUi.Action, service.CloseVideo);
+            _videoClose = _videoCloseButton.GameObject;
 
             _strip.SetActive(false);
             _rectangle.SetActive(false);
@@ -77,6 +82,11 @@ public sealed partial class AdMediation
         }
 
         public bool IsAlive => _canvas.IsAlive && _video.IsAlive;
+
+        public Button? CloseButton =>
+            _interstitial.ActiveSelf && _interstitialClose.IsAlive ? _interstitialClose
+            : _video.ActiveSelf && _videoClose.ActiveSelf ? _videoCloseButton
+            : null;
 
         private static void Badge(Transform parent, Vector2 anchor, Vector2 offset)
         {

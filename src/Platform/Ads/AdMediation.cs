@@ -58,6 +58,8 @@ public sealed partial class AdMediation : IFrameSystem
     /// <summary>The placement of the rewarded video playing or showing its reward, or null.</summary>
     public int? PlayingVideo { get; private set; }
     public bool VideoRewardGranted { get; private set; }
+    /// <summary>How many interstitials and videos have come up on screen this run (each one a new ad to answer).</summary>
+    public int ScreensShown { get; private set; }
     /// <summary>Whether an interstitial or a rewarded video covers the screen.</summary>
     public bool CoversScreen => ShownInterstitial is not null || PlayingVideo is not null;
 
@@ -163,6 +165,7 @@ public sealed partial class AdMediation : IFrameSystem
         if (Supply == RewardedVideoSupply.AfterReload) _loaded.Remove(index);
         if (ShownInterstitial is not null) CloseInterstitial();
         PlayingVideo = index;
+        ScreensShown++;
         VideoRewardGranted = false;
         _videoEnds = Now + RewardedVideoSeconds;
         _videoCloses = double.PositiveInfinity;
@@ -240,6 +243,7 @@ public sealed partial class AdMediation : IFrameSystem
     private void OpenInterstitial(int index)
     {
         ShownInterstitial = index;
+        ScreensShown++;
         _interstitialCloses = Now + InterstitialSeconds;
         Screen.ShowInterstitial(index, HasConsent, InterstitialSeconds);
         Log.Info($"Ad service: interstitial {index} shown.");

@@ -11,7 +11,10 @@ namespace Duoform.Platform;
 /// <see cref="frame"/> outlines the focused button once a key or the pad was used and hides again
 /// when the pointer moves, so mouse play looks as before. A button inside a
 /// <see cref="PagedScrollView"/> brings its screen into view when it takes the focus. While an ad
-/// covers the screen the focus waits. <see cref="Hold"/> keeps the keys to someone else for a
+/// covers the screen its close button holds the focus and nothing under the ad is reached. A
+/// confirm counts only when it went down after its layer (or the ad) took the focus, and a layer's
+/// <see cref="FocusLayer"/> may hold confirms back a little longer; the same component makes the
+/// back key its own (<see cref="Back"/>). <see cref="Hold"/> keeps the keys to someone else for a
 /// frame (a control waiting for the key to bind).
 /// </summary>
 public sealed class MenuFocus : Component
@@ -24,6 +27,8 @@ public sealed class MenuFocus : Component
     public float framePadding = 8f;
     /// <summary>Layers whose left and right keys belong to something else (a carousel): only up and down move the focus there.</summary>
     public GameObject[] verticalOnly = Array.Empty<GameObject>();
+    /// <summary>Real seconds after an ad comes up during which confirm presses do not close it: the player may be mid-press as it appears.</summary>
+    public float adConfirmDelay = 0.4f;
 
     [NonSerialized] private Button? _focused;
     [NonSerialized] private GameObject? _layer;
@@ -31,6 +36,14 @@ public sealed class MenuFocus : Component
     [NonSerialized] private Vector2 _stickWas;
     [NonSerialized] private int _heldUntil = -1;
     [NonSerialized] private Vector2 _focusedAt;
+    // When the layer or the ad now holding the focus took it: confirms pressed before do not count.
+    [NonSerialized] private int _takenFrame = -1;
+    [NonSerialized] private double _takenAt;
+    // The ad on screen (its number among the ads shown) and its close button.
+    [NonSerialized] private int _adShown = -1;
+    [NonSerialized] private Button? _adButton;
+    [NonSerialized] private Canvas? _frameCanvas;
+    [NonSerialized] private int _frameSortOrder;
     [NonSerialized] private readonly Dictionary<GameObject, Button> _lastInLayer = new();
     [NonSerialized] private readonly List<Button> _candidates = new();
 
@@ -46,8 +59,30 @@ public sealed class MenuFocus : Component
         if (!Alive(button)) return;
         _focused = button;
         var layer = LayerOf(button!);
-        if (layer is not null) { _layer = layer; _lastInLayer[layer] = button!; }
+        if (layer is not null)
+        {
+            if (layer != _layer) Taken();
+            _layer = layer;
+            _lastInLayer[layer] = button!;
+        }
         BringIntoView(button!);
+    }
+
+    /// <summary>
+    /// The back key, asked by whoever reads it for the scene before it acts on a screen. True when
+    /// the back key belonged to what is on top: an ad (its close button, when it shows one) or a
+    /// layer with a <see cref="FocusLayer"/>, which has then acted; false leaves it to the caller.
+    /// </summary>
+    public bool Back()
+    {
+        if (Runtime.GetSystem<Ads.AdMediation>() is { CoversScreen: true } ads)
+        {
+            if (ads.ScreenButton is { } close) close.Press();
+            return true;
+        }
+        if (ActiveLayer()?.GetComponent<FocusLayer>() is not { } card) return false;
+        card.Back();
+        return true;
     }
 
     /// <summary>The focus reads no keys, stick or pad buttons this frame and the next (call it each frame something else takes them).</summary>
@@ -58,8 +93,10 @@ public sealed class MenuFocus : Component
 
     protected override void Update()
     {
-        // An ad over everything has the screen: keys and the pad must not work the menu under it.
-        if (Runtime.GetSystem<Ads.AdMediation>() is { CoversScreen: true }) { ShowFrame(false); return; }
+        // An ad over everything has the screen: keys and the pad work its close, never the menu under it.
+        if (Runtime.GetSystem<Ads.AdMediation>() is { CoversScreen: true } ads) { UpdateAd(ads); return; }
+        _adButton = null;
+        _adShown = -1;
         if (Held)
         {
             // The stick's push that ends the hold must not count as a move afterwards.
@@ -68,11 +105,13 @@ public sealed class MenuFocus : Component
             return;
         }
         var layer = ActiveLayer();
-        if (layer is null) { ShowFrame(false); return; }
+        // Forgotten, so the layer counts as new when it comes up again (a second failure panel).
+        if (layer is null) { _layer = null; ShowFrame(false); return; }
         if (layer != _layer)
         {
             _layer = layer;
             _focused = _lastInLayer.TryGetValue(layer, out var last) && IsUsable(last, layer) ? last : FirstIn(layer);
+            Taken();
         }
         // A button that hid under the focus (Select giving way to an unlock offer) hands it to the nearest one.
         else if (!IsUsable(_focused, layer)) _focused = NearestTo(_focusedAt, layer) ?? FirstIn(layer);
@@ -82,7 +121,7 @@ public sealed class MenuFocus : Component
 
         // IndexOf, not a lambda: a panel up in play allocates nothing a frame.
         var dir = ReadDirection(Array.IndexOf(verticalOnly, layer) < 0);
-        bool confirm = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
+        bool confirm = ConfirmDown() && Counts(layer.GetComponent<FocusLayer>()?.confirmDelay ?? 0f);
         if (dir != Vector2.Zero)
         {
             if (_shown || !Alive(_focused)) Move(dir, layer);
@@ -100,6 +139,29 @@ public sealed class MenuFocus : Component
 
     protected override void LateUpdate() => PlaceFrame();
 
+    private static bool ConfirmDown() =>
+        Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
+
+    private void Taken()
+    {
+        _takenFrame = Time.FrameCount;
+        _takenAt = Time.RealtimeSinceStartup;
+    }
+
+    /// <summary>Whether a confirm pressed now counts: not in the frame the focus was taken, nor within <paramref name="delay"/> real seconds of it.</summary>
+    private bool Counts(float delay) => Time.FrameCount > _takenFrame && Time.RealtimeSinceStartup - _takenAt >= delay;
+
+    /// <summary>An ad on screen: its close button holds the focus, and the outline goes round it once keys or the pad are used.</summary>
+    private void UpdateAd(Ads.AdMediation ads)
+    {
+        if (ads.ScreensShown != _adShown) { _adShown = ads.ScreensShown; Taken(); }
+        _adButton = ads.ScreenButton;
+        if (Input.MouseDelta != Vector2.Zero) _shown = false;
+        bool confirm = ConfirmDown();
+        if (ReadDirection(true) != Vector2.Zero || confirm) _shown = true;
+        if (confirm && Alive(_adButton) && Counts(adConfirmDelay)) _adButton!.Press();
+        PlaceFrame();
+    }
     private Vector2 ReadDirection(bool horizontal)
     {
         var d = Vector2.Zero;
@@ -212,10 +274,23 @@ public sealed class MenuFocus : Component
 
     private void PlaceFrame()
     {
-        bool on = _shown && Alive(_focused) && _focused!.IsActiveAndEnabled && _layer is not null && _layer.ActiveInHierarchy;
+        bool onAd = _adShown >= 0;
+        var focused = onAd ? _adButton : _focused;
+        bool on = _shown && Alive(focused) && focused!.IsActiveAndEnabled && (onAd || _layer is not null && _layer.ActiveInHierarchy);
         ShowFrame(on);
         if (!on || !Alive(frame)) return;
-        var target = _focused!.GetComponent<RectTransform>();
+        // The outline draws over the ad's canvas while it surrounds the ad's button, over the menu's otherwise.
+        if (_frameCanvas is null && Canvas.RootOf(frame!.GameObject) is { } canvas)
+        {
+            _frameCanvas = canvas;
+            _frameSortOrder = canvas.SortOrder;
+        }
+        if (Alive(_frameCanvas))
+        {
+            int order = onAd ? Ads.AdMediation.CanvasSortOrder + 1 : _frameSortOrder;
+            if (_frameCanvas!.SortOrder != order) _frameCanvas.SortOrder = order;
+        }
+        var target = focused!.GetComponent<RectTransform>();
         if (target is null) return;
         var scale = frame!.Transform.Parent?.LossyScale.X ?? 1f;
         if (scale <= 1e-4f) scale = 1f;

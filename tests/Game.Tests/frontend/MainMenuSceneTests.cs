@@ -1,3 +1,4 @@
+using System.Numerics;
 using Duoform.Engine;
 using Duoform.Game.audio;
 using Duoform.Game.core;
@@ -149,7 +150,7 @@ public sealed class MainMenuSceneTests : GameTest
     }
 
     [Fact]
-    public void WhileTheInterstitialCoversTheMenu_KeysPressNothing_OnceItClosesTheyDo()
+    public void WhileTheInterstitialCoversTheMenu_ConfirmClosesIt_AndPressesNothingUnderIt()
     {
         var ads = Duoform.Platform.Ads.AdMediation.Instance;
         ads.Initialize(true);
@@ -158,18 +159,37 @@ public sealed class MainMenuSceneTests : GameTest
         OpenMenu();
         Assert.Equal(1, ads.ShownInterstitial);
 
+        // Pressed as the ad came up: not an answer to it.
         PressOnce(Key.Enter);
+        Assert.Equal(1, ads.ShownInterstitial);
+        var focus = UIEvents.Find<Duoform.Platform.MenuFocus>("Menu Focus")!;
+        Assert.Equal("Close Ad Button", UIEvents.Find<RectTransform>("Focus Frame") is { } frame && frame.GameObject.ActiveInHierarchy
+            ? NameUnder(frame) : "no outline");
+
+        Seconds(0.5f);
+        PressOnce(Key.Enter);
+        Assert.Null(ads.ShownInterstitial);
         Assert.Equal(MainUIState.MainMenu, Menu.menuState);
 
-        ads.CloseInterstitial();
         PressOnce(Key.Enter);
         Assert.Equal(MainUIState.LevelSelect, Menu.menuState);
+        Assert.NotNull(focus.Focused);
+    }
+
+    /// <summary>The button whose rect the outline surrounds.</summary>
+    private static string NameUnder(RectTransform frame)
+    {
+        var at = frame.ScreenPosition;
+        foreach (var b in EngineObject.FindObjectsOfType<Button>())
+            if (b.GetComponent<RectTransform>() is { } r && Vector2.Distance(r.ScreenPosition, at) < 1f) return b.GameObject.Name;
+        return "nothing";
     }
 
     [Fact]
     public void BackKey_TogglesTheExitPanelOnTheMainMenu_AndGoesBackOneScreenElsewhere()
     {
         OpenMenu();
+        UIEvents.Click("Claim Button");
         Back();
         Assert.True(Shown("Exit Panel"));
         Back();

@@ -3,7 +3,9 @@ using Duoform.Game.core;
 using Duoform.Game.frontend;
 using Duoform.Game.scenes;
 using Duoform.Game.ui;
+using Duoform.Game.level;
 using Duoform.Platform;
+using Duoform.Platform.Ads;
 
 namespace Duoform.Game.Tests.frontend;
 
@@ -114,5 +116,78 @@ public sealed class MenuFocusPanelsTests : GameTest
         Assert.Equal("Watch Video Button", Focus.Focused?.GameObject.Name);
         Press("pad:DpadLeft");
         Assert.Equal("Select Button", Focus.Focused?.GameObject.Name);
+    }
+
+    /// <summary>Opens a card over a screen, as a player meets it.</summary>
+    private static void OpenCard(string card)
+    {
+        switch (card)
+        {
+            case "ad":
+                AdMediation.Instance.Initialize(true);
+                OpenMenu();
+                Assert.NotNull(AdMediation.Instance.ShownInterstitial);
+                return;
+            case "reward": OpenMenu(); return;
+            case "exit": Open("exit"); return;
+            case "play-gate":
+                Settings.SetInt(StoredKeys.CurrentScene, 1);
+                SceneManager.LoadSceneNow(GameScenes.Gameplay);
+                Seconds(1.2f);
+                LocalGameManager.Instance.Fail(LevelFailReason.healthDown);
+                Frames(1);
+                Assert.True(UIEvents.Click("Video Button"));
+                break;
+            default:
+                OpenMenu();
+                Assert.True(UIEvents.Click("Claim Button"));
+                if (card == "terms") Assert.True(UIEvents.Click("Privacy Button"));
+                else
+                {
+                    // The first locked level's video unlock.
+                    Assert.True(UIEvents.Click("Play Button"));
+                    Assert.True(UIEvents.Click("Level 2 Button"));
+                    Assert.True(UIEvents.Click("Unlock With Video Button"));
+                }
+                break;
+        }
+        Frames(1);
+    }
+
+    private static readonly string[] Screens =
+    {
+        "Main Menu Panel", "Exit Panel", "Level Select Panel", "Character Select Panel", "Settings Panel", "Daily Reward Panel",
+        "Terms Panel", "Watch Video Panel", "Gameplay Panel", "Pause Panel", "Fail Panel",
+    };
+
+    /// <summary>What is on screen besides <paramref name="card"/>.</summary>
+    private static string OnScreenBesides(string card) =>
+        string.Join(", ", Screens.Where(n => n != card && GameObject.Find(n) is not null)) + $"; time scale {Time.TimeScale:0.###}";
+
+    [Theory]
+    [InlineData("reward", "Escape", "Daily Reward Panel")]
+    [InlineData("reward", "pad:East", "Daily Reward Panel")]
+    [InlineData("terms", "Escape", "Terms Panel")]
+    [InlineData("exit", "pad:East", "Exit Panel")]
+    [InlineData("gate", "Escape", "Watch Video Panel")]
+    [InlineData("gate", "pad:East", "Watch Video Panel")]
+    [InlineData("play-gate", "Escape", "Watch Video Panel")]
+    [InlineData("play-gate", "pad:East", "Watch Video Panel")]
+    [InlineData("ad", "Escape", "Test Interstitial")]
+    public void TheBackKey_WithACardUp_ClosesThatCard_AndLeavesTheScreenBeneathAsItWas(string card, string key, string cardName)
+    {
+        OpenCard(card);
+        Assert.NotNull(GameObject.Find(cardName));
+        string beneath = OnScreenBesides(cardName);
+        string? lastClaim = Settings.GetString(StoredKeys.LastDateTime, "");
+
+        Press(key);
+
+        Assert.Null(GameObject.Find(cardName));
+        Assert.Equal(beneath, OnScreenBesides(cardName));
+        // Closed is not claimed, and a cancelled gate pays nothing.
+        Assert.Equal(lastClaim, Settings.GetString(StoredKeys.LastDateTime, ""));
+        Assert.Equal(1, ZebGlobalGameManager.Instance.getHighestUnlockedLevel());
+        Assert.DoesNotContain(AdMediation.Instance.Requests, r => r.Call == AdCall.ShowRewardedVideo);
     }
 }

@@ -78,7 +78,8 @@ public sealed class ReviveOfferTests : GameTest
     {
         Play(2);
         Lgm.Fail(LevelFailReason.timeUp);
-        Frames(2);
+        // The panel takes no confirm in its first moment.
+        Seconds(0.5f);
 
         PressOnce(GamepadButton.South);
         Assert.True(Shown("Watch Video Panel"), "the failure panel's first button is the video");
@@ -124,4 +125,31 @@ public sealed class ReviveOfferTests : GameTest
         Assert.True(ThirdPersonController.Current!.isDead);
         Assert.True(Time.TimeScale < 0.01f);
     }
+
+    /// <summary>A jump the player was making as the failure panel came up is no choice on it; a press once the panel is there is.</summary>
+    [Theory]
+    [InlineData("held through", false)]
+    [InlineData("at once", false)]
+    [InlineData("0.2 s after", false)]
+    [InlineData("pad 0.2 s after", false)]
+    [InlineData("0.5 s after", true)]
+    [InlineData("pad 0.5 s after", true)]
+    public void AJumpPressedAsTheFailurePanelComesUp_PressesNothingOnIt(string when, bool opensTheGate)
+    {
+        Play(1);
+        bool pad = when.StartsWith("pad", StringComparison.Ordinal);
+        if (when == "held through") Input.Next.Keys[(int)Key.Space] = true;
+        ThirdPersonController.Current!.ApplyDamage(10_000);
+        Assert.True(StepUntil(() => Shown("Fail Panel"), 1f));
+        if (when == "held through") Seconds(1f);
+        else
+        {
+            if (when.EndsWith("s after", StringComparison.Ordinal)) Seconds(float.Parse(when.Split(' ')[^3], System.Globalization.CultureInfo.InvariantCulture));
+            if (pad) PressOnce(GamepadButton.South);
+            else PressOnce(Key.Space);
+        }
+        Assert.Equal(opensTheGate, Shown("Watch Video Panel"));
+        Assert.True(Shown("Fail Panel"));
+    }
 }
+

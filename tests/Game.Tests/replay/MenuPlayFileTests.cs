@@ -3,6 +3,7 @@ using Duoform.Game.core;
 using Duoform.Game.level;
 using Duoform.Game.scenes;
 using Duoform.Game.ui;
+using Duoform.Platform.Ads;
 
 namespace Duoform.Game.Tests.replay;
 
@@ -18,13 +19,20 @@ public sealed class MenuPlayFileTests : GameTest
     {
         var player = PlayFiles.Start(file);
         bool turned = false;
+        double adUp = -1, adGone = -1;
         while (!player.Done)
         {
             PlayFiles.Step(player);
             if (EngineObject.FindObjectOfType<ZebSelectorManager>() is { IsTurning: true, Selected: 1 }) turned = true;
+            bool ad = AdMediation.Instance.ShownInterstitial is not null;
+            if (ad && adUp < 0) adUp = Time.RealtimeSinceStartup;
+            if (!ad && adUp >= 0 && adGone < 0) adGone = Time.RealtimeSinceStartup;
         }
 
         Assert.Null(player.Failure);
+        Assert.True(adUp >= 0, "no interstitial came up");
+        // Closed by the key or the pad, well before it would close by itself.
+        Assert.InRange(adGone - adUp, 0.0, 1.0);
         Assert.True(turned, "the carousel never turned to the second hero");
         Assert.Equal(GameScenes.Gameplay, SceneManager.ActiveScene.Name);
         Assert.Equal(1, Settings.GetInt(StoredKeys.CurrentScene));

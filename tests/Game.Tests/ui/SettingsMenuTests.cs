@@ -40,6 +40,8 @@ public sealed class SettingsMenuTests : GameTest
     {
         SceneManager.LoadSceneNow(GameScenes.MainMenu);
         Frames(1);
+        // The first day's reward card, where it comes up, would take the back key.
+        UIEvents.Click("Claim Button");
         Assert.True(UIEvents.Click("Settings Button"));
         Frames(1);
     }
