@@ -41,6 +41,8 @@ internal sealed partial class HeroRig
         animator.Controller = FigureAnimation.ForCharacter();
         var figure = FigureBuilder.Build(root.Transform, "Hero Model", Outfits.Hero, rig.Materials[0]);
         figure.Pose.animator = animator;
+        // The blaster rides on the chest and shots leave its muzzle: the body is posed on every frame.
+        figure.Pose.poseEveryFrame = true;
         rig.Figure = figure;
         var model = figure.Model;
         rig.Body = figure.Outfit;

@@ -35,6 +35,12 @@ public sealed partial class FigurePose : Component, IBodyVisual
     public float sprintStride = 3.6f;
     /// <summary>While aiming, the left hand holds the prop in the right.</summary>
     public bool twoHandedAim = true;
+    /// <summary>
+    /// Posed on every frame however far from the camera: set where gameplay reads the bones (a weapon
+    /// carried on the body). A figure whose agent shoots from a muzzle on its bones is posed every
+    /// frame without it.
+    /// </summary>
+    public bool poseEveryFrame;
 
     private const float AimRaiseTime = 0.12f, KickTime = 0.16f, FlinchTime = 0.35f;
 
@@ -48,6 +54,11 @@ public sealed partial class FigurePose : Component, IBodyVisual
     [NonSerialized] private float _phase, _aim, _kick, _flinch, _settle, _speed;
     [NonSerialized] private Vector3 _last;
     [NonSerialized] private bool _hasLast, _warned, _holding;
+    // Seconds of frames left unposed since the last pose (a distant figure is posed every few frames).
+    [NonSerialized] private float _skipped;
+    [NonSerialized] private int _everyFrame = -1;
+    /// <summary>Where this figure's turn falls among the frames it is left unposed (set by the pose system).</summary>
+    [NonSerialized] internal int Slot;
 
     /// <summary>Where the stepping cycle is, 0..1: at 0.25 the left foot is ahead, at 0.75 the right.</summary>
     public float Phase { get => _phase; set => _phase = Frac(value); }
@@ -62,7 +73,11 @@ public sealed partial class FigurePose : Component, IBodyVisual
         FigurePoseSystem.Instance.Add(this);
         _hasLast = false;
         _holding = true;
+        _skipped = 0f;
     }
+
+    /// <summary>Whether the next pose must be made whatever the distance: the first after switching on.</summary>
+    internal bool MustPose => _holding || !_hasLast;
 
     protected override void OnDisable()
     {
@@ -76,6 +91,9 @@ public sealed partial class FigurePose : Component, IBodyVisual
     {
         if (!Ready()) return;
         float dt = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime : 0f;
+        // What eases over time (the aim raised, the speed, the settling) covers the frames left unposed too.
+        float span = dt + _skipped;
+        _skipped = 0f;
         var anim = Alive(animator) ? animator : animator = GetComponentInParent<Animator>();
 
         var now = Transform.Position;
@@ -91,7 +109,7 @@ public sealed partial class FigurePose : Component, IBodyVisual
         _last = now;
         _hasLast = true;
         // How fast the figure travels over the ground, smoothed (the flight leans into it).
-        if (dt > 0f) _speed += (moved / dt - _speed) * (1f - MathF.Exp(-dt / 0.25f));
+        if (span > 0f) _speed += (moved / span - _speed) * (1f - MathF.Exp(-span / 0.25f));
 
         var stateA = FigureState.Idle;
         float timeA = 0f, timeB = 0f, fade = 0f;
@@ -127,9 +145,9 @@ public sealed partial class FigurePose : Component, IBodyVisual
 
         float dying = (stateA == FigureState.Death ? 1f - fade : 0f) + (stateB == FigureState.Death ? fade : 0f);
         float alive = 1f - Mathf.Clamp01(dying);
-        Overlays(anim, dt, alive);
+        Overlays(anim, dt, span, alive);
         GroundFeet();
-        Settle(dt);
+        Settle(span);
         Write();
         // The animator's IK pass now, so goals on targets carried by the body (a held weapon) see this pose.
         if (anim is not null)
@@ -140,18 +158,57 @@ public sealed partial class FigurePose : Component, IBodyVisual
         PinLimbs(anim, alive);
     }
 
-    private void Overlays(Animator? anim, float dt, float alive)
+    /// <summary>
+    /// A frame the figure is left unposed (it is far from the camera or out of view): what the
+    /// animator hands the pose is still taken this frame, and the IK pass still runs, so the
+    /// animator goes on exactly as if the figure had been posed.
+    /// </summary>
+    internal void Skip(float deltaTime)
     {
-        bool aiming = anim is not null && !string.IsNullOrEmpty(aimParameter) && anim.GetBool(aimParameter);
-        _aim = Mathf.MoveTowards(_aim, aiming ? alive : 0f, dt / AimRaiseTime);
+        float dt = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime : 0f;
+        _skipped += dt;
+        var anim = Alive(animator) ? animator : animator = GetComponentInParent<Animator>();
+        TakeTriggers(anim, dt);
+        if (anim is not null)
+        {
+            anim.IKPassRunByPose = true;
+            anim.RunIKPass();
+        }
+    }
+
+    /// <summary>Whether gameplay reads this figure's bones, so it is posed on every frame.</summary>
+    internal bool PosedEveryFrame
+    {
+        get
+        {
+            if (poseEveryFrame) return true;
+            if (_everyFrame < 0)
+            {
+                var agent = GetComponentInParent<NpcAgent>();
+                _everyFrame = agent is not null && Alive(agent.muzzle) && agent.muzzle!.IsChildOf(Transform) ? 1 : 0;
+            }
+            return _everyFrame == 1;
+        }
+    }
+
+    // The kick of a shot and the flinch of a hit fade; a trigger no transition took this frame (the
+    // figure was moving or fading) starts them again.
+    private void TakeTriggers(Animator? anim, float dt)
+    {
         _kick = MathF.Max(0f, _kick - dt / KickTime);
         _flinch = MathF.Max(0f, _flinch - dt / FlinchTime);
-        // A trigger no transition took this frame (the figure was moving or fading) shows over the pose.
         if (anim is not null)
         {
             if (!string.IsNullOrEmpty(shotTrigger) && anim.GetTrigger(shotTrigger)) { _kick = 1f; anim.ResetTrigger(shotTrigger); }
             if (!string.IsNullOrEmpty(hitTrigger) && anim.GetTrigger(hitTrigger)) { _flinch = 1f; anim.ResetTrigger(hitTrigger); }
         }
+    }
+
+    private void Overlays(Animator? anim, float dt, float span, float alive)
+    {
+        bool aiming = anim is not null && !string.IsNullOrEmpty(aimParameter) && anim.GetBool(aimParameter);
+        _aim = Mathf.MoveTowards(_aim, aiming ? alive : 0f, span / AimRaiseTime);
+        TakeTriggers(anim, dt);
 
         float raise = _aim * (1f - _a.AimUpper);
         if (raise > 0.001f)
