@@ -52,6 +52,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
             // drift. The deterministic mode solves them in creation order.
             SolveMode = SolveMode.Deterministic,
         };
+        _world.DynamicTree.Filter = PairsWorthTracking;
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -159,6 +160,22 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     }
 
     // ----- broad phase: triggers and ignored layers give no contact response -----
+
+    /// <summary>
+    /// Which overlapping shapes the tree keeps as a candidate pair at all. Two solid colliders with
+    /// no rigid body on either side (the city, and what code walks about on it: people, doors) can
+    /// never touch, so a crowd walking the sidewalks adds no pairs with the city or with itself.
+    /// What this depends on is fixed for a shape's life: a collider that gains or loses a rigid
+    /// body, or turns into a trigger, gets a new shape.
+    /// </summary>
+    private static bool PairsWorthTracking(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (a.RigidBody == b.RigidBody) return false;
+        if (a.RigidBody?.Tag is not PhysicsBody pa || b.RigidBody?.Tag is not PhysicsBody pb) return true;
+        if (pa.Rigidbody is not null || pb.Rigidbody is not null) return true;
+        return Owner(a) is not { IsTrigger: false } || Owner(b) is not { IsTrigger: false };
+    }
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -333,13 +350,14 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         bool rotated = MathF.Abs(relRot.W) < 0.999999f;
         if (rotated) shape = new TransformedShape(core, offset, JMatrix.CreateFromQuaternion(relRot));
         else if (offset.LengthSquared() > 1e-12f) shape = new TransformedShape(core, offset);
-        body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // The tree's pair filter looks the collider up as the shape goes in.
         c.State.Shape = shape;
         c.State.Body = body;
         c.State.BuiltScale = scale;
         c.State.BuiltOffset = offset;
         c.State.BuiltRotation = relRot;
         body.Colliders.Add(c);
+        body.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeOwners[shape.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
         if (!c.State.Fresh) { c.State.Fresh = true; _fresh.Add(c); }
