@@ -57,6 +57,8 @@ public sealed record Options
     public bool Autoplay { get; init; }
     /// <summary>Every frame advances 1/60 s of game time however long it takes to draw.</summary>
     public bool FixedStep { get; init; }
+    /// <summary>Time each pass of the window's frame and log their medians at the end.</summary>
+    public bool PassTimes { get; init; }
     /// <summary>Game seconds of careless play over every scene (the soak), or null.</summary>
     public int? MonkeySeconds { get; init; }
 }
@@ -108,6 +110,8 @@ public static class CommandLine
           --no-vsync                do not wait for the display (measure frame time)
           --fixed-step              every frame is 1/60 s of game time however slowly the window draws, so a
                                     run of N frames shows the same moment on a busy machine as on a quiet one
+          --pass-times              time each pass of the window's frame (shadows, 3D, sky, transparent, the
+                                    rest), draining the GL queue between them; logged at the end of the run
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
                                     (default: the stored setting, else 1; on software OpenGL, as under Xvfb,
@@ -205,6 +209,7 @@ public static class CommandLine
                 case "--write-settings": o = o with { WriteSettings = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;
+                case "--pass-times": o = o with { PassTimes = true }; break;
                 case "--monkey": o = o with { MonkeySeconds = Int("game seconds", 1) ?? o.MonkeySeconds }; break;
                 case "--view":
                 {

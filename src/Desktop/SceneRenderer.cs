@@ -201,11 +201,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.DisableColorBlend();
         foreach (var (r, _, d, part) in _opaque) DrawRenderer(r, r.SharedMaterial, d, part);
         R.Rlgl.EnableColorBlend();
+        PassTimes.Mark(PassTimes.Pass.Opaque);
         if (cam.ClearFlags == CameraClearFlags.Skybox)
         {
             EndSurfaces();
             DrawSky(cam, width, height);
             BeginSurfaces();
+            PassTimes.Mark(PassTimes.Pass.Sky);
         }
         if (!_shadowsOn) DrawBlobShadows();
         if (_transparent.Count > 0 || _particles.PendingFartherThan(float.NegativeInfinity))
@@ -222,6 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             R.Rlgl.EnableDepthMask();
         }
         EndSurfaces();
+        PassTimes.Mark(PassTimes.Pass.Transparent);
         if (DebugView) DrawDebug();
         EndMode3D();
         Gizmos.Clear();

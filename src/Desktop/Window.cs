@@ -56,6 +56,7 @@ internal sealed class Window : IDisposable
         _debug = Gizmos.Enabled = o.DebugView;
         _viewCamera = o.View is { } v ? new ViewCamera(v) : null;
         _shotFolder = RunSession.ShotFolder(o);
+        if (o.PassTimes) PassTimes.Enable();
     }
 
     /// <summary>Opens the window, or logs why it could not and returns null; <paramref name="rendererKnown"/> runs once the renderer has been asked, before the window opens.</summary>
@@ -154,6 +155,7 @@ internal sealed class Window : IDisposable
             Measure();
         }
         if (_stats.Summary(GetScreenWidth(), GetScreenHeight()) is { } figures) Log.Info(figures);
+        if (PassTimes.Summary(FrameStats.WarmUp) is { } passes) Log.Info(passes);
         // A run that ended by quitting or closing still leaves the picture it was asked for.
         if (_o.Screenshot is { } final && !_screenshotTaken && !WindowShouldClose())
         {
@@ -216,6 +218,7 @@ internal sealed class Window : IDisposable
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
+        PassTimes.BeginFrame();
         try
         {
             _scene.DebugView = _debug;
@@ -227,6 +230,7 @@ internal sealed class Window : IDisposable
             {
                 // The shadow map has a framebuffer of its own, so it is drawn before the view's is bound.
                 _scene.Prepare(w, h);
+                PassTimes.Mark(PassTimes.Pass.Shadows);
                 // The scene keeps working in window pixels; only the target it fills is smaller.
                 _view.Begin(w, h);
                 try { _scene.Draw(w, h); }
@@ -243,6 +247,7 @@ internal sealed class Window : IDisposable
         }
         if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h, _scene.ShadowMapped ? _scene.SunView : null) : null);
         EndDrawing();
+        PassTimes.EndFrame();
     }
 
     private void DrawOverlays(int width, int height)
