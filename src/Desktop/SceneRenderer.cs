@@ -15,14 +15,23 @@ namespace Duoform.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly R.Shader _shader;
+    /// <summary>The catch-all program (its uniforms choose unlit, textured, skinned, shadows), drawn with where a variant cannot be had.</summary>
+    private readonly LitProgram _base;
+    private readonly Dictionary<LitVariant, LitProgram> _variants = new();
+    private LitProgram? _current;
     private R.Material _material;
     private readonly R.Texture2D _white;
     private readonly GpuCache _gpu = new();
     private readonly Engine.Mesh _disc;
-    private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
-    /// <summary>Opaque draws: a renderer (or one cell of a large one, <c>Part</c> ≥ 0), its depth for sorting and the renderer's own depth.</summary>
-    private readonly List<(MeshRenderer R, float Dist, float Depth, int Part)> _opaque = new();
+    private readonly List<(MeshRenderer R, float Dist, Span Reach)> _transparent = new();
+    /// <summary>Opaque draws: a renderer (or one cell of a large one, <c>Part</c> ≥ 0), its depth for sorting, the renderer's own depth, and how near and far from the camera it reaches.</summary>
+    private readonly List<(MeshRenderer R, float Dist, float Depth, int Part, Span Reach)> _opaque = new();
+
+    /// <summary>The nearest and farthest a drawn thing's bounding sphere comes to the camera.</summary>
+    private readonly record struct Span(float Near, float Far)
+    {
+        public static Span Of(Vector3 local, float radius) { float d = local.Length(); return new(d - radius, d + radius); }
+    }
     private readonly List<MeshRenderer> _blobCasters = new();
     private readonly RaycastHit[] _below = new RaycastHit[8];
     private readonly ShadowView _shadowView = new();
@@ -34,13 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<string> _reported = new();
     private readonly DebugShapes _shapes = new();
     private readonly ParticlePass _particles = new();
-    private readonly int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locEmission, _locUnlit,
-        _locSmooth, _locFogColor, _locFogRange, _locUvScale, _locUvOffset, _locPointCount, _locPointPos, _locPointColor, _locPointRange,
-        _locLightVp, _locShadowOffset, _locShadowMap, _locShadowMode, _locShadowParams;
     private int _frames;
-    private readonly int _locMvp, _locMatModel, _locMatNormal, _locColDiffuse, _locTexture0, _locTextured, _locSkinned, _locBones;
     private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
-    private bool _skinnedOn;
     private readonly bool _compare;
     private bool _direct;
     private Matrix4x4 _view, _projection;
@@ -75,24 +79,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _compare = DepthCompare.Available;
-        _shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(_compare));
-        if (_compare && !IsShaderValid(_shader))
+        _base = LitProgram.Compile(null, _compare);
+        if (_compare && !_base.Valid)
         {
             _compare = false;
-            _shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            _base = LitProgram.Compile(null, false);
         }
-        if (!IsShaderValid(_shader)) Log.Warning("The lighting shader did not compile; drawing with raylib's default shader.");
+        if (!_base.Valid) Log.Warning("The lighting shader did not compile; drawing with raylib's default shader.");
         _material = LoadMaterialDefault();
         _white = _material.Maps[0].Texture;
-        if (IsShaderValid(_shader)) _material.Shader = _shader;
-        int L(string name) => GetShaderLocation(_shader, name);
-        _locSunDir = L("sunDir"); _locSunColor = L("sunColor"); _locAmbSky = L("ambientSky"); _locAmbGround = L("ambientGround");
-        _locViewPos = L("viewPos"); _locEmission = L("emission"); _locUnlit = L("unlit"); _locSmooth = L("smoothness");
-        _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locUvScale = L("uvScale"); _locUvOffset = L("uvOffset");
-        _locMvp = L("mvp"); _locMatModel = L("matModel"); _locMatNormal = L("matNormal"); _locColDiffuse = L("colDiffuse"); _locTexture0 = L("texture0"); _locTextured = L("textured");
-        _locSkinned = L("skinned"); _locBones = L("bones");
-        _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
-        _locLightVp = L("lightVP"); _locShadowOffset = L("shadowNormalOffset"); _locShadowMap = L("shadowMap"); _locShadowMode = L("shadowMode"); _locShadowParams = L("shadowParams");
+        if (_base.Valid) _material.Shader = _base.Shader;
         _disc = MakeDisc();
         _byDistance = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _sortOrigin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _sortOrigin));
     }
@@ -149,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sortOrigin = camPos;
         var sun = Light.Sun;
         int resolution = MapResolution(Shadows);
-        bool shadows = mapAllowed && resolution > 0 && sun is { Intensity: > 0f } && IsShaderValid(_shader) && _shadowMap.Ensure(resolution, _compare);
+        bool shadows = mapAllowed && resolution > 0 && sun is { Intensity: > 0f } && _base.Valid && _shadowMap.Ensure(resolution, _compare);
         if (shadows) _layer.BeginFrame();
         else _layer.Invalidate();
         if (shadows) _shadowView.Begin(camPos, cam.Transform.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, Lighting.Current().SunDir, resolution);
@@ -163,8 +159,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mr.BlobShadow) _blobCasters.Add(mr);
             var local = _cull.Local(b.Center);
             if (!_cull.Sees(local, b.Extents.Length())) { CulledLastFrame++; continue; }
-            if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z)); continue; }
-            AddOpaque(mr, local.Z);
+            if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z, Span.Of(local, b.Extents.Length()))); continue; }
+            AddOpaque(mr, local);
         }
         if (!shadows) return;
         _shadowMap.Render(_shadowView, _gpu, _layer, camPos);
@@ -189,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ClearBackground(ToRl(cam.ClearColor));
 
         var lighting = Lighting.Current();
-        SetFrameUniforms(lighting, cam);
+        KeepFrameTerms(lighting, cam);
         R.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         BeginMode3D(ToRaylib(cam));
         _particles.Prepare(cam, lighting);
@@ -199,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginSurfaces();
         // Opaque surfaces replace what is behind them; blending would only cost a read per pixel.
         R.Rlgl.DisableColorBlend();
-        foreach (var (r, _, d, part) in _opaque) DrawRenderer(r, r.SharedMaterial, d, part);
+        foreach (var (r, _, d, part, reach) in _opaque) DrawRenderer(r, r.SharedMaterial, d, reach, part);
         R.Rlgl.EnableColorBlend();
         PassTimes.Mark(PassTimes.Pass.Opaque);
         if (cam.ClearFlags == CameraClearFlags.Skybox)
@@ -214,10 +210,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
             R.Rlgl.DisableDepthMask();
-            foreach (var (r, dist) in _transparent)
+            foreach (var (r, dist, reach) in _transparent)
             {
                 if (_particles.PendingFartherThan(dist)) { _particles.DrawFartherThan(dist); ResumeSurfaces(); }
-                DrawRenderer(r, r.SharedMaterial, dist);
+                DrawRenderer(r, r.SharedMaterial, dist, reach);
             }
             _particles.DrawRest();
             ResumeSurfaces();
@@ -236,30 +232,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void BeginSurfaces()
     {
-        _direct = IsShaderValid(_shader);
+        _direct = _base.Valid;
         if (!_direct) return;
-        _skinnedOn = true;
         R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.EnableShader(_shader.Id);
         _view = R.Rlgl.GetMatrixModelview();
         _projection = R.Rlgl.GetMatrixProjection();
-        int slot = 0;
-        R.Rlgl.SetUniform(_locTexture0, &slot, (int)R.ShaderUniformDataType.Int, 1);
         if (_shadowsOn)
         {
-            int mapSlot = 1;
-            R.Rlgl.ActiveTextureSlot(mapSlot);
+            R.Rlgl.ActiveTextureSlot(1);
             R.Rlgl.EnableTexture(_shadowMap.Texture);
-            R.Rlgl.SetUniform(_locShadowMap, &mapSlot, (int)R.ShaderUniformDataType.Int, 1);
         }
         R.Rlgl.ActiveTextureSlot(0);
-        SetSkin(null);
+        _current = null;
+        Use(_base);
     }
 
-    /// <summary>Binds the surfaces' shader again after another pass (particles) drew with its own.</summary>
+    /// <summary>Binds the surfaces' program again after another pass (particles) drew with its own.</summary>
     private void ResumeSurfaces()
     {
-        if (_direct) R.Rlgl.EnableShader(_shader.Id);
+        if (_direct && _current is not null) R.Rlgl.EnableShader(_current.Shader.Id);
+    }
+
+    /// <summary>Draws with <paramref name="program"/> from now on, sending it this frame's terms if it has not had them.</summary>
+    private void Use(LitProgram program)
+    {
+        if (program == _current) return;
+        _current = program;
+        R.Rlgl.EnableShader(program.Shader.Id);
+        if (program.Frame == _frames) return;
+        program.Frame = _frames;
+        SendFrameTerms(program);
+    }
+
+    /// <summary>The program for a variant, compiled on first use; the catch-all one where it does not compile (said once).</summary>
+    private LitProgram ProgramFor(LitVariant v)
+    {
+        if (_variants.TryGetValue(v, out var p)) return p;
+        var made = LitProgram.Compile(v, _compare);
+        if (!made.Valid)
+        {
+            ReportOnce($"A lighting shader variant ({v}) did not compile; those surfaces are drawn with the general one.");
+            made.Dispose();
+            made = _base;
+        }
+        _variants[v] = made;
+        // Compiling left the new program bound.
+        if (_current is not null) R.Rlgl.EnableShader(_current.Shader.Id);
+        return made;
+    }
+
+    /// <summary>Binds the variant for a surface seen at <paramref name="reach"/> from the camera.</summary>
+    private void UseFor(Engine.Material? mat, bool skinned, Span reach)
+    {
+        if (!_direct) return;
+        int shadows = !_shadowsOn ? 0 : Shadows == ShadowQuality.High ? 2 : 1;
+        Use(ProgramFor(LitVariant.For(skinned, mat is { Unlit: true }, mat?.MainTexture is not null, shadows, reach.Near, reach.Far, ShadowView.Distance, _terms.FogRange.X)));
     }
 
     private void EndSurfaces()
@@ -283,17 +310,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_direct || !R.Rlgl.EnableVertexArray(mesh.VaoId))
         {
             DrawMesh(mesh, _material, model);
-            if (_direct) R.Rlgl.EnableShader(_shader.Id);
+            if (_direct && _current is not null) R.Rlgl.EnableShader(_current.Shader.Id);
             return;
         }
+        var p = _current!;
         var c = _material.Maps[0].Color;
         var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        R.Rlgl.SetUniform(_locColDiffuse, &colour, (int)R.ShaderUniformDataType.Vec4, 1);
+        R.Rlgl.SetUniform(p.ColDiffuse, &colour, (int)R.ShaderUniformDataType.Vec4, 1);
         // Bound on every draw: a texture uploaded on first use in between leaves slot 0 unbound.
         R.Rlgl.EnableTexture(_material.Maps[0].Texture.Id);
-        R.Rlgl.SetUniformMatrix(_locMatModel, model);
-        R.Rlgl.SetUniformMatrix(_locMatNormal, R.Raymath.MatrixTranspose(R.Raymath.MatrixInvert(model)));
-        R.Rlgl.SetUniformMatrix(_locMvp, R.Raymath.MatrixMultiply(R.Raymath.MatrixMultiply(model, _view), _projection));
+        R.Rlgl.SetUniformMatrix(p.MatModel, model);
+        R.Rlgl.SetUniformMatrix(p.MatNormal, R.Raymath.MatrixTranspose(R.Raymath.MatrixInvert(model)));
+        R.Rlgl.SetUniformMatrix(p.Mvp, R.Raymath.MatrixMultiply(R.Raymath.MatrixMultiply(model, _view), _projection));
         R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
@@ -338,12 +366,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// view), each at its own depth, so near cells of the city are drawn before far ones and
     /// hide them before they are shaded.
     /// </summary>
-    private void AddOpaque(MeshRenderer mr, float depth)
+    private void AddOpaque(MeshRenderer mr, Vector3 at)
     {
+        float depth = at.Z;
         var boxes = _gpu.Get(mr.MeshAt(depth)!).Boxes;
         if (boxes is null)
         {
-            _opaque.Add((mr, depth, depth, -1));
+            _opaque.Add((mr, depth, depth, -1, Span.Of(at, mr.Bounds.Extents.Length())));
             return;
         }
         var world = mr.Transform.LocalToWorld;
@@ -353,7 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var b = boxes[i].Transformed(world);
             var local = _cull.Local(b.Center);
             if (!_cull.Sees(local, b.Extents.Length())) continue;
-            _opaque.Add((mr, local.Z, depth, i));
+            _opaque.Add((mr, local.Z, depth, i, Span.Of(local, b.Extents.Length())));
             any = true;
         }
         if (any) _drawnCut++;
@@ -364,15 +393,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// distant mesh if it has one): one cell of it when <paramref name="part"/> names one, else
     /// every cell in view.
     /// </summary>
-    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth, int part = -1)
+    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth, Span reach, int part = -1)
     {
         var mesh = mr.MeshAt(depth)!;
         var (parts, boxes) = _gpu.Get(mesh);
         if (parts.Length == 0) return;
         try
         {
+            var skin = mr as SkinnedMeshRenderer;
+            UseFor(mat, skin is { IsSkinned: true } && skin.IsSkinValid(out _), reach);
             ApplyMaterial(mat);
-            SetSkin(mr as SkinnedMeshRenderer);
+            SetSkin(skin);
             var world = mr.Transform.LocalToWorld;
             var model = Mirror.Model(world);
             // A cell: counted once for its renderer, where it was queued.
@@ -401,21 +432,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void SetSkin(SkinnedMeshRenderer? skin)
     {
+        if (!_direct || _current is not { } p) return;
         bool on = false;
-        if (skin is { IsSkinned: true } && _direct)
+        if (skin is { IsSkinned: true })
         {
             if (skin.IsSkinValid(out var problem))
             {
                 int n = Palette(skin, _palette);
-                fixed (Matrix4x4* m = _palette) R.Rlgl.SetUniformMatrices(_locBones, m, n);
+                fixed (Matrix4x4* m = _palette) R.Rlgl.SetUniformMatrices(p.Bones, m, n);
                 on = true;
             }
             else ReportOnce($"'{skin.Name}' is drawn unposed: {problem}.");
         }
-        if (on == _skinnedOn) return;
+        // Only the catch-all program reads the flag; a variant is skinned or not by make.
+        if (p != _base || on == p.SkinnedFlag) return;
         float flag = on ? 1f : 0f;
-        R.Rlgl.SetUniform(_locSkinned, &flag, (int)R.ShaderUniformDataType.Float, 1);
-        _skinnedOn = on;
+        R.Rlgl.SetUniform(p.Skinned, &flag, (int)R.ShaderUniformDataType.Float, 1);
+        p.SkinnedFlag = on;
     }
 
     /// <summary>A valid skin's bone matrices as the shaders take them; returns how many.</summary>
@@ -439,52 +472,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
             mat?.TextureScale ?? Vector2.One,
             mat?.TextureOffset ?? Vector2.Zero,
             mat?.MainTexture is null ? 0f : 1f);
-        SetSurface(look);
+        if (_direct) _current?.SetSurface(look);
     }
 
-    /// <summary>The per-material uniforms; sent only when they change, since most surfaces share the defaults.</summary>
-    private readonly record struct SurfaceUniforms(Vector3 Emission, float Unlit, float Smoothness, Vector2 UvScale, Vector2 UvOffset, float Textured);
+    private Lighting _terms;
+    private Vector3 _eye;
+    private int _pointCount, _shadowMode;
+    private Matrix4x4 _lightVp;
+    private float _shadowOffset;
+    private Vector4 _shadowParams;
+    private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights], _pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _pointRange = new float[Shaders.MaxPointLights];
 
-    private SurfaceUniforms? _surface;
-
-    private void SetSurface(SurfaceUniforms u)
+    /// <summary>Works out the frame's lighting terms, sent to each program as it is first used in the frame.</summary>
+    private void KeepFrameTerms(Lighting l, Engine.Camera cam)
     {
-        var last = _surface;
-        if (last is { } l && l == u) return;
-        if (last?.Emission != u.Emission) SetShaderValue(_shader, _locEmission, u.Emission, R.ShaderUniformDataType.Vec3);
-        if (last?.Unlit != u.Unlit) SetShaderValue(_shader, _locUnlit, u.Unlit, R.ShaderUniformDataType.Float);
-        if (last?.Smoothness != u.Smoothness) SetShaderValue(_shader, _locSmooth, u.Smoothness, R.ShaderUniformDataType.Float);
-        if (last?.UvScale != u.UvScale) SetShaderValue(_shader, _locUvScale, u.UvScale, R.ShaderUniformDataType.Vec2);
-        if (last?.UvOffset != u.UvOffset) SetShaderValue(_shader, _locUvOffset, u.UvOffset, R.ShaderUniformDataType.Vec2);
-        if (last?.Textured != u.Textured) SetShaderValue(_shader, _locTextured, u.Textured, R.ShaderUniformDataType.Float);
-        _surface = u;
-    }
-
-    private void SetFrameUniforms(Lighting l, Engine.Camera cam)
-    {
-        SetShaderValue(_shader, _locSunDir, Mirror.P(l.SunDir), R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locSunColor, l.SunColor, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locAmbSky, l.AmbientSky, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locAmbGround, l.AmbientGround, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locViewPos, Mirror.P(cam.Transform.Position), R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogColor, l.FogColor, R.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogRange, l.FogRange, R.ShaderUniformDataType.Vec2);
-        SetShadowUniforms();
-
-        int n = PickPointLights(Light.AllEnabled, _cull, PointLightLimit, _points, _byDistance);
-        Span<Vector3> pos = stackalloc Vector3[Shaders.MaxPointLights];
-        Span<Vector3> col = stackalloc Vector3[Shaders.MaxPointLights];
-        Span<float> range = stackalloc float[Shaders.MaxPointLights];
+        _terms = l;
+        _eye = Mirror.P(cam.Transform.Position);
+        _shadowMode = !_shadowsOn ? 0 : Shadows == ShadowQuality.High ? 2 : 1;
+        _shadowOffset = 0f;
+        if (_shadowMode > 0)
+        {
+            var v = _shadowView;
+            // The shader works in mirrored (raylib) world space: un-mirror, then the sun's box.
+            _lightVp = Matrix4x4.Transpose(Mirror.S * v.ViewProjection);
+            _shadowOffset = v.TexelSize * 1.5f;
+            var fade = v.FadeRange;
+            // Half a texel of depth bias, in the map's 0..1 depth.
+            _shadowParams = new Vector4(1f / _shadowMap.Resolution, 0.5f * v.TexelSize / v.DepthRange, fade.X, fade.Y);
+        }
+        int n = _pointCount = PickPointLights(Light.AllEnabled, _cull, PointLightLimit, _points, _byDistance);
+        Array.Clear(_pointPos);
+        Array.Clear(_pointColor);
+        Array.Clear(_pointRange);
         for (int i = 0; i < n; i++)
         {
-            pos[i] = Mirror.P(_points[i].Transform.Position);
-            col[i] = Lighting.Rgb(_points[i].Color) * _points[i].Intensity;
-            range[i] = _points[i].Range;
+            _pointPos[i] = Mirror.P(_points[i].Transform.Position);
+            _pointColor[i] = Lighting.Rgb(_points[i].Color) * _points[i].Intensity;
+            _pointRange[i] = _points[i].Range;
         }
-        SetShaderValue(_shader, _locPointCount, n, R.ShaderUniformDataType.Int);
-        fixed (Vector3* p = pos) SetShaderValueV(_shader, _locPointPos, p, R.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-        fixed (Vector3* c = col) SetShaderValueV(_shader, _locPointColor, c, R.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
-        fixed (float* r = range) SetShaderValueV(_shader, _locPointRange, r, R.ShaderUniformDataType.Float, Shaders.MaxPointLights);
+    }
+
+    private void SendFrameTerms(LitProgram p)
+    {
+        var s = p.Shader;
+        var l = _terms;
+        SetShaderValue(s, p.SunDir, Mirror.P(l.SunDir), R.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.SunColor, l.SunColor, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.AmbSky, l.AmbientSky, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.AmbGround, l.AmbientGround, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.ViewPos, _eye, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.FogColor, l.FogColor, R.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.FogRange, l.FogRange, R.ShaderUniformDataType.Vec2);
+        SetShaderValue(s, p.ShadowMode, _shadowMode, R.ShaderUniformDataType.Int);
+        SetShaderValue(s, p.ShadowOffset, _shadowOffset, R.ShaderUniformDataType.Float);
+        if (_shadowMode > 0)
+        {
+            SetShaderValueMatrix(s, p.LightVp, _lightVp);
+            SetShaderValue(s, p.ShadowParams, _shadowParams, R.ShaderUniformDataType.Vec4);
+        }
+        SetShaderValue(s, p.PointCount, _pointCount, R.ShaderUniformDataType.Int);
+        fixed (Vector3* pos = _pointPos) SetShaderValueV(s, p.PointPos, pos, R.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        fixed (Vector3* col = _pointColor) SetShaderValueV(s, p.PointColor, col, R.ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        fixed (float* r = _pointRange) SetShaderValueV(s, p.PointRange, r, R.ShaderUniformDataType.Float, Shaders.MaxPointLights);
     }
 
     /// <summary>
@@ -525,25 +575,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void Vertex(Vector3 p) => R.Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
-    private void SetShadowUniforms()
-    {
-        int mode = !_shadowsOn ? 0 : Shadows == ShadowQuality.High ? 2 : 1;
-        SetShaderValue(_shader, _locShadowMode, mode, R.ShaderUniformDataType.Int);
-        if (mode == 0)
-        {
-            SetShaderValue(_shader, _locShadowOffset, 0f, R.ShaderUniformDataType.Float);
-            return;
-        }
-        var v = _shadowView;
-        // The shader works in mirrored (raylib) world space: un-mirror, then the sun's box.
-        SetShaderValueMatrix(_shader, _locLightVp, Matrix4x4.Transpose(Mirror.S * v.ViewProjection));
-        SetShaderValue(_shader, _locShadowOffset, v.TexelSize * 1.5f, R.ShaderUniformDataType.Float);
-        var fade = v.FadeRange;
-        // Half a texel of depth bias, in the map's 0..1 depth.
-        var p = new Vector4(1f / _shadowMap.Resolution, 0.5f * v.TexelSize / v.DepthRange, fade.X, fade.Y);
-        SetShaderValue(_shader, _locShadowParams, p, R.ShaderUniformDataType.Vec4);
-    }
-
     /// <summary>
     /// With shadows off: a soft disc on whatever lies under each body that asks for one (the
     /// ground, a roof, a car), turned to that surface, larger and fainter the higher the body is.
@@ -552,9 +583,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_blobCasters.Count == 0) return;
         R.Rlgl.DisableDepthMask();
-        ApplyMaterial(null);
+        UseFor(Unlit, false, default);
+        ApplyMaterial(Unlit);
         SetSkin(null);
-        SetSurface(new SurfaceUniforms(Vector3.Zero, 1f, 0.2f, Vector2.One, Vector2.Zero, 0f));
         var parts = _gpu.Get(_disc).Meshes;
         foreach (var caster in _blobCasters)
         {
@@ -571,6 +602,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         R.Rlgl.EnableDepthMask();
     }
+
+    /// <summary>How blob shadows are drawn: their colour alone.</summary>
+    private static readonly Engine.Material Unlit = new("Blob Shadow", Engine.Color.White) { Unlit = true };
 
     /// <summary>A blob is gone once its body is this high above the surface.</summary>
     private const float BlobFadeHeight = 8f;
@@ -659,6 +693,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu.Clear();
         _shadowMap.Dispose();
         _particles.Dispose();
-        if (IsShaderValid(_shader)) UnloadShader(_shader);
+        foreach (var p in _variants.Values)
+            if (p != _base) p.Dispose();
+        _variants.Clear();
+        _base.Dispose();
     }
 }

@@ -30,6 +30,10 @@ internal static class Shaders
         uniform mat4 bones[32];
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
+        #ifndef VARIANT
+        #define SKINNED (skinned > 0.5)
+        #define SHADOWS 1
+        #endif
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -39,7 +43,7 @@ internal static class Shaders
         {
             vec4 position = vec4(vertexPosition, 1.0);
             vec4 normal = vec4(vertexNormal, 0.0);
-            if (skinned > 0.5)
+            if (SKINNED)
             {
                 // Each vertex follows one bone, rigidly.
                 mat4 bone = bones[int(vertexBoneIds.x + 0.5)];
@@ -51,14 +55,17 @@ internal static class Shaders
             fragNormal = normalize(vec3(matNormal * normal));
             fragColor = vertexColor;
             // Looked up a little off the surface, so a face does not shadow itself.
-            fragShadow = lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0);
+            fragShadow = SHADOWS > 0 ? lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0) : vec4(0.0);
             gl_Position = mvp * position;
         }
         """;
 
     /// <summary>The fragment shader, comparing depths through the shadow map's own comparison where <paramref name="compare"/>.</summary>
-    public static string LitFragmentFor(bool compare) =>
-        compare ? LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n", StringComparison.Ordinal) : LitFragment;
+    public static string LitFragmentFor(bool compare) => compare ? WithDefines(LitFragment, "#define SHADOW_COMPARE\n") : LitFragment;
+
+    /// <summary>A shader's source with <paramref name="defines"/> (whole lines) after its version line.</summary>
+    public static string WithDefines(string source, string defines) =>
+        source.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
 
     public const string LitFragment =
         """
@@ -95,12 +102,19 @@ internal static class Shaders
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
+        // A variant (VARIANT defined) fixes these at compile time; without, the uniforms decide.
+        #ifndef VARIANT
+        #define UNLIT (unlit > 0.5)
+        #define TEXTURED (textured > 0.5)
+        #define SHADOWS shadowMode
+        #define FOGGED true
+        #endif
         out vec4 finalColor;
         // How much of the sun reaches this point: 0 in shadow, 1 in the open. shadowParams: map
         // texel size in 0..1 units, depth bias, and the distance band over which shadows fade out.
         float sunVisible(float nl, float dist)
         {
-            if (shadowMode == 0 || nl <= 0.0 || dist >= shadowParams.w) return 1.0;
+            if (SHADOWS == 0 || nl <= 0.0 || dist >= shadowParams.w) return 1.0;
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - shadowParams.y * (2.0 - nl);
@@ -112,7 +126,7 @@ internal static class Shaders
             vec2 f = fract(t);
             vec2 o = (floor(t) + 0.5) * texel;
             float lit;
-            if (shadowMode == 1)
+            if (SHADOWS == 1)
             {
             #ifdef SHADOW_COMPARE
                 // The texture's own comparison blends the same four texels the same way.
@@ -127,6 +141,14 @@ internal static class Shaders
             }
             else
             {
+            #ifdef SHADOW_COMPARE
+                // The same 4x4 weights in four blended fetches: each pair of texels along an axis
+                // (weights 1-f and 1, then 1 and f) is one fetch placed between them by their ratio.
+                vec2 wa = 2.0 - f, wb = 1.0 + f;
+                vec2 ua = o + (1.0 / wa - 1.0) * texel, ub = o + (1.0 + f / wb) * texel;
+                lit = (wa.x * wa.y * lightAt(ua, z) + wb.x * wa.y * lightAt(vec2(ub.x, ua.y), z)
+                     + wa.x * wb.y * lightAt(vec2(ua.x, ub.y), z) + wb.x * wb.y * lightAt(ub, z)) / 9.0;
+            #else
                 vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
                 vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
                 lit = 0.0;
@@ -134,14 +156,15 @@ internal static class Shaders
                     for (int i = 0; i < 4; i++)
                         lit += wx[i] * wy[j] * lightAt(o + vec2(i - 1, j - 1) * texel, z);
                 lit /= 9.0;
+            #endif
             }
             return mix(lit, 1.0, smoothstep(shadowParams.z, shadowParams.w, dist));
         }
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            if (textured > 0.5) base *= texture(texture0, fragTexCoord);
-            if (unlit > 0.5) { finalColor = base; return; }
+            if (TEXTURED) base *= texture(texture0, fragTexCoord);
+            if (UNLIT) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 toSun = -sunDir;
@@ -163,8 +186,8 @@ internal static class Shaders
                 light += pointColor[i] * max(dot(n, d / max(dl, 0.0001)), 0.0) * att * att;
             }
             vec3 color = base.rgb * light + specular + emission;
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
+            if (FOGGED) color = mix(color, fogColor, clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0));
+            finalColor = vec4(color, base.a);
         }
         """;
 }

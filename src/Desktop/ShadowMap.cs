@@ -18,13 +18,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         in vec3 vertexPosition;
         in vec4 vertexBoneIds;
         uniform mat4 mvp;
-        uniform float skinned;
         uniform mat4 bones[32];
         void main()
         {
             vec4 position = vec4(vertexPosition, 1.0);
             // Posed as the lighting shader poses it, so a figure's shadow moves with its limbs.
-            if (skinned > 0.5) position = bones[int(vertexBoneIds.x + 0.5)] * position;
+        #ifdef SKINNED
+            position = bones[int(vertexBoneIds.x + 0.5)] * position;
+        #endif
             gl_Position = mvp * position;
         }
         """;
@@ -35,8 +36,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         void main() { }
         """;
 
-    private R.Shader _shader;
-    private int _locMvp = -1, _locSkinned = -1, _locBones = -1;
+    // Two programs, not a flag: a software renderer would fetch the bones of every vertex of the
+    // city behind a flag that is off.
+    private R.Shader _shader, _skinShader;
+    private int _locMvp = -1, _locSkinMvp = -1, _locBones = -1;
     private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
     private uint _fbo, _depth, _layerFbo, _layerDepth;
     private int _layerTexels;
@@ -59,10 +62,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (_shader.Id == 0)
         {
             _shader = LoadShaderFromMemory(DepthVertex, DepthFragment);
-            if (!IsShaderValid(_shader)) return Fail("its shader did not compile");
+            _skinShader = LoadShaderFromMemory(Shaders.WithDefines(DepthVertex, "#define SKINNED\n"), DepthFragment);
+            if (!IsShaderValid(_shader) || !IsShaderValid(_skinShader)) return Fail("its shader did not compile");
             _locMvp = GetShaderLocation(_shader, "mvp");
-            _locSkinned = GetShaderLocation(_shader, "skinned");
-            _locBones = GetShaderLocation(_shader, "bones");
+            _locSkinMvp = GetShaderLocation(_skinShader, "mvp");
+            _locBones = GetShaderLocation(_skinShader, "bones");
         }
         if (MakeDepthTarget(resolution, out _fbo, out _depth) is { } why) return Fail(why);
         // The lighting shader was made for one kind of lookup or the other: the map must match it.
@@ -171,10 +175,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         R.Rlgl.EnableDepthTest();
         // Only the faces turned to the sun, as they are what blocks it: a third less work for a
         // software renderer than both. (Only the far faces would not do: the roofs are open surfaces.)
-        R.Rlgl.EnableShader(_shader.Id);
         var eye = Engine.Camera.Main?.Transform.Position ?? Vector3.Zero;
         var box = new ShadowView.Box(vp);
-        int skinState = -1; // the program keeps the flag between frames: sent before the first draw
+        int skinState = -1;
         for (int i = 0; i < casters.Count; i++)
         {
             var r = casters[i];
@@ -185,18 +188,17 @@ internal sealed unsafe class ShadowMap : IDisposable
             var world = r.Transform.LocalToWorld;
             // A skin that cannot be posed casts as it was made (the lighting pass says so).
             bool skinned = r is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _);
+            if ((skinned ? 1 : 0) != skinState)
+            {
+                R.Rlgl.EnableShader(skinned ? _skinShader.Id : _shader.Id);
+                skinState = skinned ? 1 : 0;
+            }
             if (skinned)
             {
                 int n = SceneRenderer.Palette((SkinnedMeshRenderer)r, _palette);
                 fixed (Matrix4x4* m = _palette) R.Rlgl.SetUniformMatrices(_locBones, m, n);
             }
-            if ((skinned ? 1 : 0) != skinState)
-            {
-                float flag = skinned ? 1f : 0f;
-                R.Rlgl.SetUniform(_locSkinned, &flag, (int)R.ShaderUniformDataType.Float, 1);
-                skinState = skinned ? 1 : 0;
-            }
-            R.Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(world * vp));
+            R.Rlgl.SetUniformMatrix(skinned ? _locSkinMvp : _locMvp, Matrix4x4.Transpose(world * vp));
             for (int k = 0; k < parts.Length; k++)
             {
                 var p = parts[k];
@@ -225,6 +227,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Release();
         ReleaseLayer();
         if (_shader.Id != 0 && IsShaderValid(_shader)) UnloadShader(_shader);
-        _shader = default;
+        if (_skinShader.Id != 0 && IsShaderValid(_skinShader)) UnloadShader(_skinShader);
+        _shader = _skinShader = default;
     }
 }
