@@ -190,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMode3D(ToRaylib(cam));
         _particles.Prepare(cam, lighting);
         // Near to far, so hidden surfaces fail the depth test before they are shaded.
-        _opaque.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        _opaque.Sort(static (a, b) => a.R.DrawOrder != b.R.DrawOrder ? a.R.DrawOrder.CompareTo(b.R.DrawOrder) : a.Dist.CompareTo(b.Dist));
         DrawnLastFrame = _drawnCut;
         BeginSurfaces();
         // Opaque surfaces replace what is behind them; blending would only cost a read per pixel.

@@ -115,8 +115,8 @@ internal sealed class ShadowView
     /// <summary>Depths along the sun's direction that anything cast onto the covered sphere lies within.</summary>
     public (float Near, float Far) Reach => (_cz - Radius - ReachTowardsSun, _cz + Radius);
 
-    /// <summary>Whether a renderer's material lets it cast: opaque and lit (lamps, sparks and glass cast none).</summary>
-    public static bool CastsShadow(MeshRenderer r) => r.SharedMaterial is not ({ IsTransparent: true } or { Unlit: true });
+    /// <summary>Whether a renderer casts: asked to, and its material opaque and lit (lamps, sparks and glass cast none).</summary>
+    public static bool CastsShadow(MeshRenderer r) => r.CastShadows && r.SharedMaterial is not ({ IsTransparent: true } or { Unlit: true });
 
     /// <summary>
     /// A ground sheet (the road, sidewalks, markings: wide, and no more than a kerb high) under a

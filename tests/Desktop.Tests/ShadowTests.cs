@@ -143,6 +143,8 @@ public sealed class ShadowTests : EngineTest
         var lamp = Box("Lamp", new Vector3(1f, 3f, 0f), new Vector3(0.3f), new Material("Bulb") { Unlit = true });
         var glass = Box("Glass", new Vector3(-1f, 1f, 0f), new Vector3(1f), new Material("Glass", new Color(1f, 1f, 1f, 0.4f)));
         var road = Box("Road", new Vector3(0f, -0.05f, 0f), new Vector3(200f, 0.1f, 200f));
+        var pane = Box("Pane", new Vector3(0f, 1.5f, 0.3f), new Vector3(1f, 1f, 0.05f));
+        pane.CastShadows = false;
 
         var v = new ShadowView();
         v.Build(camera, 16f / 9f, Sun, 1024);
@@ -153,7 +155,7 @@ public sealed class ShadowTests : EngineTest
         var ground = Clip(v, Vector3.Zero);
         Assert.True(towerTop.Z >= -1f && towerTop.Z < personTop.Z && personTop.Z < ground.Z && ground.Z <= 1f,
             $"depths: tower top {towerTop.Z}, person's head {personTop.Z}, ground {ground.Z}");
-        Assert.All(new[] { behind, aside, lamp, glass, road }, r => Assert.DoesNotContain(r, v.Casters));
+        Assert.All(new[] { behind, aside, lamp, glass, road, pane }, r => Assert.DoesNotContain(r, v.Casters));
     }
 
     // ----- blobs -----

@@ -16,6 +16,16 @@ public abstract class Renderer : Component
     /// <summary>Radius of the blob shadow; 0 sizes it from the bounds.</summary>
     public float BlobShadowRadius;
 
+    /// <summary>Drawn into the sun's shadow map (off for what lies flat on another surface, whose shadow would not show).</summary>
+    public bool CastShadows = true;
+
+    /// <summary>
+    /// Opaque renderers are drawn in rising order of this, then nearest first. A floor that
+    /// everything else stands on draws best after the rest (1): where something covers it, it fails
+    /// the depth test instead of being shaded and then drawn over.
+    /// </summary>
+    public int DrawOrder;
+
     /// <summary>Every enabled renderer on an active object (the window's draw list).</summary>
     public static IReadOnlyList<Renderer> AllEnabled => RenderSystem.Instance.Renderers;
 

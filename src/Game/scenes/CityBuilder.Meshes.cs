@@ -48,7 +48,8 @@ public static partial class CityBuilder
             {
                 string name = c.Group.Name;
                 if (c.Solid.VertexCount > 0) Renderer(c.Group, "Buildings", c.Solid.ToMesh(name + " Buildings"), _mats.Solid);
-                if (c.Glass.VertexCount > 0) Renderer(c.Group, "Windows", c.Glass.ToMesh(name + " Windows"), _mats.Glass);
+                // Panes a few centimetres off their walls: no shadow of theirs would show.
+                if (c.Glass.VertexCount > 0) Renderer(c.Group, "Windows", c.Glass.ToMesh(name + " Windows"), _mats.Glass).CastShadows = false;
                 if (c.Lights.VertexCount > 0) Renderer(c.Group, "Lights", c.Lights.ToMesh(name + " Lights"), _mats.Lights);
             }
         }
@@ -70,12 +71,13 @@ public static partial class CityBuilder
         StaticBox(parent, name, new Vector3((min.X + max.X) * 0.5f, (y0 + y1) * 0.5f, (min.Y + max.Y) * 0.5f),
             new Vector3(max.X - min.X, y1 - y0, max.Y - min.Y));
 
-    private static void Renderer(GameObject parent, string name, Mesh mesh, Material material)
+    private static MeshRenderer Renderer(GameObject parent, string name, Mesh mesh, Material material)
     {
         var go = new GameObject(name, parent.Transform);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+        return r;
     }
 
     // ----- geometry -----
