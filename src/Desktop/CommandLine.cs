@@ -110,8 +110,9 @@ public static class CommandLine
           --no-vsync                do not wait for the display (measure frame time)
           --fixed-step              every frame is 1/60 s of game time however slowly the window draws, so a
                                     run of N frames shows the same moment on a busy machine as on a quiet one
-          --pass-times              time each pass of the window's frame (shadows, 3D, sky, transparent, the
-                                    rest), draining the GL queue between them; logged at the end of the run
+          --pass-times              time each pass of the window's frame (game step, shadows, 3D, sky, transparent,
+                                    upscale, UI layout, UI, overlays, swap), draining the GL queue between them;
+                                    logged at the end of the run
           --no-msaa                 no smoothed edges (software OpenGL, as under Xvfb, goes without them anyway)
           --render-scale S          draw the 3D view at S (0.25 to 1) of the window's resolution, the UI at full
                                     (default: the stored setting, else 1; on software OpenGL, as under Xvfb,

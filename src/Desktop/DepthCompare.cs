@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Duoform.Desktop;
 
 /// <summary>
@@ -25,17 +23,8 @@ internal static unsafe class DepthCompare
         {
             if (_looked) return _bind != null && _parameter != null;
             _looked = true;
-            try
-            {
-                if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return false;
-                // Raylib's loader keeps each GL function in a variable of that name.
-                if (NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out var parameter))
-                {
-                    _bind = *(delegate* unmanaged<uint, uint, void>*)bind;
-                    _parameter = *(delegate* unmanaged<uint, uint, int, void>*)parameter;
-                }
-            }
-            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { }
+            _bind = (delegate* unmanaged<uint, uint, void>)RaylibGl.Function("glBindTexture");
+            _parameter = (delegate* unmanaged<uint, uint, int, void>)RaylibGl.Function("glTexParameteri");
             return _bind != null && _parameter != null;
         }
     }

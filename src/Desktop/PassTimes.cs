@@ -1,21 +1,22 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Duoform.Desktop;
 
 /// <summary>
-/// Where a window frame's time goes, pass by pass (<c>--pass-times</c>): at each mark the GL
-/// queue is drained with glFinish, so a pass is charged for the pixels it had the driver fill, not
-/// the next pass that waited on them. The draining itself slows the frame a little; the figures
-/// are for comparing passes and builds, the run's own frame rate is the one to quote.
+/// Where a window frame's time goes, pass by pass (<c>--pass-times</c>): at each mark raylib's
+/// batch is flushed and the GL queue drained with glFinish, so a pass is charged for the pixels it
+/// had the driver fill, not the next pass that waited on them. The draining itself slows the frame
+/// a little; the figures are for comparing passes and builds, the run's own frame rate is the one
+/// to quote.
 /// </summary>
 internal static unsafe class PassTimes
 {
-    public enum Pass { Shadows, Opaque, Sky, Transparent, Rest }
+    /// <summary>The parts of a frame in the order they run: the game's step, the 3D view's passes, its stretch over the window, the UI, the overlays and the swap.</summary>
+    public enum Pass { Game, Shadows, Opaque, Sky, Transparent, Upscale, UiLayout, Ui, Overlays, Present }
 
-    private const int Passes = 5, MaxFrames = 8192;
+    private const int Passes = 10, MaxFrames = 8192;
     private static readonly float[] _ms = new float[Passes * MaxFrames];
     private static delegate* unmanaged<void> _finish;
     private static long _last;
@@ -26,19 +27,13 @@ internal static unsafe class PassTimes
     /// <summary>Turns the timing on; false (and a log line) where glFinish cannot be reached.</summary>
     public static bool Enable()
     {
-        try
-        {
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)
-                && NativeLibrary.TryGetExport(lib, "glad_glFinish", out var f))
-                _finish = *(delegate* unmanaged<void>*)f;
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { }
+        _finish = (delegate* unmanaged<void>)RaylibGl.Function("glFinish");
         if (_finish == null) Engine.Log.Warning("--pass-times: glFinish could not be reached; no pass times.");
         Enabled = _finish != null;
         return Enabled;
     }
 
-    /// <summary>Starts a frame's clock (after the GL queue of the last frame has drained).</summary>
+    /// <summary>Starts a frame's clock (after the GL queue of the last frame has drained), leaving out the wait for the frame cap.</summary>
     public static void BeginFrame()
     {
         if (!Enabled) return;
@@ -50,16 +45,18 @@ internal static unsafe class PassTimes
     public static void Mark(Pass pass)
     {
         if (!Enabled || _frame >= MaxFrames) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         _finish();
         long now = Stopwatch.GetTimestamp();
         _ms[_frame * Passes + (int)pass] += (float)((now - _last) * 1000.0 / Stopwatch.Frequency);
         _last = now;
     }
 
+    /// <summary>Ends the frame after its buffers were swapped.</summary>
     public static void EndFrame()
     {
         if (!Enabled) return;
-        Mark(Pass.Rest);
+        Mark(Pass.Present);
         if (_frame < MaxFrames) _frame++;
         _frames = _frame;
     }

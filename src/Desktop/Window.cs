@@ -116,6 +116,7 @@ internal sealed class Window : IDisposable
     {
         if (session.ReplayRecording is { Frames.Count: > 0 } rec) FitToRecording(rec);
         _fpsWindowStart = _frameStart = GetTime();
+        PassTimes.BeginFrame();
         while (!session.Done)
         {
             if (WindowShouldClose()) { session.Interrupt(); break; }
@@ -149,6 +150,7 @@ internal sealed class Window : IDisposable
                 _shots.Add(Path.Combine(_shotFolder, $"screenshot_{Stamp()}.png"));
             }
             ChooseScale();
+            PassTimes.Mark(PassTimes.Pass.Game);
             DrawFrame(_shots, manifest);
             StartupClock.FrameDone();
             Pace();
@@ -184,6 +186,7 @@ internal sealed class Window : IDisposable
         if (_autoScale) _adaptive.Feed((float)(busy * 1000.0));
         if (busy < _capSeconds) WaitTime(_capSeconds - busy);
         _frameStart = GetTime();
+        PassTimes.BeginFrame();
     }
 
     /// <summary>A replay lays its UI out for the window size it was recorded at.</summary>
@@ -218,7 +221,6 @@ internal sealed class Window : IDisposable
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
-        PassTimes.BeginFrame();
         try
         {
             _scene.DebugView = _debug;
@@ -235,11 +237,15 @@ internal sealed class Window : IDisposable
                 _view.Begin(w, h);
                 try { _scene.Draw(w, h); }
                 finally { _view.End(w, h); }
+                PassTimes.Mark(PassTimes.Pass.Upscale);
             }
             finally { _viewCamera?.End(); }
             UIEventSystem.Instance.Refresh();
+            PassTimes.Mark(PassTimes.Pass.UiLayout);
             _ui.Draw();
+            PassTimes.Mark(PassTimes.Pass.Ui);
             DrawOverlays(w, h);
+            PassTimes.Mark(PassTimes.Pass.Overlays);
         }
         catch (Exception e)
         {

@@ -13,6 +13,7 @@ public sealed class CommandLineTests
             "--screenshot-every", "30", "shots", "--headless", "--settings", "s.json", "--seed", "-7",
             "--record", "r.txt", "--replay", "p.txt", "--snapshot", "snap.json", "--no-vsync", "--no-msaa", "--size", "800x600", "--fullscreen",
             "--render-scale", "0.5", "--snapshot-every", "60", "snaps", "--snapshot-at", "300,12,300", "--write-settings", "--shadows", "low",
+            "--pass-times",
         }, out var messages);
 
         Assert.Empty(messages);
@@ -34,6 +35,7 @@ public sealed class CommandLineTests
         Assert.Equal(new[] { 12, 300 }, o.SnapshotAt);
         Assert.True(o.WriteSettings);
         Assert.Equal(ShadowQuality.Low, o.Shadows);
+        Assert.True(o.PassTimes);
         Assert.False(o.Help);
         Assert.False(o.Refused);
     }

@@ -53,16 +53,21 @@ public sealed class WindowTests : IDisposable
     /// <summary>
     /// The 3D view drawn smaller and stretched over the window still lands upright and whole, with
     /// the same sky and ground and crisp texts; at 1 it is drawn straight into the window. (Without
-    /// the flag, software OpenGL picks its own scale, which the scene test above covers.)
+    /// the flag, software OpenGL picks its own scale, which the scene test above covers.) Timing
+    /// each pass, which waits for the GPU between them, changes nothing drawn and ends the run
+    /// with the split (of the frames after the first 60).
     /// </summary>
     [WindowTheory]
     [InlineData("1")]
     [InlineData("0.5")]
     [InlineData("0.25")]
-    public void Gameplay_AtARenderScale_ShowsWhatItHolds(string scale) =>
-        ShowsWhatItHolds(GameScenes.Gameplay, "render-scale-" + scale, "--render-scale", scale);
+    public void Gameplay_AtARenderScale_ShowsWhatItHolds(string scale)
+    {
+        var r = ShowsWhatItHolds(GameScenes.Gameplay, "render-scale-" + scale, "--render-scale", scale, "--pass-times", "--frames", "70");
+        Assert.True(r.Lines.Any(l => l.Contains("Pass times, median / 95%", StringComparison.Ordinal) && l.Contains(" Upscale ", StringComparison.Ordinal)), r.ToString());
+    }
 
-    private void ShowsWhatItHolds(string scene, string shotName, params string[] extra)
+    private HostResult ShowsWhatItHolds(string scene, string shotName, params string[] extra)
     {
         string png = Path.Combine(ShotFolder, shotName + ".png");
         if (File.Exists(png)) File.Delete(png);
@@ -97,6 +102,7 @@ public sealed class WindowTests : IDisposable
             if (colours < 4) problems.Add($"the middle of the view holds {colours} colours: nothing drawn there");
         }
         Assert.True(problems.Count == 0, $"{scene} ({png}):\n" + string.Join("\n", problems));
+        return r;
     }
 
     /// <summary>
