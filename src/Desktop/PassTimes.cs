@@ -13,8 +13,8 @@ namespace Duoform.Desktop;
 /// </summary>
 internal static unsafe class PassTimes
 {
-    /// <summary>The parts of a frame in the order they run: the game's step, the 3D view's passes, its stretch over the window, the UI, the overlays and the swap.</summary>
-    public enum Pass { Game, Shadows, Opaque, Sky, Transparent, Upscale, UiLayout, Ui, Overlays, Present }
+    /// <summary>The parts of a frame in the order they run: the game's step, the 3D view's passes (the UI's layout among them, to know what the stretch lays on), its stretch over the window, the UI, the overlays and the swap.</summary>
+    public enum Pass { Game, Shadows, UiLayout, Opaque, Sky, Transparent, Upscale, Ui, Overlays, Present }
 
     private const int Passes = 10, MaxFrames = 8192;
     private static readonly float[] _ms = new float[Passes * MaxFrames];

@@ -27,12 +27,13 @@ internal sealed class UiRenderer
 
     public UiRenderer(Fonts fonts) { _fonts = fonts; }
 
-    public void Draw()
+    /// <summary>Draws the draw list from item <paramref name="from"/> on (those before it laid on the 3D view already).</summary>
+    public void Draw(int from = 0)
     {
         var items = UIEventSystem.Instance.DrawList;
         bool scissor = false;
         Rect current = default;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = from; i < items.Count; i++)
         {
             var it = items[i];
             if (it.Clipped != scissor || (it.Clipped && it.Clip != current))
@@ -56,6 +57,51 @@ internal sealed class UiRenderer
             }
         }
         if (scissor) EndScissorMode();
+    }
+
+    /// <summary>
+    /// The draw list's first items that the 3D view's stretch can lay on it instead (see
+    /// <see cref="StretchLayers"/>): unclipped, unrotated, plain-cornered images covering the whole
+    /// window, plain colours and at most one texture. The first item that is anything else ends them.
+    /// </summary>
+    public StretchLayers Leading(int width, int height)
+    {
+        var layers = new StretchLayers();
+        var items = UIEventSystem.Instance.DrawList;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Graphic is not Engine.Image img || it.Clipped) break;
+            var pl = Place(img);
+            var color = Tinted(img, it.Alpha);
+            // Drawn as nothing, so nothing to lay.
+            if (pl.Size.X <= 0f || pl.Size.Y <= 0f || color.A == 0) { layers.Count++; continue; }
+            var min = pl.Center - pl.Size * 0.5f;
+            var max = pl.Center + pl.Size * 0.5f;
+            bool covers = min.X <= 0.5f && min.Y <= 0.5f && max.X >= width - 0.5f && max.Y >= height - 0.5f;
+            if (!covers || MathF.Abs(pl.Rotation) >= 0.01f || img.Type != ImageType.Simple) break;
+            var tint = new Vector4(color.R, color.G, color.B, color.A) / 255f;
+            if (img.Sprite is not { } sprite)
+            {
+                if (img.CornerRadius * MathF.Min(pl.Scale.X, pl.Scale.Y) > 0.5f) break;
+                layers.Blend(tint);
+            }
+            else
+            {
+                if (layers.HasCover || img.PreserveAspect) break;
+                var tex = Textures.Get(sprite.Texture);
+                var region = sprite.Region;
+                // Window pixel (x, y down) -> the sprite's texture coordinate, as the image's own
+                // quad maps it; gl_FragCoord counts y up from the bottom of the window.
+                float su = region.Width / (pl.Size.X * tex.Width), sv = region.Height / (pl.Size.Y * tex.Height);
+                layers.CoverMap = new Vector4(su, -sv, (region.X / tex.Width) - min.X * su, (region.Y / tex.Height) + (height - min.Y) * sv);
+                layers.Cover = tex;
+                layers.CoverTint = tint;
+                layers.HasCover = true;
+            }
+            layers.Count++;
+        }
+        return layers;
     }
 
     private readonly record struct Placement(Vector2 Center, Vector2 Size, float Rotation, Vector2 Scale);

@@ -220,6 +220,8 @@ internal sealed class Window : IDisposable
     private void DrawFrame(List<string> shotPaths, bool manifest)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
+        var layers = default(StretchLayers);
+        bool laid = false;
         BeginDrawing();
         try
         {
@@ -233,16 +235,18 @@ internal sealed class Window : IDisposable
                 // The shadow map has a framebuffer of its own, so it is drawn before the view's is bound.
                 _scene.Prepare(w, h);
                 PassTimes.Mark(PassTimes.Pass.Shadows);
+                UIEventSystem.Instance.Refresh();
+                // Full-screen images at the bottom of the UI go on in the view's stretch.
+                layers = _view.Scaled ? _ui.Leading(w, h) : default;
+                PassTimes.Mark(PassTimes.Pass.UiLayout);
                 // The scene keeps working in window pixels; only the target it fills is smaller.
                 _view.Begin(w, h);
                 try { _scene.Draw(w, h); }
-                finally { _view.End(w, h); }
+                finally { laid = _view.End(w, h, layers); }
                 PassTimes.Mark(PassTimes.Pass.Upscale);
             }
             finally { _viewCamera?.End(); }
-            UIEventSystem.Instance.Refresh();
-            PassTimes.Mark(PassTimes.Pass.UiLayout);
-            _ui.Draw();
+            _ui.Draw(laid ? layers.Count : 0);
             PassTimes.Mark(PassTimes.Pass.Ui);
             DrawOverlays(w, h);
             PassTimes.Mark(PassTimes.Pass.Overlays);

@@ -106,6 +106,54 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// Full-screen images at the bottom of the UI (the startup screen's picture under the terms
+    /// card's dimmer, the main menu's dimmer) are laid on the 3D view by the pass that stretches
+    /// it: the window looks as where the UI draws them itself over a full-resolution view, block
+    /// by block (the view's own detail differs with its resolution, its colours do not).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(GameScenes.Startup)]
+    [InlineData(GameScenes.MainMenu)]
+    public void FullScreenUiImages_LaidOnTheStretchedView_LookAsTheUiDrawsThem(string scene)
+    {
+        Picture Shot(string scale)
+        {
+            string png = Path.Combine(ShotFolder, $"layers-{Safe(scene)}-{scale}.png");
+            if (File.Exists(png)) File.Delete(png);
+            var r = _host.Run(new[] { "--scene", scene, "--frames", "30", "--no-vsync", "--fixed-step", "--seed", "5", "--render-scale", scale, "--screenshot", png, "--settings", _host.PathIn(scale + ".json") },
+                window: true);
+            Assert.True(r.ExitCode == 0 && !r.ErrorLines.Any(), r.ToString());
+            return new Picture(png);
+        }
+
+        Picture laid = Shot("0.5"), drawn = Shot("1");
+
+        const int Blocks = 8;
+        var worst = (Diff: 0f, X: 0, Y: 0);
+        for (int by = 0; by < Blocks; by++)
+            for (int bx = 0; bx < Blocks; bx++)
+            {
+                var (a, b) = (BlockMean(laid, bx, by, Blocks), BlockMean(drawn, bx, by, Blocks));
+                float diff = MathF.Max(MathF.Abs(a.X - b.X), MathF.Max(MathF.Abs(a.Y - b.Y), MathF.Abs(a.Z - b.Z)));
+                if (diff > worst.Diff) worst = (diff, bx, by);
+            }
+        Assert.True(worst.Diff <= 6f, $"{scene}: block ({worst.X},{worst.Y}) of {Blocks}x{Blocks} differs by {worst.Diff:F1} between the view at 0.5 and at 1");
+    }
+
+    private static System.Numerics.Vector3 BlockMean(Picture p, int bx, int by, int blocks)
+    {
+        var sum = System.Numerics.Vector3.Zero;
+        int n = 0;
+        for (int y = by * p.Height / blocks; y < (by + 1) * p.Height / blocks; y++)
+            for (int x = bx * p.Width / blocks; x < (bx + 1) * p.Width / blocks; x++, n++)
+            {
+                var c = p.Pixel(x, y);
+                sum += new System.Numerics.Vector3(c.R, c.G, c.B);
+            }
+        return sum / n;
+    }
+
+    /// <summary>
     /// With shadows drawn, the gameplay view has a spot of ground in a shadow (the hero's, at the
     /// start) and a spot of the same ground in the sun; the shadow is the colour the scene's
     /// lighting gives it without the sun, well darker than the sunlit spot. With shadows off there
