@@ -12,7 +12,25 @@ public abstract class Collider : Component
 {
     [SerializeField] private bool isTrigger;
 
+    [SerializeField] private LayerMask excludeLayers;
+
     internal ColliderState State = new();
+
+    /// <summary>
+    /// Layers this collider never meets, on top of the layer collision matrix: no contact, no
+    /// trigger call, and no cost in the broad phase (a trigger that only waits for the player need
+    /// not be tested against the ground and the clutter it stands in). Takes effect at once.
+    /// </summary>
+    public LayerMask ExcludeLayers
+    {
+        get => excludeLayers;
+        set
+        {
+            if (excludeLayers.Value == value.Value) return;
+            excludeLayers = value;
+            if (State.Body is not null) PhysicsWorld.Instance.RebuildCollider(this);
+        }
+    }
 
     /// <summary>A trigger reports overlaps and gives no contact response. Takes effect at once.</summary>
     public bool IsTrigger

@@ -46,6 +46,22 @@ public sealed class CollisionTests : EngineTest
     }
 
     [Fact]
+    public void ExcludedLayer_SetOnABodyAtRest_LetsItFallThrough()
+    {
+        var ground = PhysicsScene.Ground();
+        ground.Layer = 7;
+        var box = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f));
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        Runtime.StepSeconds(1f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        box.GetComponent<BoxCollider>()!.ExcludeLayers = 1 << 7;
+        box.WakeUp();
+        Runtime.StepSeconds(1f);
+        Assert.True(box.Transform.Position.Y < -1f, $"box at {box.Transform.Position.Y}");
+        Assert.Equal(new[] { "CollisionEnter Ground", "CollisionExit Ground" }, rec.Calls);
+    }
+
+    [Fact]
     public void Capsule_ResizedAtRunTime_CollidesWithItsNewSize()
     {
         PhysicsScene.Ground();

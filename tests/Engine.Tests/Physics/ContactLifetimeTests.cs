@@ -268,4 +268,51 @@ public sealed class ContactLifetimeTests : EngineTest
         Assert.Equal(new[] { "TriggerEnter Post", "TriggerExit Post" }, zone.Calls);
         Assert.False(Physics.CheckSphere(new Vector3(0f, 1f, 0f), 0.1f));
     }
+
+    // A body kept awake while it rests is not tested anew against what it rests on at every step;
+    // what each test found must still hold while it stands, drifts or rides.
+    [Fact]
+    public void BodyKeptAwakeAtRest_StaysPut_EnteringOnceAndNeverLeaving()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f));
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        for (int i = 0; i < 300; i++) { box.WakeUp(); Runtime.Step(Frame); }
+        Assert.False(box.IsSleeping);
+        Assert.InRange(box.Transform.Position.Y, 0.49f, 0.51f);
+        Assert.Equal(new[] { "CollisionEnter Ground" }, rec.Calls);
+    }
+
+    [Fact]
+    public void BodyDriftingATenthOfAMillimetreAStep_StillLands()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box(new Vector3(0f, 0.503f, 0f));
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        box.UseGravity = false;
+        box.Velocity = new Vector3(0f, -0.005f, 0f);
+        Seconds(2f);
+        Assert.Equal("CollisionEnter Ground", Assert.Single(rec.Calls));
+    }
+
+    [Fact]
+    public void BodyOnAPlatformNudgedByCode_KeepsItsContact()
+    {
+        var platform = PhysicsScene.Ground(size: 4f);
+        platform.Name = "Platform";
+        var box = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f));
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        Seconds(0.5f);
+        // Each move that a query places at once drops Jitter's contact points, however small: the
+        // pair must be tested again.
+        for (int i = 0; i < 120; i++)
+        {
+            platform.Transform.Position += new Vector3(1e-5f, 0f, 0f);
+            Physics.Raycast(new Vector3(5f, 5f, 5f), -Vector3.UnitY, out _);
+            box.WakeUp();
+            Runtime.Step(Frame);
+        }
+        Assert.InRange(box.Transform.Position.Y, 0.49f, 0.51f);
+        Assert.Equal(new[] { "CollisionEnter Platform" }, rec.Calls);
+    }
 }

@@ -101,6 +101,33 @@ public sealed class TriggerTests : EngineTest
         Assert.Empty(zone.Calls);
     }
 
+    // The zone leaves out layer 8; a copy of it (made before it enters the world) leaves it out too.
+    [Theory]
+    [InlineData(8, false, false)]
+    [InlineData(9, false, true)]
+    [InlineData(8, true, false)]
+    [InlineData(9, true, true)]
+    public void Trigger_ExcludedLayer_IsNotReported_OtherLayersAre(int boxLayer, bool zoneIsACopy, bool reported)
+    {
+        var zone = PhysicsScene.TriggerBox<ContactRecorder>(Vector3.Zero, new Vector3(4f, 4f, 4f), "Zone");
+        zone.GetComponent<BoxCollider>()!.ExcludeLayers = 1 << 8;
+        if (zoneIsACopy)
+        {
+            Runtime.Batch(() =>
+            {
+                var copy = EngineObject.Instantiate(zone.GameObject);
+                copy.Name = "Copy";
+                EngineObject.Destroy(zone.GameObject);
+                zone = copy.GetComponent<ContactRecorder>()!;
+            });
+        }
+        var box = PhysicsScene.Box(Vector3.Zero);
+        box.GameObject.Layer = boxLayer;
+        box.UseGravity = false;
+        Runtime.StepSeconds(0.2f);
+        Assert.Equal(reported ? new[] { "TriggerEnter Box" } : Array.Empty<string>(), zone.Calls);
+    }
+
     [Fact]
     public void TwoTriggers_Overlapping_EachHearsTheOtherOnce()
     {

@@ -14,6 +14,11 @@ internal struct ColliderState
     public RigidBodyShape? Shape;
     public Vector3 BuiltScale;
     public int TriggerIndex = -1;
+    /// <summary>The object's layer when the shape was built, and the layers the shape meets (the matrix's row less the collider's exclusions).</summary>
+    public int Layer;
+    public int Meets;
+    /// <summary>Built as a trigger; built on a rigid body.</summary>
+    public bool Trigger, Moves;
     public int Id;
     /// <summary>Built or rebuilt since the last contact pass: its overlaps must be tested, not assumed.</summary>
     public bool Fresh;

@@ -33,6 +33,16 @@ internal sealed class PhysicsBody
     /// <summary>Bookkeeping of the world's per-step lists: queued for a visit, visited this step, polled for parent moves.</summary>
     public int QueuedEpoch = -1, VisitStamp = -1, ParentedIndex = -1, UnsyncedEpoch = -1;
     private bool _followedTarget;
+    /// <summary>Bumped each time the body is found more than a hair from where it stood at the last bump, or is placed by code: pairs whose two counts stand still need no new narrow-phase test.</summary>
+    private int _moves;
+    private int _movesCheckedStep = -1;
+    private bool _restUnset = true;
+    private Vector3 _restPosition;
+    private Quaternion _restRotation = Quaternion.Identity;
+    // Well below what a player can see or Jitter's contacts react to (they break past 2 mm).
+    private const float HairDistance = 2e-4f;
+    // Half the turn, in quaternion units: 4e-4 rad moves a point half a metre out by 0.2 mm.
+    private const float HairTurn = 2e-4f;
 
     public readonly struct WorldSlot : ISetIndex<PhysicsBody> { public static ref int Of(PhysicsBody b) => ref b.Index; }
     public readonly struct ParentedSlot : ISetIndex<PhysicsBody> { public static ref int Of(PhysicsBody b) => ref b.ParentedIndex; }
@@ -125,6 +135,7 @@ internal sealed class PhysicsBody
             TargetPosition = null;
             TargetRotation = null;
             SyncedVersion = PhysicsWorld.VersionOf(Transform);
+            Moved();
         }
         if (Rigidbody is not { } rb) return;
         J.AffectedByGravity = rb.UseGravity;
@@ -141,6 +152,7 @@ internal sealed class PhysicsBody
     {
         J.Position = Transform.Position;
         J.Orientation = Transform.Rotation;
+        Moved();
         TargetPosition = null;
         TargetRotation = null;
         SyncedVersion = PhysicsWorld.VersionOf(Transform);
@@ -160,6 +172,33 @@ internal sealed class PhysicsBody
         if (position is not null) TargetPosition = position;
         if (rotation is not null) TargetRotation = Quaternion.Normalize(rotation.Value);
         World.Enqueue(this);
+    }
+
+    /// <summary>The body's move count in step <paramref name="step"/>, looked at once a step.</summary>
+    public int MovesAt(int step)
+    {
+        if (_movesCheckedStep == step) return _moves;
+        _movesCheckedStep = step;
+        ref var d = ref J.Data;
+        Vector3 p = d.Position;
+        Quaternion q = d.Orientation;
+        var turn = Quaternion.Dot(q, _restRotation) >= 0f ? q - _restRotation : q + _restRotation;
+        if (_restUnset || Vector3.DistanceSquared(p, _restPosition) > HairDistance * HairDistance || turn.LengthSquared() > HairTurn * HairTurn)
+        {
+            if (!_restUnset) _moves++;
+            _restUnset = false;
+            _restPosition = p;
+            _restRotation = q;
+        }
+        return _moves;
+    }
+
+    /// <summary>Code placed the body, changed how it moves or dropped its contacts: its pairs are tested again.</summary>
+    public void Moved()
+    {
+        _moves++;
+        _restUnset = true;
+        _movesCheckedStep = -1;
     }
 
     public Vector3 InverseInertiaTimes(Vector3 torque)
@@ -194,6 +233,7 @@ internal sealed class PhysicsBody
         {
             MovedByCode = true;
             J.MotionType = MotionType.Kinematic;
+            Moved();
         }
         if (moved && World.ScaleChanged(this)) World.RebuildShapes(this);
 
@@ -230,6 +270,7 @@ internal sealed class PhysicsBody
                 {
                     J.Position = Transform.Position;
                     J.Orientation = Transform.Rotation;
+                    Moved();
                     SyncedVersion = version;
                 }
                 PreStepVelocity = Vector3.Zero;
@@ -246,6 +287,7 @@ internal sealed class PhysicsBody
         {
             J.Position = targetPos;
             J.Orientation = targetRot;
+            Moved();
             J.Velocity = JVector.Zero;
             J.AngularVelocity = JVector.Zero;
             PreStepVelocity = Vector3.Zero;

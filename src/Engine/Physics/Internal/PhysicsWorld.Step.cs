@@ -121,6 +121,7 @@ internal sealed partial class PhysicsWorld
         _lastSyncGlobal = Transform.GlobalVersion;
         FindCollisions();
         FindTriggerOverlaps();
+        SweepPairTests();
         Deliver();
         StepParticles(dt);
     }
@@ -154,6 +155,7 @@ internal sealed partial class PhysicsWorld
         if (v == b.SyncedVersion) return;
         if (ScaleChanged(b)) RebuildShapes(b);
         if (b.Rigidbody is null && !b.MovedByCode) { b.MovedByCode = true; b.J.MotionType = MotionType.Kinematic; }
+        b.Moved();
         // Placed at once; a kinematic body then follows without a push for this move.
         if (b.J.MotionType == MotionType.Dynamic)
         {
@@ -193,6 +195,7 @@ internal sealed partial class PhysicsWorld
         }
         // As Jitter's setters do: the old contact points no longer hold, and the body stays awake.
         b.J.ClearContactCache();
+        b.Moved();
         b.J.SetActivationState(true);
     }
 }

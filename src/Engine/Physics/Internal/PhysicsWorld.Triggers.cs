@@ -29,7 +29,9 @@ internal sealed partial class PhysicsWorld
         var bx = x.State.Body!.J;
         var by = y.State.Body!.J;
         if (bx.MotionType == MotionType.Static && by.MotionType == MotionType.Static) return;
-        if (NarrowPhase.Overlap(sx, sy, bx.Orientation, by.Orientation, bx.Position, by.Position)) MarkTrigger(x, y);
+        ref var memory = ref Recall(sx, sy, x.State.Body, y.State.Body, out bool mustTest);
+        if (mustTest) memory.Overlapping = NarrowPhase.Overlap(sx, sy, bx.Orientation, by.Orientation, bx.Position, by.Position);
+        if (memory.Overlapping) MarkTrigger(x, y);
         else if (_triggerIndex.TryGetValue(Key(x, y), out int idx))
         {
             var p = _triggerPairs[idx];
@@ -53,7 +55,7 @@ internal sealed partial class PhysicsWorld
             {
                 if (_candidates[i] is not RigidBodyShape s || s == shape || Owner(s) is not { } other) continue;
                 if ((!c.IsTrigger && !other.IsTrigger) || other.State.Body == c.State.Body) continue;
-                if (!LayersCollide(c.GameObject.Layer, other.GameObject.Layer)) continue;
+                if (!Meet(c, other)) continue;
                 TestTrigger(c, other, shape, s);
             }
         }

@@ -67,6 +67,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     private void OnEndCollide(Arbiter arbiter)
     {
         if (arbiter.Body1.Tag is PhysicsBody a && arbiter.Body2.Tag is PhysicsBody b) _endedBodies.Add((a, b));
+        ref var key = ref arbiter.Handle.Data.Key;
+        ForgetPairTest(key.Key1, key.Key2);
     }
 
     /// <summary>The run's physics world, created (and joined to the frame) on first use.</summary>
@@ -91,6 +93,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         }
         _bodies.Clear();
         _shapeOwners.Clear();
+        _pairTests.Clear();
         _triggers.Clear();
         foreach (var c in _fresh) c.State.Fresh = false;
         _fresh.Clear();
@@ -132,8 +135,6 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
 
     internal static int LayerCollisionMask(int layer) => layer is >= 0 and <= 31 ? PhysicsSettings.Instance.LayerMasks[layer] : 0;
 
-    private bool LayersCollide(int a, int b) => (_layerMasks[a] & (1 << b)) != 0;
-
     /// <summary>An object's layer changed: its colliders get new broad-phase proxies under the matrix.</summary>
     internal void LayerChanged(GameObject go)
     {
@@ -152,7 +153,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         foreach (var body in _bodies)
             foreach (var c in body.Colliders)
             {
-                int l = c.GameObject.Layer;
+                int l = c.State.Layer;
                 if (l == a || l == b) _colliderScratch.Add(c);
             }
         foreach (var c in _colliderScratch) RebuildCollider(c);
@@ -162,45 +163,48 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
     // ----- broad phase: triggers and ignored layers give no contact response -----
 
     /// <summary>
-    /// Which overlapping shapes the tree keeps as a candidate pair at all. Two solid colliders with
-    /// no rigid body on either side (the city, and what code walks about on it: people, doors) can
-    /// never touch, so a crowd walking the sidewalks adds no pairs with the city or with itself.
-    /// What this depends on is fixed for a shape's life: a collider that gains or loses a rigid
-    /// body, or turns into a trigger, gets a new shape.
+    /// Which overlapping shapes the tree keeps as a candidate pair at all, asked when their boxes
+    /// first meet and again at every step: not two shapes of one body; not shapes whose layers, or a
+    /// collider's exclusions, keep them apart (so no step looks at them again); and not two solid
+    /// colliders with no rigid body on either side (the city, and what code walks about on it:
+    /// people, doors), which can never touch, so a crowd walking the sidewalks adds no pairs with the
+    /// city or with itself. What this reads is fixed for a shape's life: a collider that changes
+    /// layer or exclusions, gains or loses a rigid body, or turns into a trigger gets a new shape, so
+    /// Jitter hears the same answer when it takes a pair out as when it put it in.
     /// </summary>
     private static bool PairsWorthTracking(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (a.RigidBody == b.RigidBody) return false;
-        if (a.RigidBody?.Tag is not PhysicsBody pa || b.RigidBody?.Tag is not PhysicsBody pb) return true;
-        if (pa.Rigidbody is not null || pb.Rigidbody is not null) return true;
-        return Owner(a) is not { IsTrigger: false } || Owner(b) is not { IsTrigger: false };
+        if (Owner(a) is not { } ca || Owner(b) is not { } cb) return true;
+        if (!Meet(ca, cb)) return false;
+        return ca.State.Moves || cb.State.Moves || ca.State.Trigger || cb.State.Trigger;
     }
+
+    private static bool Meet(Collider x, Collider y) => (x.State.Meets & (1 << y.State.Layer)) != 0 && (y.State.Meets & (1 << x.State.Layer)) != 0;
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (a.RigidBody == b.RigidBody) return false;
         if (Owner(a) is not { } ca || Owner(b) is not { } cb) return true;
-        if (!LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
+        if (!Meet(ca, cb)) return false;
         if (ca.IsTrigger || cb.IsTrigger)
         {
             TestTrigger(ca, cb, a, b);
             return false;
         }
         // Neither side can be pushed (agents on the ground, cars past buildings): no contact to solve
-        // and none reported.
-        return a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic;
+        // and none reported. Two sleepers Jitter skips itself.
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic || !da.IsActive && !db.IsActive) return false;
+        Recall(a, b, ca.State.Body!, cb.State.Body!, out bool mustTest);
+        return mustTest;
     }
 
-    /// <summary>The collider a shape was built for, through its body (no lookup table on the hot path).</summary>
-    internal static Collider? Owner(RigidBodyShape shape)
-    {
-        if (shape.RigidBody?.Tag is not PhysicsBody body) return null;
-        var cs = body.Colliders;
-        for (int i = 0; i < cs.Count; i++) if (ReferenceEquals(cs[i].State.Shape, shape)) return cs[i];
-        return null;
-    }
+    /// <summary>The collider a shape was built for while it is in the world, read off the shape.</summary>
+    internal static Collider? Owner(RigidBodyShape shape) => (shape as IColliderShape)?.Owner;
 
     // ----- bodies and colliders -----
 
@@ -348,9 +352,15 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         }
         RigidBodyShape shape = core;
         bool rotated = MathF.Abs(relRot.W) < 0.999999f;
-        if (rotated) shape = new TransformedShape(core, offset, JMatrix.CreateFromQuaternion(relRot));
-        else if (offset.LengthSquared() > 1e-12f) shape = new TransformedShape(core, offset);
-        // The tree's pair filter looks the collider up as the shape goes in.
+        if (rotated) shape = new ColliderTransformed(core, offset, JMatrix.CreateFromQuaternion(relRot));
+        else if (offset.LengthSquared() > 1e-12f) shape = new ColliderTransformed(core, offset);
+        // What the tree's pair filter reads, in place before the shape goes in.
+        int layer = c.GameObject.Layer;
+        c.State.Layer = layer;
+        c.State.Meets = _layerMasks[layer] & ~c.ExcludeLayers.Value;
+        c.State.Trigger = c.IsTrigger;
+        c.State.Moves = body.Rigidbody is not null;
+        ((IColliderShape)shape).Owner = c;
         c.State.Shape = shape;
         c.State.Body = body;
         c.State.BuiltScale = scale;
@@ -371,7 +381,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
         if (c.State.Shape is { } shape)
         {
             _shapeOwners.Remove(shape.ShapeId);
+            // Jitter takes it out of the tree first, asking the filter, which still needs the owner.
             if (!_disposed) body.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            ((IColliderShape)shape).Owner = null;
         }
         _triggers.Remove(c);
         body.Colliders.Remove(c);

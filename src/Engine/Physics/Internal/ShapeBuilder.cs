@@ -23,7 +23,7 @@ internal static class ShapeBuilder
     {
         var s = Vector3.Max(Vector3.Abs(c.Size * scale), new Vector3(PhysicsWorld.MinExtent));
         Built(c, ColliderShapeKind.Box, s * 0.5f);
-        return new BoxShape(s.X, s.Y, s.Z);
+        return new ColliderBox(s.X, s.Y, s.Z);
     }
 
     private static RigidBodyShape Sphere(SphereCollider c, Vector3 scale)
@@ -31,7 +31,7 @@ internal static class ShapeBuilder
         var a = Vector3.Abs(scale);
         float r = MathF.Max(c.Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), PhysicsWorld.MinExtent);
         Built(c, ColliderShapeKind.Sphere, new Vector3(r));
-        return new SphereShape(r);
+        return new ColliderSphere(r);
     }
 
     private static RigidBodyShape Capsule(CapsuleCollider c, Vector3 scale)
@@ -43,10 +43,10 @@ internal static class ShapeBuilder
         if (cylinder <= PhysicsWorld.MinExtent)
         {
             Built(c, ColliderShapeKind.Sphere, new Vector3(r));
-            return new SphereShape(r);
+            return new ColliderSphere(r);
         }
         Built(c, ColliderShapeKind.Capsule, new Vector3(r, h * 0.5f, r));
-        return new CapsuleShape(r, cylinder);
+        return new ColliderCapsule(r, cylinder);
     }
 
     private static RigidBodyShape Convex(MeshCollider c, Vector3 scale)
@@ -58,7 +58,7 @@ internal static class ShapeBuilder
             for (int i = 0; i < points.Length; i++) scaled[i] = Collider.Finite(points[i]) * scale;
             try
             {
-                var shape = new PointCloudShape(scaled);
+                var shape = new ColliderPointCloud(scaled);
                 Vector3 min = scaled[0], max = scaled[0];
                 foreach (var p in scaled) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
                 Built(c, ColliderShapeKind.Convex, (max - min) * 0.5f);
@@ -69,6 +69,24 @@ internal static class ShapeBuilder
         }
         Log.Warning($"MeshCollider on '{c.Name}' has {points.Length} points that span no volume; using a small sphere.");
         Built(c, ColliderShapeKind.Sphere, new Vector3(0.05f));
-        return new SphereShape(MathF.Max(PhysicsWorld.MinExtent, 0.05f));
+        return new ColliderSphere(MathF.Max(PhysicsWorld.MinExtent, 0.05f));
     }
+}
+
+/// <summary>A Jitter shape that knows the collider it was built for: the broad phase's filters read it straight off the shape.</summary>
+internal interface IColliderShape
+{
+    Collider? Owner { get; set; }
+}
+
+internal sealed class ColliderBox(float x, float y, float z) : BoxShape(x, y, z), IColliderShape { public Collider? Owner { get; set; } }
+internal sealed class ColliderSphere(float radius) : SphereShape(radius), IColliderShape { public Collider? Owner { get; set; } }
+internal sealed class ColliderCapsule(float radius, float length) : CapsuleShape(radius, length), IColliderShape { public Collider? Owner { get; set; } }
+internal sealed class ColliderPointCloud(JVector[] points) : PointCloudShape(points), IColliderShape { public Collider? Owner { get; set; } }
+
+internal sealed class ColliderTransformed : TransformedShape, IColliderShape
+{
+    public ColliderTransformed(RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform) { }
+    public ColliderTransformed(RigidBodyShape shape, JVector translation) : base(shape, translation) { }
+    public Collider? Owner { get; set; }
 }
