@@ -43,6 +43,9 @@ internal sealed class PhysicsBody
     private const float HairDistance = 2e-4f;
     // Half the turn, in quaternion units: 4e-4 rad moves a point half a metre out by 0.2 mm.
     private const float HairTurn = 2e-4f;
+    /// <summary>Where the body was, and when, as its shapes last went into the broad-phase tree by a code move: its speed since sizes the next box.</summary>
+    public Vector3 FatFrom;
+    public double FatSince = double.NaN;
 
     public readonly struct WorldSlot : ISetIndex<PhysicsBody> { public static ref int Of(PhysicsBody b) => ref b.Index; }
     public readonly struct ParentedSlot : ISetIndex<PhysicsBody> { public static ref int Of(PhysicsBody b) => ref b.ParentedIndex; }

@@ -166,13 +166,16 @@ internal sealed partial class PhysicsWorld
         b.SyncedVersion = v;
     }
 
+    /// <summary>Seconds of its recent speed a code-moved body's broad-phase box leaves room for, and the least and most room.</summary>
+    private const float FatSeconds = 0.4f, MinFat = 0.15f, MaxFat = 2f;
+
     /// <summary>
     /// Moves a kinematic body's pose without Jitter's setters, which take every shape out of the
-    /// broad-phase tree and put it back: a shape still inside its fattened tree box stays where it
-    /// is (the step refits it), one that left it is reinserted now so queries find it. That
-    /// reinsertion fits the box tight, so the shape is also marked for the step, which puts it back
-    /// with a margin: a body walked a little each frame then stays inside for a few frames instead
-    /// of leaving its box on every one.
+    /// broad-phase tree and put it back: a shape still inside its tree box stays where it is. One
+    /// that left it goes back in now, so queries find it, with a box grown by as far as the body
+    /// travels in <see cref="FatSeconds"/> at the speed it went since its last box: a person walked
+    /// a little each frame then stays inside for a fraction of a second of frames, and the step,
+    /// seeing the tight shape still inside, leaves it there.
     /// </summary>
     private void Place(PhysicsBody b, Vector3 position, Quaternion rotation)
     {
@@ -181,21 +184,38 @@ internal sealed partial class PhysicsWorld
         data.Orientation = rotation;
         var tree = _world.DynamicTree;
         var shapes = b.J.Shapes;
+        float fat = -1f;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             s.UpdateWorldBoundingBox();
             if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) continue;
-            tree.Update(s);
-            // Switching the proxy off and on is Jitter's way to have the step's tree pass refit it; a
-            // sleeping body's proxy is left off, as Jitter wakes it (and refits it) itself.
-            if (!tree.IsActive(s)) continue;
-            tree.DeactivateProxy(s);
-            tree.ActivateProxy(s);
+            if (fat < 0f) fat = FatMargin(b, position);
+            var grown = (IColliderShape)s;
+            grown.Fat = fat;
+            try { tree.Update(s); }
+            finally { grown.Fat = 0f; }
+            // The tight box again, for the step's contacts.
+            s.UpdateWorldBoundingBox();
         }
         // As Jitter's setters do: the old contact points no longer hold, and the body stays awake.
         b.J.ClearContactCache();
         b.Moved();
         b.J.SetActivationState(true);
+    }
+
+    private static float FatMargin(PhysicsBody b, Vector3 position)
+    {
+        double now = Time.ScaledTime;
+        float fat = MinFat;
+        double since = now - b.FatSince;
+        if (since > 1e-6)
+        {
+            float speed = Vector3.Distance(position, b.FatFrom) / (float)Math.Max(since, 1.0 / 60.0);
+            if (float.IsFinite(speed)) fat = Math.Clamp(speed * FatSeconds, MinFat, MaxFat);
+        }
+        b.FatFrom = position;
+        b.FatSince = now;
+        return fat;
     }
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Duoform.Engine;
 
-/// <summary>Builds the Jitter shape of a collider in its own frame, sizes multiplied by the object's scale.</summary>
+/// <summary>Builds the Jitter shape of a collider in its own frame, sizes multiplied by the object's scale (each one a <see cref="IFatBounds"/>).</summary>
 internal static class ShapeBuilder
 {
     public static RigidBodyShape Create(Collider c, Vector3 scale) => c switch
@@ -73,20 +74,89 @@ internal static class ShapeBuilder
     }
 }
 
-/// <summary>A Jitter shape that knows the collider it was built for: the broad phase's filters read it straight off the shape.</summary>
+/// <summary>
+/// A Jitter shape that knows the collider it was built for (the broad phase's filters read it
+/// straight off the shape), and whose bounding box can be grown for the moment it goes into the
+/// broad-phase tree (<see cref="Fat"/>): the tree then holds a box with room to move in while the
+/// shape keeps its tight box for contacts. Jitter sizes that room for the bodies it moves by their
+/// velocity; a body walked by code has none.
+/// </summary>
 internal interface IColliderShape
 {
     Collider? Owner { get; set; }
+
+    /// <summary>Metres added on every side of the bounding box; 0 except while the shape is put into the tree.</summary>
+    float Fat { get; set; }
 }
 
-internal sealed class ColliderBox(float x, float y, float z) : BoxShape(x, y, z), IColliderShape { public Collider? Owner { get; set; } }
-internal sealed class ColliderSphere(float radius) : SphereShape(radius), IColliderShape { public Collider? Owner { get; set; } }
-internal sealed class ColliderCapsule(float radius, float length) : CapsuleShape(radius, length), IColliderShape { public Collider? Owner { get; set; } }
-internal sealed class ColliderPointCloud(JVector[] points) : PointCloudShape(points), IColliderShape { public Collider? Owner { get; set; } }
+internal static class FatBounds
+{
+    public static void Grow(ref JBoundingBox box, float fat)
+    {
+        if (!(fat > 0f)) return;
+        box.Min -= new JVector(fat);
+        box.Max += new JVector(fat);
+    }
+}
+
+internal sealed class ColliderBox(float x, float y, float z) : BoxShape(x, y, z), IColliderShape
+{
+    public Collider? Owner { get; set; }
+    public float Fat { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        FatBounds.Grow(ref box, Fat);
+    }
+}
+
+internal sealed class ColliderSphere(float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider? Owner { get; set; }
+    public float Fat { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        FatBounds.Grow(ref box, Fat);
+    }
+}
+
+internal sealed class ColliderCapsule(float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider? Owner { get; set; }
+    public float Fat { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        FatBounds.Grow(ref box, Fat);
+    }
+}
+
+internal sealed class ColliderPointCloud(JVector[] points) : PointCloudShape(points), IColliderShape
+{
+    public Collider? Owner { get; set; }
+    public float Fat { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        FatBounds.Grow(ref box, Fat);
+    }
+}
 
 internal sealed class ColliderTransformed : TransformedShape, IColliderShape
 {
     public ColliderTransformed(RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform) { }
     public ColliderTransformed(RigidBodyShape shape, JVector translation) : base(shape, translation) { }
     public Collider? Owner { get; set; }
+    public float Fat { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        FatBounds.Grow(ref box, Fat);
+    }
 }
