@@ -110,6 +110,40 @@ public sealed class CollisionTests : EngineTest
     }
 
     [Fact]
+    public void WalkedColliderWithoutABody_PassesWallsAndOtherWalkers_PushesTheBoxItMeets_AndRaysFindItOnTheWay()
+    {
+        GameObject walker = null!;
+        Runtime.Batch(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(2f, 0f, 0f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 4f, 4f);
+            var other = new GameObject("Other Walker");
+            other.Transform.Position = new Vector3(3.5f, 0f, 0f);
+            other.AddComponent<CapsuleCollider>();
+            walker = new GameObject("Walker");
+            walker.AddComponent<CapsuleCollider>();
+        });
+        var box = PhysicsScene.Box(new Vector3(6f, 0f, 0f));
+        box.UseGravity = false;
+        var rec = walker.AddComponent<ContactRecorder>();
+        for (int i = 0; i < 90; i++)
+        {
+            // People walk at 1-3 m/s; a ray at them each frame finds them where they are now.
+            walker.Transform.Position += new Vector3(0.06f, 0f, 0f);
+            float x = walker.Transform.Position.X;
+            if (x < 1.2f || x is > 2.8f and < 3f)
+            {
+                Assert.True(Physics.Raycast(new Vector3(x, 0f, -5f), Vector3.UnitZ, out var hit, 10f));
+                Assert.Equal("Walker", hit.GameObject.Name);
+            }
+            Runtime.Step(Frame);
+        }
+        Assert.Equal(new[] { "CollisionEnter Box" }, rec.Calls.Where(c => c.StartsWith("CollisionEnter", StringComparison.Ordinal)));
+        Assert.True(box.Transform.Position.X > 6.2f, "the dynamic box was pushed");
+    }
+
+    [Fact]
     public void Throwing_Callback_IsLogged_AndOtherReceiversStillHear()
     {
         var ground = PhysicsScene.Ground();

@@ -261,4 +261,34 @@ public sealed class FigurePoseTests : PlatformTest
         Assert.Single(Logs.Lines, l => l.Contains("LeftShin is missing"));
         Assert.Equal(hips, P(FigureBone.Hips));
     }
+
+    [Theory]
+    [InlineData(5f, false, 12)]
+    [InlineData(20f, false, 6)]
+    [InlineData(40f, false, 4)]
+    [InlineData(80f, false, 3)]
+    [InlineData(-20f, false, 3)]
+    [InlineData(80f, true, 12)]
+    public void FarOrBehindTheCamera_PosedEveryFewFrames_UnlessGameplayReadsTheBones(float ahead, bool everyFrame, int posed)
+    {
+        Build();
+        Runtime.Batch(() => new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>());
+        _fig.Pose.poseEveryFrame = everyFrame;
+        var root = _anim.Transform;
+        root.Position = new Vector3(0f, 0f, ahead);
+        _anim.Play(FigureAnimation.Walk);
+        Frames(2);
+        int changed = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var before = _fig.Bone(FigureBone.LeftThigh).LocalRotation;
+            // A trigger set on any frame is taken that frame, posed or not, as the animator would see it taken.
+            _anim.SetTrigger("Shoot");
+            root.Position += new Vector3(0.05f, 0f, 0f);
+            Frames(1);
+            Assert.False(_anim.GetTrigger("Shoot"));
+            if (_fig.Bone(FigureBone.LeftThigh).LocalRotation != before) changed++;
+        }
+        Assert.Equal(posed, changed);
+    }
 }
