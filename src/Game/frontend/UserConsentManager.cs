@@ -17,6 +17,8 @@ public sealed class UserConsentManager : Component
     public GameObject? TermsPanel;
     public GameObject? PrivacyButton;
     public GameObject? Background;
+    /// <summary>The startup screen's "Loading…" line: shown only while the next scene's load is on its way, not while the question waits.</summary>
+    public GameObject? LoadingText;
     public string admobTestDeviceID = "";
     [NonSerialized] private bool userConsent;
 
@@ -41,6 +43,7 @@ public sealed class UserConsentManager : Component
         {
             // Entered from a paused game the scaled wait below would take days.
             Time.TimeScale = 1f;
+            if (Alive(LoadingText)) LoadingText!.SetActive(false);
             if (StoredKeys.GetTermsShown() == 0)
             {
                 if (Alive(TermsPanel)) TermsPanel!.SetActive(true);
@@ -51,7 +54,7 @@ public sealed class UserConsentManager : Component
                 userConsent = StoredConsent();
                 LogConsent();
                 AdMediation.Instance.Initialize(userConsent);
-                Invoke(nameof(LoadNextScene), LaterRunWait);
+                ScheduleLoad(LaterRunWait);
             }
         }
         var analytics = AnalyticsService.Instance;
@@ -80,7 +83,13 @@ public sealed class UserConsentManager : Component
         LogConsent();
         AdMediation.Instance.Initialize(consent);
         if (Alive(TermsPanel)) TermsPanel!.SetActive(false);
-        if (InFirstScene) Invoke(nameof(LoadNextScene), wait);
+        if (InFirstScene) ScheduleLoad(wait);
+    }
+
+    private void ScheduleLoad(float wait)
+    {
+        Invoke(nameof(LoadNextScene), wait);
+        if (Alive(LoadingText)) LoadingText!.SetActive(true);
     }
 
     private void LogConsent() => Log.Info($"User consent: {(userConsent ? "given" : "declined")}.");

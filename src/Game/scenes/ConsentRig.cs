@@ -33,7 +33,11 @@ internal static class ConsentRig
         var root = canvas.Transform;
         var consent = canvas.GameObject.AddComponent<UserConsentManager>();
         consent.admobTestDeviceID = TestDeviceId;
-        if (startup) consent.Background = Background(root);
+        if (startup)
+        {
+            consent.Background = Background(root);
+            consent.LoadingText = consent.Background.Transform.Find("Background Loading")!.GameObject;
+        }
         consent.TermsPanel = TermsPanel(root, consent);
         // The first run needs an answer; brought back by the Privacy button, back leaves the answer given.
         consent.TermsPanel.AddComponent<FocusLayer>().closeOnBack = !startup;

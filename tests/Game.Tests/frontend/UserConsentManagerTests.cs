@@ -28,6 +28,8 @@ public sealed class UserConsentManagerTests : GameTest
         Assert.Equal(GameScenes.Startup, Scene);
         Assert.True(Shown("Terms Panel"));
         Assert.True(Shown("Background"));
+        // Nothing loads while the question waits for its answer.
+        Assert.False(Shown("Background Loading"));
         Assert.False(AdMediation.Instance.IsInitialized);
         Assert.Equal(new[] { "DUOFORM-DESKTOP-TEST-DEVICE" }, AdMediation.Instance.TestDevices);
         Assert.Equal(new[] { "Game Starts" }, AnalyticsService.Instance.Events);
@@ -38,6 +40,7 @@ public sealed class UserConsentManagerTests : GameTest
         Assert.True(AdMediation.Instance.IsInitialized);
         Assert.Equal(consent == 1, AdMediation.Instance.HasConsent);
         Assert.False(Shown("Terms Panel"));
+        Assert.True(Shown("Background Loading"));
         Assert.Contains(Logs.Entries, e => e.Message == $"User consent: {(consent == 1 ? "given" : "declined")}.");
 
         Seconds(wait - 0.1f);
@@ -58,6 +61,7 @@ public sealed class UserConsentManagerTests : GameTest
 
         Assert.False(Shown("Terms Panel"));
         Assert.True(Shown("Background"));
+        Assert.True(Shown("Background Loading"));
         Assert.True(AdMediation.Instance.IsInitialized);
         Assert.Equal(consent, AdMediation.Instance.HasConsent);
         Seconds(UserConsentManager.LaterRunWait - 0.1f);
