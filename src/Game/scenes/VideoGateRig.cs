@@ -13,14 +13,15 @@ internal static class VideoGateRig
     public static WatchVideoAdHandler Build()
     {
         var canvas = UiKit.Canvas("VideoGateCanvas", SortOrder);
-        var (panel, c, title) = UiKit.Modal("Watch Video", canvas.Transform, Vector2.Zero, new Vector2(600, 380), UiKit.Accent, "");
+        var (panel, c, title) = UiKit.Modal("Watch Video", canvas.Transform, Vector2.Zero, new Vector2(600, 440), UiKit.Accent, "");
         var gate = panel.AddComponent<WatchVideoAdHandler>();
         gate.TitleText = title;
         var play = UiKit.Box("Watch Video Icon", c, UiKit.Top, new Vector2(0, 118), new Vector2(84, 84), UiKit.Accent, 0f);
         play.Sprite = Sprite.Create(PlayIcon());
         gate.RewardforText = UiKit.Label("Watch Video Message", c, "", 26, UiKit.Top, new Vector2(0, 196), new Vector2(540, 64));
-        gate.WatchVideo = UiKit.Button("Video Gate Watch Button", c, "Watch Video", UiKit.Bottom, new Vector2(130, -58), new Vector2(240, 64), UiKit.ButtonGreen, _ => { }, 26, UiKit.Click);
-        gate.Cancel = UiKit.Button("Video Gate Cancel Button", c, "No Thanks", UiKit.Bottom, new Vector2(-130, -58), new Vector2(240, 64), UiKit.ButtonGrey, _ => { }, 26, UiKit.Click);
+        // One above the other in the middle, clear of the medium rectangle at the screen's left on any window.
+        gate.WatchVideo = UiKit.Button("Video Gate Watch Button", c, "Watch Video", UiKit.Bottom, new Vector2(0, -118), new Vector2(260, 60), UiKit.ButtonGreen, _ => { }, 26, UiKit.Click);
+        gate.Cancel = UiKit.Button("Video Gate Cancel Button", c, "No Thanks", UiKit.Bottom, new Vector2(0, -46), new Vector2(260, 52), UiKit.ButtonGrey, _ => { }, 24, UiKit.Click);
         // The back key is No Thanks.
         panel.AddComponent<FocusLayer>().backButton = gate.Cancel;
         panel.SetActive(false);

@@ -1,7 +1,9 @@
 using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.player;
+using Duoform.Game.ads;
 using Duoform.Platform;
+using Duoform.Platform.Ads;
 
 namespace Duoform.Game.ui;
 
@@ -12,7 +14,8 @@ namespace Duoform.Game.ui;
 /// to the defaults. Every choice is stored at once under its own key and takes effect at once.
 /// A binding waits for the next key (or pad button) for <see cref="captureSeconds"/> of real time;
 /// Escape, or the time running out, leaves it as it was. The owner routes the back key here
-/// (<see cref="Back"/>) while the panel is open.
+/// (<see cref="Back"/>) while the panel is open. The panel covers the screen too widely to keep
+/// clear of the banners, so a banner gives way while it is open and comes back as it closes.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
@@ -48,6 +51,8 @@ public sealed class SettingsMenu : Component
     [NonSerialized] private float _captureLeft;
     [NonSerialized] private int _captureEndedFrame = -1;
     [NonSerialized] private int _captureStartFrame = -1;
+    // The banner that gave way to the panel (0 strip, 1 medium rectangle), shown again on close.
+    [NonSerialized] private int? _bannerAway;
 
     public bool IsOpen => GameObject.ActiveInHierarchy;
 
@@ -66,6 +71,7 @@ public sealed class SettingsMenu : Component
         if (!GameObject.ActiveSelf) return;
         ButtonSound();
         GameObject.SetActive(false);
+        BannerBack();
         onClosed.Invoke();
     }
 
@@ -174,6 +180,23 @@ public sealed class SettingsMenu : Component
     }
 
     protected override void OnDisable() => EndCapture();
+
+    // Each frame, so a banner that comes while the panel is open (the menu's, 3 s in) gives way too.
+    protected override void LateUpdate()
+    {
+        if (AdMediation.Instance.ShownBanner is not { } banner || BannerAds.Live is not { } banners) return;
+        _bannerAway = banner;
+        banners.HideBanner();
+    }
+
+    private void BannerBack()
+    {
+        if (_bannerAway is not { } banner) return;
+        _bannerAway = null;
+        if (BannerAds.Live is not { } banners) return;
+        if (banner == 1) banners.MediumRactBanner();
+        else banners.MainMenuBanner();
+    }
 
     protected override void Update()
     {
