@@ -134,7 +134,11 @@ public static class ControlBindings
         Input.MapMoveKeys(With(Find(MoveRight)!, Key.Right), With(Find(MoveLeft)!, Key.Left),
             With(Find(MoveForward)!, Key.Up), With(Find(MoveBack)!, Key.Down));
         FiresOnRightTrigger = PadOf(Find("Fire")!) == GamepadButton.RightTrigger;
+        Version++;
     }
+
+    /// <summary>Counts <see cref="Apply"/> calls: what shows the bindings writes itself anew when it moves.</summary>
+    public static int Version { get; private set; }
 
     /// <summary>Whether the pad's right trigger, read as an axis, fires (it does while Fire is on it).</summary>
     public static bool FiresOnRightTrigger { get; private set; } = true;
@@ -180,6 +184,17 @@ public static class ControlBindings
         Key.Backslash => "\\", Key.Grave => "`",
         >= Key.Alpha0 and <= Key.Alpha9 => ((int)(k - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => k.ToString(),
+    };
+
+    /// <summary>The pad button of action <paramref name="id"/> as the in-play hints write it ("A", "RT", "D-pad up").</summary>
+    public static string PadOf(string id) => Find(id) is { } a && PadOf(a) is { } b ? PadShortName(b) : "";
+
+    public static string PadShortName(GamepadButton b) => b switch
+    {
+        GamepadButton.South => "A", GamepadButton.East => "B", GamepadButton.West => "X", GamepadButton.North => "Y",
+        GamepadButton.LeftBumper => "LB", GamepadButton.RightBumper => "RB", GamepadButton.LeftTrigger => "LT", GamepadButton.RightTrigger => "RT",
+        GamepadButton.LeftStick => "LS press", GamepadButton.RightStick => "RS press",
+        _ => PadName(b),
     };
 
     public static string PadName(GamepadButton b) => b switch

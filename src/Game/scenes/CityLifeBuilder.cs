@@ -186,8 +186,7 @@ internal sealed class CityLifeBuilder
         var group = UiKit.Group("Race Controls", hud.Ui.gamePlay!.Transform);
         var g = group.Transform;
         UiKit.Box("Race Hint Back", g, UiKit.Bottom, new Vector2(-120, -18), new Vector2(900, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
-        UiKit.Label("Race Hint", g, "= / PgUp fast   - / PgDn normal   Mouse look   Left click / Ctrl / RT shoot   Esc pause", 18,
-            UiKit.Bottom, new Vector2(-120, -18), new Vector2(900, 26), color: new Color(1f, 1f, 1f, 0.8f));
+        GameplayHud.ControlsLine("Race Hint", g, ControlsHint.Line.Ride, new Vector2(-120, 0), 900f);
         UiKit.Button("Fast Button", g, "FAST", UiKit.Bottom, new Vector2(400, -70), new Vector2(130, 64), UiKit.ButtonGreen,
             driver, nameof(EnemyAi.OnSpeedDown), 26);
         UiKit.Button("Normal Button", g, "NORMAL", UiKit.Bottom, new Vector2(545, -70), new Vector2(140, 64), UiKit.ButtonGrey,

@@ -1,6 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.core;
 using Duoform.Game.player;
+using Duoform.Platform.Characters;
 
 namespace Duoform.Game.scenes;
 
@@ -25,5 +26,7 @@ public static class GameScenes
     {
         GameSettings.ApplyVolumes();
         ControlBindings.Apply();
+        // Watched from the first scene on, so the hints in play know a pad used in the menu.
+        _ = InputDevices.Instance;
     }
 }

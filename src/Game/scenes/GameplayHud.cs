@@ -104,8 +104,7 @@ internal sealed class GameplayHud
 
         hud.Joystick = UiKit.Group("Movement Controls", foot);
         UiKit.Box("Controls Hint Back", hud.Joystick.Transform, UiKit.Bottom, new Vector2(0, -18), new Vector2(1010, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
-        UiKit.Label("Controls Hint", hud.Joystick.Transform, $"{ControlBindings.MoveKeys()} move   Mouse look   Left click / {ControlBindings.KeysOf("Fire")} shoot   {ControlBindings.KeysOf("Jump")} jump   {ControlBindings.KeysOf("Fly")} fly   {ControlBindings.KeysOf("Transform")} drive   Esc pause", 18,
-            UiKit.Bottom, new Vector2(0, -18), new Vector2(1200, 26), color: new Color(1f, 1f, 1f, 0.8f));
+        ControlsLine("Controls Hint", hud.Joystick.Transform, ControlsHint.Line.OnFoot, Vector2.Zero, 1200f);
 
         // ----- objective banner -----
         var bannerGo = new GameObject("Objective Banner", root);
@@ -166,6 +165,16 @@ internal sealed class GameplayHud
         keys.settings = settings;
         keys.focus = focus;
         return hud;
+    }
+
+    /// <summary>A line of the controls help along the bottom, naming the keys or the pad's buttons, whichever the player used last.</summary>
+    internal static Text ControlsLine(string name, Transform parent, ControlsHint.Line line, Vector2 offset, float width)
+    {
+        var label = UiKit.Label(name, parent, "", 18, UiKit.Bottom, offset + new Vector2(0, -18), new Vector2(width, 26), color: new Color(1f, 1f, 1f, 0.8f));
+        var hint = label.GameObject.AddComponent<ControlsHint>();
+        hint.text = label;
+        hint.line = line;
+        return label;
     }
 
     /// <summary>Clear in the middle, deepening toward the edges and corners.</summary>

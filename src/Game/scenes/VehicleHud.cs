@@ -56,8 +56,7 @@ internal sealed class VehicleHud
 
         var hintBack = UiKit.Box("Vehicle Hint Back", v, UiKit.Bottom, new Vector2(0, -18), new Vector2(1060, 30), new Color(0f, 0f, 0f, 0.45f), 15f);
         _ = hintBack;
-        UiKit.Label("Vehicle Hint", v, $"{ControlBindings.MoveKeys()} drive   {ControlBindings.KeysOf("Jump")} handbrake   Mouse look   Left click / {ControlBindings.KeysOf("Fire")} gun   Right click / {ControlBindings.KeysOf("Rockets")} rockets   {ControlBindings.KeysOf("Arc")} arc   {ControlBindings.KeysOf("Transform")} on foot   Esc pause",
-            18, UiKit.Bottom, new Vector2(0, -18), new Vector2(1240, 26), color: new Color(1f, 1f, 1f, 0.8f));
+        GameplayHud.ControlsLine("Vehicle Hint", v, ControlsHint.Line.Vehicle, Vector2.Zero, 1240f);
         h.WalkButton = HoldButton("Walk Button", v, "WALK", UiKit.TopRight, new Vector2(-52, 126), new Vector2(96, 56), UiKit.ButtonBlue, VehicleInputs.Transform);
 
         h.DriveButton = HoldButton("Drive Button", play, "DRIVE", UiKit.TopRight, new Vector2(-52, 126), new Vector2(96, 56), UiKit.ButtonBlue, VehicleInputs.Transform);

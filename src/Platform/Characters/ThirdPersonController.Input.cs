@@ -15,22 +15,13 @@ public partial class ThirdPersonController
             inputDevice = InputDevice.Mobile;
             return;
         }
-        if (Input.GamepadConnected && PadTouched())
+        if (Input.GamepadConnected && InputDevices.PadTouched())
         {
             inputDevice = InputDevice.Joystick;
             return;
         }
         if (Input.AnyKeyDown || Input.MouseDelta.LengthSquared() > 4f || Input.MouseWheel != 0f)
             inputDevice = InputDevice.MouseKeyboard;
-    }
-
-    private static bool PadTouched()
-    {
-        for (int i = 0; i < InputState.GamepadButtonCount; i++)
-            if (Input.GetGamepadButton((GamepadButton)i)) return true;
-        for (int i = 0; i < InputState.GamepadAxisCount; i++)
-            if (MathF.Abs(Input.GetGamepadAxis((GamepadAxis)i)) > 0.3f) return true;
-        return false;
     }
 
     /// <summary>Reads the movement input: the dragged touch stick, else keys and the left stick.</summary>
