@@ -19,7 +19,8 @@ public sealed class InputDevices : IFrameSystem
 
     public void FrameStart()
     {
-        if (Input.GamepadConnected && PadTouched()) Device = InputDevice.Joystick;
+        // No check that a pad is connected: a button that reads held says so (and a script's pad is never plugged in).
+        if (PadTouched()) Device = InputDevice.Joystick;
         else if (Input.AnyKeyDown || Input.MouseDelta.LengthSquared() > 4f || Input.MouseWheel != 0f) Device = InputDevice.MouseKeyboard;
     }
 

@@ -59,7 +59,7 @@ public sealed class GameplaySceneTests : GameTest
 
         // Every per-run service this level used, of the engine and the layers above it, in frame order.
         Assert.Equal(
-            new[] { "PhysicsWorld", "UIEventSystem", "TouchSystem", "AudioSystem", "RenderSystem", "PhysicsSettings", "TagIndex", "HitLog", "AgentSystem", "ProjectileSystem", "EffectSystem", "NavigationSystem", "AdMediation", "AnimatorSystem", "FigurePoseSystem" },
+            new[] { "PhysicsWorld", "UIEventSystem", "TouchSystem", "AudioSystem", "InputDevices", "RenderSystem", "PhysicsSettings", "TagIndex", "HitLog", "AgentSystem", "ProjectileSystem", "EffectSystem", "NavigationSystem", "AdMediation", "AnimatorSystem", "FigurePoseSystem" },
             Runtime.Systems.Select(s => s.GetType().Name).ToArray());
 
         Runtime.Reset();
