@@ -12,8 +12,6 @@ public sealed class BannerClearanceTests : GameTest
     public BannerClearanceTests()
     {
         GameScenes.Register();
-        Settings.SetInt(StoredKeys.TermsShown, 1);
-        Settings.SetInt(StoredKeys.UserConsent, 1);
         AdMediation.Instance.Initialize(true);
     }
 

@@ -8,12 +8,7 @@ namespace Duoform.Game.Tests.ui;
 /// <summary>The in-play controls line names what the player holds: the keys, or the pad's buttons once the pad is used, as bound now.</summary>
 public sealed class ControlsHintTests : GameTest
 {
-    public ControlsHintTests()
-    {
-        GameScenes.Register();
-        Settings.SetInt(StoredKeys.TermsShown, 1);
-        Settings.SetInt(StoredKeys.UserConsent, 1);
-    }
+    public ControlsHintTests() => GameScenes.Register();
 
     private static string Hint(string name) => GameObject.Find(name)!.GetComponent<Text>()!.Value;
 
