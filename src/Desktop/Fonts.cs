@@ -7,7 +7,9 @@ namespace Duoform.Desktop;
 /// <summary>
 /// The game's font (DejaVu Sans, regular and bold, shipped in assets/fonts with its licence),
 /// loaded at a few sizes with Latin-1 and common symbols; text picks the nearest atlas at or
-/// above its size. Raylib's built-in font stands in if the files are missing.
+/// above its size. Raylib's built-in font stands in if the files are missing. The atlases share
+/// one texture with a block of white in it, which the UI's plain shapes are drawn from too, so
+/// text and panels go to the GPU in one draw call instead of one each time the texture changes.
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
@@ -15,6 +17,16 @@ internal sealed class Fonts : IDisposable
     private readonly R.Font[] _regular = new R.Font[Sizes.Length];
     private readonly R.Font[] _bold = new R.Font[Sizes.Length];
     private readonly bool _loaded;
+    private R.Texture2D _sheet;
+
+    /// <summary>Whether the atlases share one texture that plain shapes can be drawn from (<see cref="Sheet"/>, <see cref="White"/>).</summary>
+    public bool Shared { get; }
+
+    /// <summary>The one texture of every atlas, where <see cref="Shared"/>.</summary>
+    public R.Texture2D Sheet => _sheet;
+
+    /// <summary>Texels of the sheet that are white all round, for drawing shapes from it.</summary>
+    public R.Rectangle White { get; }
 
     public Fonts()
     {
@@ -42,16 +54,28 @@ internal sealed class Fonts : IDisposable
         // made side by side on worker threads, and only their upload is done here.
         var atlases = new Atlas[Sizes.Length * 2];
         Parallel.For(0, atlases.Length, i => atlases[i] = Atlas.Make(i % 2 == 0 ? regularData : boldData, Sizes[i / 2], codepoints));
+        var fonts = new R.Font[atlases.Length];
+        if (atlases.All(a => a.Valid) && AtlasSheet.Pack(atlases.Select(a => a.Image).ToArray()) is { } sheet)
+        {
+            _sheet = LoadTextureFromImage(sheet.Image);
+            UnloadImage(sheet.Image);
+            SetTextureFilter(_sheet, R.TextureFilter.Trilinear);
+            for (int i = 0; i < atlases.Length; i++) fonts[i] = atlases[i].On(_sheet, sheet.Offsets[i]);
+            White = sheet.White;
+            Shared = true;
+        }
+        else
+            for (int i = 0; i < atlases.Length; i++) fonts[i] = atlases[i].Upload();
         for (int i = 0; i < Sizes.Length; i++)
         {
-            _regular[i] = atlases[2 * i].Upload();
-            _bold[i] = atlases[2 * i + 1].Upload();
+            _regular[i] = fonts[2 * i];
+            _bold[i] = fonts[2 * i + 1];
         }
         _loaded = true;
     }
 
     /// <summary>A font's glyphs and their packed atlas, in memory: what raylib's font load makes before its upload.</summary>
-    private readonly unsafe struct Atlas
+    internal readonly unsafe struct Atlas
     {
         // raylib's own padding round each glyph of a TTF atlas.
         private const int Padding = 4;
@@ -91,6 +115,23 @@ internal sealed class Fonts : IDisposable
             }
         }
 
+        public bool Valid => _glyphs != null;
+
+        /// <summary>The atlas's own pixels, with their mipmap chain.</summary>
+        public R.Image Image => _image;
+
+        /// <summary>The font on a texture its atlas was copied into at <paramref name="offset"/> (the window's thread); the atlas's own pixels are freed.</summary>
+        public R.Font On(R.Texture2D sheet, System.Numerics.Vector2 offset)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                _recs[i].X += offset.X;
+                _recs[i].Y += offset.Y;
+            }
+            UnloadImage(_image);
+            return new R.Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs, Texture = sheet };
+        }
+
         /// <summary>The font, its atlas on the GPU (the window's thread); raylib's built-in font where rasterising failed.</summary>
         public R.Font Upload()
         {
@@ -127,10 +168,15 @@ internal sealed class Fonts : IDisposable
         return set[^1];
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (!_loaded) return;
-        foreach (var f in _regular) UnloadFont(f);
-        foreach (var f in _bold) UnloadFont(f);
+        foreach (var f in _regular.Concat(_bold))
+        {
+            if (!Shared) { UnloadFont(f); continue; }
+            UnloadFontData(f.Glyphs, f.GlyphCount);
+            MemFree(f.Recs);
+        }
+        if (Shared) UnloadTexture(_sheet);
     }
 }

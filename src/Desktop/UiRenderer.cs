@@ -33,6 +33,8 @@ internal sealed class UiRenderer
         var items = UIEventSystem.Instance.DrawList;
         bool scissor = false;
         Rect current = default;
+        // Panels drawn from the fonts' texture batch with the text between them.
+        if (_fonts.Shared) SetShapesTexture(_fonts.Sheet, _fonts.White);
         for (int i = from; i < items.Count; i++)
         {
             var it = items[i];
@@ -57,6 +59,7 @@ internal sealed class UiRenderer
             }
         }
         if (scissor) EndScissorMode();
+        if (_fonts.Shared) SetShapesTexture(default, default);
     }
 
     /// <summary>
@@ -104,6 +107,9 @@ internal sealed class UiRenderer
         return layers;
     }
 
+    /// <summary>Plain panels larger than this (in pixels) are drawn from raylib's own white texel, unfiltered.</summary>
+    private const float SheetShapeArea = 256f * 256f;
+
     private readonly record struct Placement(Vector2 Center, Vector2 Size, float Rotation, Vector2 Scale);
 
     private static Placement Place(Graphic g)
@@ -139,23 +145,15 @@ internal sealed class UiRenderer
         var (tl, size, srcFrac) = FillArea(img, pl.Size);
         if (sprite is null)
         {
-            if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360)
+            // A large panel costs more filtered from the fonts' texture than it saves by batching.
+            if (!_fonts.Shared || pl.Size.X * pl.Size.Y <= SheetShapeArea)
             {
-                float r = MathF.Min(half.X, half.Y);
-                float start = -90f + img.FillOrigin * 90f;
-                DrawCircleSector(pl.Center, r, start, start + 360f * img.FillAmount, 48, color);
+                DrawPlain(img, pl, tl, size, color);
                 return;
             }
-            if (size.X <= 0f || size.Y <= 0f) return;
-            float radius = img.CornerRadius * MathF.Min(pl.Scale.X, pl.Scale.Y);
-            if (radius > 0.5f && MathF.Abs(pl.Rotation) < 0.01f)
-            {
-                var rect = new R.Rectangle(pl.Center.X + tl.X, pl.Center.Y + tl.Y, size.X, size.Y);
-                float roundness = Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(size.X, size.Y)), 0f, 1f);
-                DrawRectangleRounded(rect, roundness, 8, color);
-                return;
-            }
-            Rect(pl, tl, size, color);
+            SetShapesTexture(default, default);
+            try { DrawPlain(img, pl, tl, size, color); }
+            finally { SetShapesTexture(_fonts.Sheet, _fonts.White); }
             return;
         }
         var tex = Textures.Get(sprite.Texture);
@@ -179,6 +177,28 @@ internal sealed class UiRenderer
         }
         var src = new R.Rectangle(region.X + srcFrac.X * region.Width, region.Y + srcFrac.Y * region.Height, srcFrac.Width * region.Width, srcFrac.Height * region.Height);
         DrawTexturePro(tex, src, new R.Rectangle(pl.Center.X, pl.Center.Y, size.X, size.Y), -tl, pl.Rotation, color);
+    }
+
+    /// <summary>An image without a sprite: a filled circle, a rounded rectangle or a plain one.</summary>
+    private static void DrawPlain(Engine.Image img, Placement pl, Vector2 tl, Vector2 size, R.Color color)
+    {
+        if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360)
+        {
+            float r = MathF.Min(pl.Size.X, pl.Size.Y) * 0.5f;
+            float start = -90f + img.FillOrigin * 90f;
+            DrawCircleSector(pl.Center, r, start, start + 360f * img.FillAmount, 48, color);
+            return;
+        }
+        if (size.X <= 0f || size.Y <= 0f) return;
+        float radius = img.CornerRadius * MathF.Min(pl.Scale.X, pl.Scale.Y);
+        if (radius > 0.5f && MathF.Abs(pl.Rotation) < 0.01f)
+        {
+            var rect = new R.Rectangle(pl.Center.X + tl.X, pl.Center.Y + tl.Y, size.X, size.Y);
+            float roundness = Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(size.X, size.Y)), 0f, 1f);
+            DrawRectangleRounded(rect, roundness, 8, color);
+            return;
+        }
+        Rect(pl, tl, size, color);
     }
 
     /// <summary>The drawn part of an image (top-left from the centre, size) and the matching share of the sprite.</summary>
