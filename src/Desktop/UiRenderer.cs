@@ -63,6 +63,50 @@ internal sealed class UiRenderer
     }
 
     /// <summary>
+    /// The last item of the draw list that hides all drawn before it, the 3D view included: an
+    /// opaque image over the whole window, unclipped, unrotated and square-cornered (a sprite's
+    /// texture opaque throughout); -1 where none does.
+    /// </summary>
+    public int Covering(int width, int height)
+    {
+        var items = UIEventSystem.Instance.DrawList;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (it.Graphic is not Engine.Image img || it.Clipped || img.Type != ImageType.Simple) continue;
+            var pl = Place(img);
+            if (!CoversWindow(pl, width, height) || Tinted(img, it.Alpha).A != 255) continue;
+            bool opaque = img.Sprite is { } sprite
+                ? !img.PreserveAspect && Opaque(sprite.Texture)
+                : img.CornerRadius * MathF.Min(pl.Scale.X, pl.Scale.Y) <= 0.5f;
+            if (opaque) return i;
+        }
+        return -1;
+    }
+
+    private static bool CoversWindow(Placement pl, int width, int height)
+    {
+        var min = pl.Center - pl.Size * 0.5f;
+        var max = pl.Center + pl.Size * 0.5f;
+        return MathF.Abs(pl.Rotation) < 0.01f && min.X <= 0.5f && min.Y <= 0.5f && max.X >= width - 0.5f && max.Y >= height - 0.5f;
+    }
+
+    private readonly ConditionalWeakTable<Engine.Texture2D, StrongBox<(int Version, bool Opaque)>> _opaque = new();
+
+    /// <summary>Whether every texel of the texture is opaque (looked at again only when its pixels change).</summary>
+    private bool Opaque(Engine.Texture2D tex)
+    {
+        var box = _opaque.GetValue(tex, static _ => new StrongBox<(int, bool)>((int.MinValue, false)));
+        if (box.Value.Version != tex.Version)
+        {
+            bool all = true;
+            foreach (var p in tex.Pixels) if (p.A != 255) { all = false; break; }
+            box.Value = (tex.Version, all);
+        }
+        return box.Value.Opaque;
+    }
+
+    /// <summary>
     /// The draw list's first items that the 3D view's stretch can lay on it instead (see
     /// <see cref="StretchLayers"/>): unclipped, unrotated, plain-cornered images covering the whole
     /// window, plain colours and at most one texture. The first item that is anything else ends them.
@@ -79,10 +123,8 @@ internal sealed class UiRenderer
             var color = Tinted(img, it.Alpha);
             // Drawn as nothing, so nothing to lay.
             if (pl.Size.X <= 0f || pl.Size.Y <= 0f || color.A == 0) { layers.Count++; continue; }
+            if (!CoversWindow(pl, width, height) || img.Type != ImageType.Simple) break;
             var min = pl.Center - pl.Size * 0.5f;
-            var max = pl.Center + pl.Size * 0.5f;
-            bool covers = min.X <= 0.5f && min.Y <= 0.5f && max.X >= width - 0.5f && max.Y >= height - 0.5f;
-            if (!covers || MathF.Abs(pl.Rotation) >= 0.01f || img.Type != ImageType.Simple) break;
             var tint = new Vector4(color.R, color.G, color.B, color.A) / 255f;
             if (img.Sprite is not { } sprite)
             {

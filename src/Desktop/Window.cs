@@ -221,32 +221,39 @@ internal sealed class Window : IDisposable
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         var layers = default(StretchLayers);
-        bool laid = false;
+        bool laid = false, drawn3D = false;
         BeginDrawing();
         try
         {
-            _scene.DebugView = _debug;
-            _scene.Shadows = _shadows.Refresh();
-            // A close-up camera is in place before the scene picks what is in view (and what casts
-            // shadows into it), or what only that camera sees would be left out.
-            _viewCamera?.Begin();
-            try
+            UIEventSystem.Instance.Refresh();
+            // An opaque panel over the whole window (the loading screen, the terms' picture) hides
+            // the 3D view and the UI beneath it: none of that is drawn.
+            int hidden = _ui.Covering(w, h);
+            if (hidden < 0)
             {
-                // The shadow map has a framebuffer of its own, so it is drawn before the view's is bound.
-                _scene.Prepare(w, h);
-                PassTimes.Mark(PassTimes.Pass.Shadows);
-                UIEventSystem.Instance.Refresh();
-                // Full-screen images at the bottom of the UI go on in the view's stretch.
-                layers = _view.Scaled ? _ui.Leading(w, h) : default;
-                PassTimes.Mark(PassTimes.Pass.UiLayout);
-                // The scene keeps working in window pixels; only the target it fills is smaller.
-                _view.Begin(w, h);
-                try { _scene.Draw(w, h); }
-                finally { laid = _view.End(w, h, layers); }
-                PassTimes.Mark(PassTimes.Pass.Upscale);
+                drawn3D = true;
+                _scene.DebugView = _debug;
+                _scene.Shadows = _shadows.Refresh();
+                // A close-up camera is in place before the scene picks what is in view (and what casts
+                // shadows into it), or what only that camera sees would be left out.
+                _viewCamera?.Begin();
+                try
+                {
+                    // The shadow map has a framebuffer of its own, so it is drawn before the view's is bound.
+                    _scene.Prepare(w, h);
+                    PassTimes.Mark(PassTimes.Pass.Shadows);
+                    // Full-screen images at the bottom of the UI go on in the view's stretch.
+                    layers = _view.Scaled ? _ui.Leading(w, h) : default;
+                    PassTimes.Mark(PassTimes.Pass.UiLayout);
+                    // The scene keeps working in window pixels; only the target it fills is smaller.
+                    _view.Begin(w, h);
+                    try { _scene.Draw(w, h); }
+                    finally { laid = _view.End(w, h, layers); }
+                    PassTimes.Mark(PassTimes.Pass.Upscale);
+                }
+                finally { _viewCamera?.End(); }
             }
-            finally { _viewCamera?.End(); }
-            _ui.Draw(laid ? layers.Count : 0);
+            _ui.Draw(hidden >= 0 ? hidden : laid ? layers.Count : 0);
             PassTimes.Mark(PassTimes.Pass.Ui);
             DrawOverlays(w, h);
             PassTimes.Mark(PassTimes.Pass.Overlays);
@@ -255,7 +262,7 @@ internal sealed class Window : IDisposable
         {
             if (_reported.Add(e.Message)) Log.Report(null, "Drawing the frame", e);
         }
-        if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h, _scene.ShadowMapped ? _scene.SunView : null) : null);
+        if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h, drawn3D && _scene.ShadowMapped ? _scene.SunView : null) : null);
         EndDrawing();
         PassTimes.EndFrame();
     }
