@@ -242,14 +242,11 @@ public sealed class Animator : Component
     {
         var ctl = Controller;
         if (ctl is null || _current is null) return;
-        var list = ctl.Transitions;
-        for (int i = 0; i < list.Count; i++)
+        var list = ctl.OutgoingOf(_current);
+        for (int i = 0; i < list.Length; i++)
         {
             var t = list[i];
-            if (t.From is not null && t.From != _current.Name) continue;
-            if (t.From is null && t.To == _current.Name) continue;
             if (t.ExitTime is { } exit && Normalized(_current, _time) < exit) continue;
-            if (t.ExitTime is null && t.Conditions.Count == 0) continue;
             if (!ConditionsHold(t)) continue;
             foreach (var (p, _, _) in t.Conditions)
                 if (_values.TryGetValue(p, out var v) && v.Type == AnimatorControllerParameterType.Trigger) { v.B = false; _values[p] = v; }

@@ -10,6 +10,8 @@ public sealed class AnimatorController
     internal readonly List<Parameter> Parameters = new();
     internal readonly List<State> States = new();
     internal readonly List<Transition> Transitions = new();
+    // Bumped by every change to the states or transitions, so each state's outgoing list is rebuilt.
+    private int _version;
 
     /// <summary>The state an animator starts in (the first added unless set).</summary>
     public string? DefaultState { get; set; }
@@ -29,6 +31,8 @@ public sealed class AnimatorController
         public float Length;
         public bool Loop;
         public float Speed = 1f;
+        public Transition[]? Outgoing;
+        public int OutgoingVersion = -1;
     }
 
     internal sealed class Transition
@@ -45,7 +49,7 @@ public sealed class AnimatorController
     {
         if (string.IsNullOrEmpty(name)) { Log.Warning("AnimatorController.AddState: a state needs a name."); return this; }
         var s = FindState(name);
-        if (s is null) { s = new State { Name = name }; States.Add(s); }
+        if (s is null) { s = new State { Name = name }; States.Add(s); _version++; }
         s.Length = float.IsFinite(lengthSeconds) ? MathF.Max(lengthSeconds, 1e-3f) : 1f;
         s.Loop = loop;
         s.Speed = float.IsFinite(speed) ? speed : 1f;
@@ -78,7 +82,29 @@ public sealed class AnimatorController
         var t = new Transition { From = from, To = to, Duration = MathF.Max(0f, duration), ExitTime = exitTime };
         if (conditions is not null) t.Conditions.AddRange(conditions);
         Transitions.Add(t);
+        _version++;
         return this;
+    }
+
+    /// <summary>
+    /// The transitions that can take an animator out of <paramref name="state"/>, in the order they
+    /// were added: those from it, and those from any state that lead elsewhere, less those with
+    /// neither an exit time nor a condition (never taken). Kept per state, so an animator looks at
+    /// its few instead of every transition of the controller each frame.
+    /// </summary>
+    internal Transition[] OutgoingOf(State state)
+    {
+        if (state.OutgoingVersion == _version && state.Outgoing is { } kept) return kept;
+        var list = new List<Transition>();
+        foreach (var t in Transitions)
+        {
+            if (t.From is not null ? t.From != state.Name : t.To == state.Name) continue;
+            if (t.ExitTime is null && t.Conditions.Count == 0) continue;
+            list.Add(t);
+        }
+        state.Outgoing = list.ToArray();
+        state.OutgoingVersion = _version;
+        return state.Outgoing;
     }
 
     public bool HasState(string name) => FindState(name) is not null;

@@ -134,6 +134,11 @@ public sealed class AnimatorTests : EngineTest
         a.SetFloat("Speed", 0f);
         Seconds(0.8f);
         Assert.True(a.GetCurrentStateInfo().IsName("Idle"));
+        // A transition added while the animator runs is taken like the others.
+        a.Controller!.AddTransition("Idle", "Land", 0.1f, null, ("Combo", AnimatorConditionMode.Greater, 2f));
+        a.SetInteger("Combo", 3);
+        Seconds(0.2f);
+        Assert.True(a.GetCurrentStateInfo().IsName("Land"));
     }
 
     private sealed class HandPinner : Component
