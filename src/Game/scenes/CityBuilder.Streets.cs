@@ -23,17 +23,23 @@ public static partial class CityBuilder
         QuayWall(b, new Vector3(Quay, 0, -Quay), new Vector3(Quay, 0, far), Vector3.UnitX);
         QuayWall(b, new Vector3(cut, 0, -Quay), new Vector3(Quay, 0, -Quay), -Vector3.UnitZ);
         QuayWall(b, new Vector3(cut, 0, -far), new Vector3(cut, 0, -Quay), Vector3.UnitX);
-        // Everything stands on the ground and the water: drawn after the rest, so what covers them hides them before they are shaded.
-        Renderer(root, "Ground", b.ToMesh("Ground"), mats.Solid).DrawOrder = 1;
+        Renderer(root, "Ground", b.ToMesh("Ground"), mats.Solid);
 
         var w = new MeshBuilder();
         FlatRect(w, new Vector2(Quay, -far), new Vector2(far, far), WaterLevel, WaterBlue);
         FlatRect(w, new Vector2(cut, -far), new Vector2(Quay, -Quay), WaterLevel, WaterBlue);
-        Renderer(root, "Harbour Water", w.ToMesh("Harbour Water"), new Material("Water", Color.White) { Smoothness = 0.9f }).DrawOrder = 1;
+        Renderer(root, "Harbour Water", w.ToMesh("Harbour Water"), new Material("Water", Color.White) { Smoothness = 0.9f });
 
-        var ground = StaticBox(colliders, "Ground Collider", new Vector3(0f, -0.5f, 0f), new Vector3(2 * far, 1f, 2 * far));
+        var ground = StaticBox(colliders, "Ground Collider", new Vector3(0f, GroundBottom * 0.5f, 0f), new Vector3(2 * far, -GroundBottom, 2 * far));
         ground.Layer = GroundLayer;
     }
+
+    /// <summary>
+    /// Where the ground's collider ends below the street. The raised slabs (blocks, quays) reach down
+    /// as far: a thin slab pushes a body that sank past its middle out through its underside, and a
+    /// box dropped onto the sidewalk from a stack would end up wedged between slab and street.
+    /// </summary>
+    private const float GroundBottom = -1f;
 
     private static void QuayWall(MeshBuilder b, Vector3 a, Vector3 c, Vector3 normal) =>
         b.AddQuad(a with { Y = WaterLevel }, c with { Y = WaterLevel }, c with { Y = KerbHeight }, a with { Y = KerbHeight }, normal, QuayStone);
@@ -52,7 +58,7 @@ public static partial class CityBuilder
             // Cut at the central streets, so each piece is drawn with the district it borders.
             foreach (var (a, c) in SplitAtCentre(min, max))
                 Solid(chunks.At((a.X + c.X) * 0.5f, (a.Y + c.Y) * 0.5f).Solid, a, c, 0f, KerbHeight, QuayStone, Concrete);
-            StaticBlock(colliders, "Quay", min, max, 0f, KerbHeight).Layer = GroundLayer;
+            StaticBlock(colliders, "Quay", min, max, GroundBottom, KerbHeight).Layer = GroundLayer;
         }
     }
 
@@ -183,7 +189,7 @@ public static partial class CityBuilder
         FlatRect(b, new Vector2(x0, s.Bz0), new Vector2(s.Bx0, s.Bz1), y, Pavement);
         FlatRect(b, new Vector2(s.Bx1, s.Bz0), new Vector2(x1, s.Bz1), y, Pavement);
         FlatRect(b, new Vector2(s.Bx0, s.Bz0), new Vector2(s.Bx1, s.Bz1), y, lot);
-        StaticBlock(s.Colliders, $"Block {s.Index} Collider", new Vector2(x0, z0), new Vector2(x1, z1), 0f, KerbHeight).Layer = GroundLayer;
+        StaticBlock(s.Colliders, $"Block {s.Index} Collider", new Vector2(x0, z0), new Vector2(x1, z1), GroundBottom, KerbHeight).Layer = GroundLayer;
     }
 
     private static void AddSidewalkLane(Site s)

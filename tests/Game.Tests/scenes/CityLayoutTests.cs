@@ -36,6 +36,34 @@ public sealed class CityLayoutTests : GameTest
     private static PropKind[] Street(params PropKind[] own) =>
         new[] { PropKind.Lamp, PropKind.TrafficLight, PropKind.Sign, PropKind.Bin, PropKind.Hydrant }.Concat(own).ToArray();
 
+    // A crate rammed down into the sidewalk (another one landing on it, stacked crates thrown
+    // together) is pushed back up onto it: it never ends up wedged between the kerb's slab and the
+    // street below.
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.55f)] // its middle below the slab's: a 15 cm slab alone pushed it on down
+    [InlineData(0.7f)]
+    public void CratePushedIntoTheSidewalk_ComesBackOnTop(float sunk)
+    {
+        var city = BuildCity();
+        var crates = new List<Rigidbody>();
+        foreach (var lane in city.Sidewalks.Take(8))
+        {
+            // Halfway along the lane's first side, unless something stands there.
+            var at = (lane.Corners[0] + lane.Corners[1]) * 0.5f;
+            if (Physics.Raycast(at + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f) && hit.Point.Y > KerbHeight + 0.01f) continue;
+            var crate = new GameObject("Crate");
+            crate.Transform.SetPositionAndRotation(at + new Vector3(0f, 0.45f - sunk, 0f), Rotations.Euler(0f, 30f, 0f));
+            crate.AddComponent<BoxCollider>().Size = new Vector3(0.9f);
+            var rb = crate.AddComponent<Rigidbody>();
+            rb.Mass = 20f;
+            crates.Add(rb);
+        }
+        Assert.NotEmpty(crates);
+        Seconds(3f);
+        foreach (var c in crates) Assert.InRange(c.Transform.Position.Y, KerbHeight + 0.43f, KerbHeight + 0.47f);
+    }
+
     [Theory]
     [MemberData(nameof(Districts))]
     public void District_IsBuiltWithItsPropsAndRoofs(CityDistrict kind, PropKind[] props, float lowestRoof, float highestRoof)

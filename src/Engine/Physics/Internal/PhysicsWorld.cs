@@ -51,6 +51,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter
             // process: bodies touching two things then settle differently in every run and replays
             // drift. The deterministic mode solves them in creation order.
             SolveMode = SolveMode.Deterministic,
+            // Jitter's (6, 4) buys nothing the game shows: what it solves is clutter resting or
+            // pushed about, a hero and a car, and warm-started contacts settle in four passes, with two
+            // to take out the push-out velocity. Solving costs two fifths less.
+            SolverIterations = (4, 2),
         };
         _world.DynamicTree.Filter = PairsWorthTracking;
         _rayPre = RayPre;
