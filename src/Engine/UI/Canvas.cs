@@ -6,9 +6,16 @@ namespace Duoform.Engine;
 public enum CanvasScaleMode { ScaleWithScreenSize, ConstantPixelSize }
 
 /// <summary>
+/// How a canvas that scales with the screen fits its reference resolution to a window of another shape:
+/// blended between width and height, or grown along the longer side so the whole reference rect stays on screen.
+/// </summary>
+public enum CanvasScreenMatchMode { MatchWidthOrHeight, Expand }
+
+/// <summary>
 /// A screen-overlay UI root. Its units are pixels of <see cref="ReferenceResolution"/> scaled by
 /// <see cref="ScaleFactor"/> to the window, blending width and height matching by
-/// <see cref="MatchWidthOrHeight"/> (0 width, 1 height). Each frame the canvas places its own
+/// <see cref="MatchWidthOrHeight"/> (0 width, 1 height), or, in <see cref="CanvasScreenMatchMode.Expand"/>,
+/// the larger scale that still shows the whole reference rect. Each frame the canvas places its own
 /// transform at the screen centre with that scale, so UI world positions are screen pixels
 /// (top-left origin, Y down). Root canvases draw in ascending <see cref="SortOrder"/>, then in
 /// hierarchy order; a canvas inside another is only a grouping and draws with its root.
@@ -19,6 +26,7 @@ public sealed class Canvas : Component
     [SerializeField] private float _match = 0.5f;
     [SerializeField] private int _sortOrder;
     [SerializeField] private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    [SerializeField] private CanvasScreenMatchMode _screenMatch = CanvasScreenMatchMode.MatchWidthOrHeight;
     [SerializeField] private float _constantScale = 1f;
 
     public Vector2 ReferenceResolution
@@ -42,6 +50,9 @@ public sealed class Canvas : Component
 
     public CanvasScaleMode ScaleMode { get => _scaleMode; set { _scaleMode = value; UIEventSystem.Changed(); } }
 
+    /// <summary>How <see cref="CanvasScaleMode.ScaleWithScreenSize"/> fits the reference resolution to the window's shape.</summary>
+    public CanvasScreenMatchMode ScreenMatchMode { get => _screenMatch; set { _screenMatch = value; UIEventSystem.Changed(); } }
+
     /// <summary>The scale used in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get => _constantScale; set { _constantScale = value > 0f && float.IsFinite(value) ? value : _constantScale; UIEventSystem.Changed(); } }
 
@@ -58,6 +69,7 @@ public sealed class Canvas : Component
             // Blend in log space so that doubling one side and halving the other cancel out.
             float lw = MathF.Log2(px.X / _referenceResolution.X);
             float lh = MathF.Log2(px.Y / _referenceResolution.Y);
+            if (_screenMatch == CanvasScreenMatchMode.Expand) return MathF.Pow(2f, MathF.Min(lw, lh));
             return MathF.Pow(2f, lw + (lh - lw) * _match);
         }
     }

@@ -28,7 +28,9 @@ internal static class UiKit
     {
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
+        // The screens are laid out on 1280x720: at any other shape the canvas grows the longer way, so all of it stays in the window.
         canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.ScreenMatchMode = CanvasScreenMatchMode.Expand;
         canvas.SortOrder = sortOrder;
         return canvas;
     }

@@ -23,6 +23,8 @@ internal static class ServiceUi
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
+        // Grows the longer way at any other window shape, so cards laid out on 1280x720 stay whole on screen.
+        canvas.ScreenMatchMode = CanvasScreenMatchMode.Expand;
         canvas.SortOrder = sortOrder;
         EngineObject.DontDestroyOnLoad(go);
         return canvas;

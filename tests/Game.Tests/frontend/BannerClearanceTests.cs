@@ -6,7 +6,7 @@ using Duoform.Platform.Ads;
 
 namespace Duoform.Game.Tests.frontend;
 
-/// <summary>On every screen where a banner shows, nothing the player presses sits under it, whatever the window's shape.</summary>
+/// <summary>On every screen, whatever the window's shape, all the player presses is on screen and none of it under a banner.</summary>
 public sealed class BannerClearanceTests : GameTest
 {
     public BannerClearanceTests()
@@ -21,7 +21,8 @@ public sealed class BannerClearanceTests : GameTest
         "pause", "fail", "play-gate", "play-settings",
     };
 
-    private static readonly (int W, int H)[] Windows = { (1280, 720), (1280, 800), (1024, 768), (1280, 1024), (1920, 1080) };
+    // 16:9, 16:10, 4:3, 5:4, 16:9 large and 21:9, where a canvas matched half to width and half to height came out under 720 units tall.
+    private static readonly (int W, int H)[] Windows = { (1280, 720), (1280, 800), (1024, 768), (1280, 1024), (1920, 1080), (2560, 1080) };
 
     public static IEnumerable<object[]> Cases() =>
         from s in Screens from w in Windows select new object[] { s, w.W, w.H };
@@ -74,11 +75,28 @@ public sealed class BannerClearanceTests : GameTest
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void NothingThePlayerPresses_SitsUnderTheBanner(string screen, int width, int height)
+    public void EverythingThePlayerPresses_IsOnScreenAndClearOfTheBanner(string screen, int width, int height)
     {
         Input.Next.ScreenWidth = width;
         Input.Next.ScreenHeight = height;
         Open(screen);
+
+        var window = new Rect(0, 0, width, height);
+        var offScreen = new List<string>();
+        var reachable = new List<(string Name, Transform At, Rect Seen)>();
+        foreach (var s in EngineObject.FindObjectsOfType<Selectable>())
+        {
+            if (!s.IsInteractable() || VisiblePart(s.GetComponent<RectTransform>()!) is not { } seen) continue;
+            if (seen.X < window.X - 0.5f || seen.Y < window.Y - 0.5f || seen.XMax > window.XMax + 0.5f || seen.YMax > window.YMax + 0.5f)
+                offScreen.Add($"{s.GameObject.Name} {seen}");
+            if (UIEvents.IsReachable(s.GameObject)) reachable.Add((s.GameObject.Name, s.Transform, seen));
+        }
+        Assert.Empty(offScreen);
+        // Squeezed into too little height, one row of buttons ran into the next.
+        var crowded = from a in reachable from b in reachable
+            where string.CompareOrdinal(a.Name, b.Name) < 0 && !a.At.IsChildOf(b.At) && !b.At.IsChildOf(a.At) && a.Seen.Overlaps(b.Seen)
+            select a.Name + " / " + b.Name;
+        Assert.Empty(crowded);
 
         var ads = AdMediation.Instance;
         // The settings cover too much of the screen to keep clear: the banner gives way while they are open.
@@ -99,6 +117,21 @@ public sealed class BannerClearanceTests : GameTest
         }
         Assert.True(buttons > 1, "no buttons on screen");
         Assert.Empty(covered);
+    }
+
+    /// <summary>The part of <paramref name="rect"/> its masks let show (the level thumbs of other pages show none), or null.</summary>
+    private static Rect? VisiblePart(RectTransform rect)
+    {
+        var r = rect.GetScreenRect();
+        for (var t = rect.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<RectMask>() is null || t.GameObject.GetComponent<RectTransform>() is not { } mask) continue;
+            var m = mask.GetScreenRect();
+            float x = MathF.Max(r.X, m.X), y = MathF.Max(r.Y, m.Y), xMax = MathF.Min(r.XMax, m.XMax), yMax = MathF.Min(r.YMax, m.YMax);
+            if (xMax <= x || yMax <= y) return null;
+            r = new Rect(x, y, xMax - x, yMax - y);
+        }
+        return r;
     }
 
     [Fact]
