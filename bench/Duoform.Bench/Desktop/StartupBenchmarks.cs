@@ -23,8 +23,7 @@ public class StartupBenchmarks
     public string Mode { get; set; } = "headless";
 
     private string _published = "", _home = "";
-    private Process? _xvfb;
-    private string? _display;
+    private OwnDisplay? _display;
 
     [GlobalSetup]
     public void Setup()
@@ -34,14 +33,13 @@ public class StartupBenchmarks
         _published = Path.Combine(_home, "published");
         if (Build == "published")
             Run("dotnet", repo, "publish", Path.Combine(repo, "src", "Desktop"), "-c", "Release", "-o", _published, "--nologo", "-v", "q");
-        if (Mode == "window") StartDisplay();
+        if (Mode == "window") _display = new OwnDisplay();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(); }
-        _xvfb?.Dispose();
+        _display?.Dispose();
         try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
     }
 
@@ -56,7 +54,7 @@ public class StartupBenchmarks
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
-        if (_display is not null) psi.Environment["DISPLAY"] = _display;
+        if (_display is not null) psi.Environment["DISPLAY"] = _display.Name;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
@@ -64,19 +62,6 @@ public class StartupBenchmarks
         if (p.ExitCode != 0) throw new InvalidOperationException($"the game exited {p.ExitCode}: {output}{err.Result}");
         foreach (var line in output.Split('\n'))
             if (line.Contains("First frame done", StringComparison.Ordinal)) Console.WriteLine($"// {Build} {Mode}: {line.Trim()}");
-    }
-
-    private void StartDisplay()
-    {
-        // -displayfd picks a free display and names it on stdout once it is ready.
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        string? number = _xvfb.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb named no display (is the xvfb package installed?)");
-        _display = ":" + number.Trim();
     }
 
     private static void Run(string file, string dir, params string[] args)

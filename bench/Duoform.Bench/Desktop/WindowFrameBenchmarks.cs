@@ -35,8 +35,7 @@ public partial class WindowFrameBenchmarks
     private static readonly ConcurrentDictionary<string, List<Figures>> Runs = new();
     private string _home = "";
     private string[] _args = [];
-    private Process? _xvfb;
-    private string? _display;
+    private OwnDisplay? _display;
     private int _runs;
 
     private readonly record struct Figures(double Fps, double MedianMs, double P95Ms, string Scale, double Load);
@@ -52,7 +51,7 @@ public partial class WindowFrameBenchmarks
             _ => ["--scene", GameScenes.Gameplay, "--level", BusiestLevel().ToString(CultureInfo.InvariantCulture)],
         };
         Runs[Scene] = new List<Figures>();
-        StartDisplay();
+        _display = new OwnDisplay();
     }
 
     /// <summary>The level the headless benchmark measures (the most agents a few seconds in), chosen the same way.</summary>
@@ -65,8 +64,7 @@ public partial class WindowFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(); }
-        _xvfb?.Dispose();
+        _display?.Dispose();
         try { Directory.Delete(_home, recursive: true); } catch (IOException) { }
     }
 
@@ -80,7 +78,7 @@ public partial class WindowFrameBenchmarks
         string run = Path.Combine(_home, "run-" + ++_runs);
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(run, "config");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(run, "data");
-        psi.Environment["DISPLAY"] = _display;
+        psi.Environment["DISPLAY"] = _display!.Name;
         double load = LoadAverage();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -103,19 +101,6 @@ public partial class WindowFrameBenchmarks
     {
         try { return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return double.NaN; }
-    }
-
-    private void StartDisplay()
-    {
-        // -displayfd picks a free display and names it on stdout once it is ready.
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        string? number = _xvfb.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb named no display (is the xvfb package installed?)");
-        _display = ":" + number.Trim();
     }
 
     /// <summary>
