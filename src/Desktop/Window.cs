@@ -33,7 +33,7 @@ internal sealed class Window : IDisposable
     private readonly bool _software;
     private double _capSeconds;
     private double _frameStart;
-    private bool _autoScale;
+    private bool _autoScale, _drawn3D;
     private bool _showFps, _debug, _screenshotTaken, _shotRequested;
     private float _frameMs, _worstMs;
     private double _fpsWindowStart;
@@ -183,7 +183,8 @@ internal sealed class Window : IDisposable
     private void Pace()
     {
         double busy = GetTime() - _frameStart;
-        if (_autoScale) _adaptive.Feed((float)(busy * 1000.0));
+        // A frame whose 3D view was hidden says nothing about what the view costs.
+        if (_autoScale && _drawn3D) _adaptive.Feed((float)(busy * 1000.0));
         if (busy < _capSeconds) WaitTime(_capSeconds - busy);
         _frameStart = GetTime();
         PassTimes.BeginFrame();
@@ -221,7 +222,8 @@ internal sealed class Window : IDisposable
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         var layers = default(StretchLayers);
-        bool laid = false, drawn3D = false;
+        bool laid = false;
+        _drawn3D = false;
         BeginDrawing();
         try
         {
@@ -231,7 +233,7 @@ internal sealed class Window : IDisposable
             int hidden = _ui.Covering(w, h);
             if (hidden < 0)
             {
-                drawn3D = true;
+                _drawn3D = true;
                 _scene.DebugView = _debug;
                 _scene.Shadows = _shadows.Refresh();
                 // A close-up camera is in place before the scene picks what is in view (and what casts
@@ -262,7 +264,7 @@ internal sealed class Window : IDisposable
         {
             if (_reported.Add(e.Message)) Log.Report(null, "Drawing the frame", e);
         }
-        if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h, drawn3D && _scene.ShadowMapped ? _scene.SunView : null) : null);
+        if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h, _drawn3D && _scene.ShadowMapped ? _scene.SunView : null) : null);
         EndDrawing();
         PassTimes.EndFrame();
     }
