@@ -315,4 +315,44 @@ public sealed class ContactLifetimeTests : EngineTest
         Assert.InRange(box.Transform.Position.Y, 0.49f, 0.51f);
         Assert.Equal(new[] { "CollisionEnter Platform" }, rec.Calls);
     }
+
+    // Kept awake and still long enough, a body's shapes leave the tree's per-step scan (parked):
+    // what comes at it, what it is sent into and what looks for it must find it all the same.
+    private static Rigidbody RestingAwake(Vector3 at, float seconds = 2f)
+    {
+        var box = PhysicsScene.Box(at);
+        for (int i = 0; i < (int)(seconds * 60); i++) { box.WakeUp(); Runtime.Step(Frame); }
+        return box;
+    }
+
+    [Fact]
+    public void BodyStillButAwake_DroppedOnAndRayCast_HoldsTheOtherUpAndIsHit()
+    {
+        PhysicsScene.Ground();
+        var below = RestingAwake(new Vector3(0f, 0.5f, 0f));
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(1f, hit.Point.Y, 2);
+        var above = PhysicsScene.Box(new Vector3(0f, 2.5f, 0f), name: "Above");
+        for (int i = 0; i < 120; i++) { below.WakeUp(); Runtime.Step(Frame); }
+        Assert.InRange(below.Transform.Position.Y, 0.49f, 0.51f);
+        Assert.InRange(above.Transform.Position.Y, 1.48f, 1.52f);
+    }
+
+    [Fact]
+    public void BodyStillButAwake_SentTowardAWall_StopsAtIt()
+    {
+        PhysicsScene.Ground();
+        Runtime.Batch(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(1.5f, 1f, 0f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 4f);
+        });
+        var box = RestingAwake(new Vector3(0f, 0.5f, 0f));
+        box.Velocity = new Vector3(3f, 0f, 0f);
+        var rec = box.GameObject.AddComponent<ContactRecorder>();
+        Seconds(1f);
+        Assert.InRange(box.Transform.Position.X, 0.4f, 0.51f);
+        Assert.Contains("CollisionEnter Wall", rec.Calls);
+    }
 }

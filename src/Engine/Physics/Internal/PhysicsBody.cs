@@ -177,10 +177,20 @@ internal sealed class PhysicsBody
         World.Enqueue(this);
     }
 
+    /// <summary>Steps in a row the body lay where it was: past a few, its shapes leave the tree's per-step scan (<see cref="PhysicsWorld"/>'s parking).</summary>
+    public int StillSteps;
+    private int _stillMoves;
+
     /// <summary>The body's move count in step <paramref name="step"/>, looked at once a step.</summary>
     public int MovesAt(int step)
     {
         if (_movesCheckedStep == step) return _moves;
+        return MovesNow(step);
+    }
+
+    /// <summary>Looks again, within a step too (after Jitter moved the body).</summary>
+    public int MovesNow(int step)
+    {
         _movesCheckedStep = step;
         ref var d = ref J.Data;
         Vector3 p = d.Position;
@@ -202,6 +212,24 @@ internal sealed class PhysicsBody
         _moves++;
         _restUnset = true;
         _movesCheckedStep = -1;
+        StillSteps = 0;
+        World.Unpark(this);
+    }
+
+    /// <summary>After a step: whether the body lay where it was and is not about to move, counting the steps it has.</summary>
+    public bool LayStill(int step, float dt)
+    {
+        int moves = MovesNow(step);
+        ref var d = ref J.Data;
+        Vector3 v = d.Velocity, w = d.AngularVelocity;
+        if (moves != _stillMoves || v.LengthSquared() * dt * dt > HairDistance * HairDistance || w.LengthSquared() * dt * dt > 4f * HairTurn * HairTurn)
+        {
+            _stillMoves = moves;
+            StillSteps = 0;
+            return false;
+        }
+        StillSteps++;
+        return true;
     }
 
     public Vector3 InverseInertiaTimes(Vector3 torque)

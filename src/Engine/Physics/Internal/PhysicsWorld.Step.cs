@@ -118,6 +118,7 @@ internal sealed partial class PhysicsWorld
             for (int i = 0; i < _stepBodies.Count; i++) _stepBodies[i].PostStep();
         }
         finally { _writingBack = false; }
+        for (int i = 0; i < _stepBodies.Count; i++) ParkOrUnpark(_stepBodies[i], dt);
         _lastSyncGlobal = Transform.GlobalVersion;
         FindCollisions();
         FindTriggerOverlaps();
