@@ -140,7 +140,7 @@ public sealed class SoakRun : IDisposable
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(string.Create(c, $"Soak: {_time / 60f:F1} min of game time in {realSeconds:F0} s, {_frames} frames, {_stretches.Count} stretches over {_order.Count} scenes; monkey {_monkey.Clicks} clicks, {_monkey.KeyPresses} key presses."));
+        sb.AppendLine(string.Create(c, $"Soak: {_time / 60f:F1} min of game time in {realSeconds:F0} s, {_frames} frames, {_stretches.Count} stretches over {_order.Count} scenes; monkey {_monkey.Clicks} clicks, {_monkey.KeyPresses} key presses, {_monkey.PadPresses} pad presses, {_monkey.StickPushes} stick pushes."));
         sb.AppendLine(string.Create(c, $"Soak: exceptions {Exceptions}, error lines {Errors}, warning lines {Warnings}, failure rate {FailureRate:P1} of stretches; levels ended won {_stretches.Count(s => s.Ended == "won")}, lost {_stretches.Count(s => s.Ended == "lost")}."));
         sb.AppendLine(string.Create(c, $"Soak: live objects peak {_peakObjects}, managed memory peak {_peakBytes / 1048576.0:F1} MB, process {Environment.WorkingSet / 1048576.0:F0} MB."));
         // The same scene on its first and last visit: what a leak would make grow.

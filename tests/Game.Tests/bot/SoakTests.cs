@@ -1,6 +1,7 @@
 using Duoform.Engine;
 using Duoform.Game.bot;
 using Duoform.Game.scenes;
+using Duoform.Platform.Characters;
 using Xunit.Abstractions;
 
 namespace Duoform.Game.Tests.bot;
@@ -25,17 +26,26 @@ public sealed class SoakTests : GameTest
         SceneManager.LoadSceneNow(GameScenes.Startup);
         // Two rounds of the startup screen, the menu and every level.
         using var soak = new SoakRun(seed, seconds: 2 * (2 + Game.level.LevelCatalog.Count) * 10f, stretchSeconds: 10f);
+        // The game took the monkey's pad for the device in use, in the menus and on the hero, and its keys and mouse too.
+        var menuDevices = new HashSet<InputDevice>();
+        var heroDevices = new HashSet<InputDevice>();
         while (!soak.Done && !Runtime.QuitRequested)
         {
             soak.Step(Frame);
             Frames(1);
             soak.AfterFrame();
+            menuDevices.Add(InputDevices.Last);
+            if (ThirdPersonController.Current is { } hero && hero.IsAlive) heroDevices.Add(hero.inputDevice);
         }
         soak.Finish();
         string summary = soak.Summary(0);
         _out.WriteLine(summary);
 
         Assert.False(Runtime.QuitRequested, summary);
+        Assert.Contains(InputDevice.Joystick, menuDevices);
+        Assert.Contains(InputDevice.MouseKeyboard, menuDevices);
+        Assert.Contains(InputDevice.Joystick, heroDevices);
+        Assert.Contains(InputDevice.MouseKeyboard, heroDevices);
         Assert.Equal(0, soak.Exceptions);
         Assert.Equal(0, soak.Errors);
         // Every scene was visited twice.
