@@ -5,16 +5,16 @@ namespace Duoform.Desktop;
 
 /// <summary>
 /// The CPU half of drawing particles: every live particle of the enabled emitters as a quad facing
-/// the camera, written into reused vertex arrays (already mirrored into raylib's axes), one range
-/// per emitter. Ranges come far to near so they can be merged into the transparent pass; within a
-/// blended range the particles are far to near too (added ones need no order).
+/// the camera, written into reused vertex arrays (already mirrored into raylib's axes), far to
+/// near across all emitters (to within <see cref="SliceDepth"/>), in ranges of one look each. Ranges
+/// come far to near so they can be merged into the transparent pass.
 /// </summary>
 internal sealed class ParticleBatch
 {
     /// <summary>Most quads in one frame: raylib indexes with 16 bits.</summary>
     public const int MaxQuads = 16_000;
 
-    /// <summary>One emitter's run of quads and how it is blended.</summary>
+    /// <summary>A run of quads of one look (how they are blended and lit), drawn together.</summary>
     public struct Range
     {
         public int FirstQuad, QuadCount;
@@ -26,10 +26,8 @@ internal sealed class ParticleBatch
     private float[] _positions = new float[256 * 12];
     private float[] _uvs = new float[256 * 8];
     private byte[] _colors = new byte[256 * 16];
-    private float[] _keys = new float[256];
-    private int[] _order = new int[256];
+    private Visible[] _visible = new Visible[256];
     private readonly List<Range> _ranges = new();
-    private readonly Comparison<Range> _farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private bool _warnedFull;
 
     public float[] Positions => _positions;
@@ -53,48 +51,74 @@ internal sealed class ParticleBatch
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         if (!float.IsFinite(ahead) || ahead < 0f) ahead = 0f;
+        // Every visible particle of every emitter, so one emitter's smoke and another's fire
+        // are drawn in the order they stand, not emitter by emitter.
+        int n = 0;
         for (int e = 0; e < emitters.Count; e++)
         {
             var em = emitters[e];
             var ps = em.Particles;
             if (ps.Length == 0) continue;
-            if (QuadCount + ps.Length > MaxQuads)
+            if (n + ps.Length > MaxQuads)
             {
                 if (!_warnedFull) { _warnedFull = true; Log.Warning($"More than {MaxQuads} particles in view; the rest are not drawn."); }
                 break;
             }
-            Reserve(QuadCount + ps.Length, ps.Length);
-            // Visible particles and their depths.
-            int n = 0;
-            float sum = 0f;
+            Reserve(n + ps.Length);
+            int state = (em.Lit ? 1 : 0) | (em.Additive ? 2 : 0);
             for (int i = 0; i < ps.Length; i++)
             {
                 var p = ps[i].Position + ps[i].Velocity * ahead;
                 float z = Vector3.Dot(p - camPos, forward);
                 float r = ps[i].Size;
                 if (z + r < near || z - r > far || !float.IsFinite(z)) continue;
-                _keys[n] = -z;
-                _order[n] = i;
-                n++;
-                sum += z;
+                _visible[n++] = new Visible(z, (int)MathF.Floor(z / SliceDepth), state, e, i);
             }
-            if (n == 0) continue;
-            // Far first: the keys are negated depths.
-            if (!em.Additive) _keys.AsSpan(0, n).Sort(_order.AsSpan(0, n));
-            int first = QuadCount;
-            float stretch = float.IsFinite(em.Stretch) && em.Stretch > 0f ? em.Stretch : 0f;
-            for (int k = 0; k < n; k++)
-            {
-                ref readonly var p = ref ps[_order[k]];
-                var at = p.Position + p.Velocity * ahead;
-                float half = em.SizeAt(p) * 0.5f;
-                if (stretch > 0f) WriteStreak(QuadCount++, at, p.Velocity * stretch, half, em.ColorAt(p), forward, right, up);
-                else Write(QuadCount++, at, right * half, up * half, em.ColorAt(p));
-            }
-            _ranges.Add(new Range { FirstQuad = first, QuadCount = n, Depth = sum / n, Additive = em.Additive, Lit = em.Lit });
         }
-        _ranges.Sort(_farFirst);
+        if (n == 0) return;
+        _visible.AsSpan(0, n).Sort(_farFirst);
+        Range range = default;
+        float sum = 0f;
+        for (int k = 0; k < n; k++)
+        {
+            var v = _visible[k];
+            if (k == 0 || v.State != _visible[k - 1].State)
+            {
+                if (k > 0) Close(ref range, sum);
+                range = new Range { FirstQuad = QuadCount, Additive = (v.State & 2) != 0, Lit = (v.State & 1) != 0 };
+                sum = 0f;
+            }
+            var em = emitters[v.Emitter];
+            ref readonly var p = ref em.Particles[v.Index];
+            var at = p.Position + p.Velocity * ahead;
+            float half = em.SizeAt(p) * 0.5f;
+            float stretch = float.IsFinite(em.Stretch) && em.Stretch > 0f ? em.Stretch : 0f;
+            if (stretch > 0f) WriteStreak(QuadCount++, at, p.Velocity * stretch, half, em.ColorAt(p), forward, right, up);
+            else Write(QuadCount++, at, right * half, up * half, em.ColorAt(p));
+            range.QuadCount++;
+            sum += v.Z;
+        }
+        Close(ref range, sum);
     }
+
+    /// <summary>
+    /// Particles are sorted far to near by slices this deep, and within a slice by how they are
+    /// drawn, so particles of one look drawn one after another make one draw however their
+    /// emitters mix: depth order is kept to within a slice.
+    /// </summary>
+    public const float SliceDepth = 1f;
+
+    private void Close(ref Range range, float sum)
+    {
+        range.Depth = sum / range.QuadCount;
+        _ranges.Add(range);
+    }
+
+    /// <summary>A particle in view: its depth, depth slice and look (bit 0 lit, bit 1 added: within a slice the glows go on top), and where it is.</summary>
+    private readonly record struct Visible(float Z, int Slice, int State, int Emitter, int Index);
+
+    private static readonly Comparison<Visible> _farFirst = static (a, b) =>
+        a.Slice != b.Slice ? b.Slice.CompareTo(a.Slice) : a.State != b.State ? a.State.CompareTo(b.State) : b.Z.CompareTo(a.Z);
 
     // A quad drawn out along the streak's length as the camera sees it, trailing behind the
     // particle; seen end-on it is a round spot again.
@@ -139,14 +163,9 @@ internal sealed class ParticleBatch
         _positions[at + 2] = -p.Z;
     }
 
-    private void Reserve(int quads, int perEmitter)
+    private void Reserve(int quads)
     {
-        if (_keys.Length < perEmitter)
-        {
-            int size = Math.Max(perEmitter, _keys.Length * 2);
-            _keys = new float[size];
-            _order = new int[size];
-        }
+        if (_visible.Length < quads) Array.Resize(ref _visible, Math.Min(MaxQuads, Math.Max(quads, _visible.Length * 2)));
         if (_positions.Length >= quads * 12) return;
         int cap = Math.Min(MaxQuads, Math.Max(quads, _positions.Length / 12 * 2));
         Array.Resize(ref _positions, cap * 12);

@@ -53,6 +53,22 @@ public sealed class ParticleBatchTests : Duoform.Tests.EngineTest
     }
 
     [Fact]
+    public void Build_DrawsTheParticlesOfMixedEmittersInTheOrderTheyStand_OneDrawPerRunOfOneLook()
+    {
+        // A fire with smoke behind and before it, the smoke's emitter as deep on average as the fire's.
+        Emitter("Smoke", false, new Vector3(0, 0, 14), new Vector3(0, 0, 13), new Vector3(0, 0, 6));
+        Emitter("Fire", true, new Vector3(0, 0, 11), new Vector3(0, 0, 10));
+        Emitter("More smoke", false, new Vector3(0, 0, 4));
+        var batch = new ParticleBatch();
+        batch.Build(Vector3.Zero, Quaternion.Identity, 0.1f, 100f, 0f);
+
+        var depths = Enumerable.Range(0, batch.QuadCount).Select(q => MathF.Round(QuadDepth(batch, q), 3)).ToArray();
+        Assert.Equal(new[] { 14f, 13f, 11f, 10f, 6f, 4f }, depths);
+        Assert.Equal(new[] { (false, 2), (true, 2), (false, 2) }, batch.Ranges.Select(r => (r.Additive, r.QuadCount)).ToArray());
+        Assert.Equal(new[] { 13.5f, 10.5f, 5f }, batch.Ranges.Select(r => r.Depth).ToArray());
+    }
+
+    [Fact]
     public void Build_FacesEachQuadToTheCamera_AtTheParticlesSize_AndDrawsItAheadAlongItsVelocity()
     {
         var e = Emitter("Spark", true, new Vector3(0, 0, 5));
