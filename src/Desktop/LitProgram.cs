@@ -45,7 +45,7 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>The skinning flag last sent (the catch-all program only: a variant's is fixed).</summary>
     public bool? SkinnedFlag;
 
-    public bool Valid => IsShaderValid(Shader);
+    public bool Valid => Shaders.Compiled(Shader);
 
     private LitProgram(R.Shader shader)
     {

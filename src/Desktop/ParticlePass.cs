@@ -25,7 +25,7 @@ internal sealed unsafe class ParticlePass : IDisposable
     public ParticlePass()
     {
         _shader = LoadShaderFromMemory(ParticleShader.Vertex, ParticleShader.Fragment);
-        if (!IsShaderValid(_shader)) { Log.Warning("The particle shader did not compile; particles are not drawn."); return; }
+        if (!Shaders.Compiled(_shader)) { Log.Warning("The particle shader did not compile; particles are not drawn."); return; }
         int L(string name) => GetShaderLocation(_shader, name);
         _locMvp = L("mvp"); _locViewPos = L("viewPos"); _locTint = L("tint");
         _locFogColor = L("fogColor"); _locFogRange = L("fogRange"); _locAdditive = L("additive");
@@ -42,7 +42,7 @@ internal sealed unsafe class ParticlePass : IDisposable
     {
         _next = 0;
         DrawnLastFrame = 0;
-        if (!IsShaderValid(_shader)) return;
+        if (!Shaders.Compiled(_shader)) return;
         var t = cam.Transform;
         _batch.Build(t.Position, t.Rotation, cam.NearClip, cam.FarClip, (float)(Time.ScaledTime - Time.FixedTime));
         int quads = _batch.QuadCount;
@@ -139,6 +139,6 @@ internal sealed unsafe class ParticlePass : IDisposable
     {
         if (_capacity > 0) UnloadMesh(_mesh);
         _capacity = 0;
-        if (IsShaderValid(_shader)) UnloadShader(_shader);
+        if (Shaders.Compiled(_shader)) UnloadShader(_shader);
     }
 }

@@ -139,7 +139,7 @@ internal sealed class ScaledView : IDisposable
         _layersTried[i] = true;
         string source = cover ? LayersShader.Replace("#version 330\n", "#version 330\n#define COVER\n", StringComparison.Ordinal) : LayersShader;
         var shader = LoadShaderFromMemory(null, source);
-        if (IsShaderValid(shader)) return _layers[i] = new LayerShader(shader);
+        if (Shaders.Compiled(shader)) return _layers[i] = new LayerShader(shader);
         Log.Warning("The shader that lays full-screen UI images on the 3D view could not be made; the UI draws them itself.");
         return null;
     }

@@ -63,6 +63,13 @@ internal static class Shaders
     /// <summary>The fragment shader, comparing depths through the shadow map's own comparison where <paramref name="compare"/>.</summary>
     public static string LitFragmentFor(bool compare) => compare ? WithDefines(LitFragment, "#define SHADOW_COMPARE\n") : LitFragment;
 
+    /// <summary>
+    /// Whether a loaded shader is ours: raylib hands back its own default shader, still "valid", when
+    /// a source fails to compile or link, so validity alone never sends a caller to its fallback.
+    /// </summary>
+    public static bool Compiled(Raylib_cs.Shader shader) =>
+        Raylib_cs.Raylib.IsShaderValid(shader) && shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault();
+
     /// <summary>A shader's source with <paramref name="defines"/> (whole lines) after its version line.</summary>
     public static string WithDefines(string source, string defines) =>
         source.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);

@@ -63,7 +63,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         {
             _shader = LoadShaderFromMemory(DepthVertex, DepthFragment);
             _skinShader = LoadShaderFromMemory(Shaders.WithDefines(DepthVertex, "#define SKINNED\n"), DepthFragment);
-            if (!IsShaderValid(_shader) || !IsShaderValid(_skinShader)) return Fail("its shader did not compile");
+            if (!Shaders.Compiled(_shader) || !Shaders.Compiled(_skinShader)) return Fail("its shader did not compile");
             _locMvp = GetShaderLocation(_shader, "mvp");
             _locSkinMvp = GetShaderLocation(_skinShader, "mvp");
             _locBones = GetShaderLocation(_skinShader, "bones");
@@ -226,8 +226,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Release();
         ReleaseLayer();
-        if (_shader.Id != 0 && IsShaderValid(_shader)) UnloadShader(_shader);
-        if (_skinShader.Id != 0 && IsShaderValid(_skinShader)) UnloadShader(_skinShader);
+        if (_shader.Id != 0 && Shaders.Compiled(_shader)) UnloadShader(_shader);
+        if (_skinShader.Id != 0 && Shaders.Compiled(_skinShader)) UnloadShader(_skinShader);
         _shader = _skinShader = default;
     }
 }
