@@ -57,7 +57,7 @@ internal static class AmbientLifeBuilder
     private static GameObject Person(GameObject holder, SidewalkMap map, AgentFaction faction, int variant)
     {
         var outfit = Outfits.For(faction, variant);
-        var go = new GameObject(outfit.Name, holder.Transform);
+        var go = new GameObject(outfit.Name, holder.Transform) { Layer = CityBuilder.CrowdLayer };
         var animator = go.AddComponent<Animator>();
         animator.Controller = FigureAnimation.ForAgent();
         var top = new Material(outfit.Name + " Top", Outfits.TopColour(faction, variant)) { Smoothness = 0.3f };

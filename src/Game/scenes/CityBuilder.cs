@@ -39,6 +39,9 @@ public static partial class CityBuilder
     /// <summary>Layer of walkable static surfaces (ground, sidewalks): the walk grid reads its heights from them.</summary>
     public const int GroundLayer = 8;
 
+    /// <summary>Layer of the city's crowd (passers-by, police, criminals): what loose bodies' reach leaves out.</summary>
+    public const int CrowdLayer = 9;
+
 
     private static readonly Color32 Asphalt = new(58, 60, 66, 255);
     private static readonly Color32 LaneWhite = new(232, 232, 224, 255);

@@ -108,9 +108,9 @@ internal sealed class LooseBodyBuilder
         var reach = go.AddComponent<BoxCollider>();
         reach.IsTrigger = true;
         reach.Size = size + new Vector3(Reach * 2f, Reach, Reach * 2f);
-        // It waits for the hero and cones only: the street it stands in and the clutter beside it
-        // (the layer loose bodies go on) would only cost it tests.
-        reach.ExcludeLayers = (1 << CityBuilder.GroundLayer) | (1 << Physics.IgnoreRaycastLayer);
+        // It waits for the hero and cones only: the street it stands in, the clutter beside it (the
+        // layer loose bodies go on) and the crowd walking past would only cost it tests.
+        reach.ExcludeLayers = (1 << CityBuilder.GroundLayer) | (1 << Physics.IgnoreRaycastLayer) | (1 << CityBuilder.CrowdLayer);
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = mass;
         rb.IsKinematic = true;
