@@ -92,6 +92,8 @@ public sealed class InputRecording
         var rec = new InputRecording();
         var script = new PlayScript(rec);
         var checkLines = new Dictionary<int, int>();
+        // Open repeat blocks, innermost on top: their lines are played once the outermost one ends.
+        var blocks = new Stack<Repeat>();
         int n = 0;
         foreach (var raw in lines)
         {
@@ -103,6 +105,19 @@ public sealed class InputRecording
                 var tokens = Tokenize(line);
                 switch (tokens[0])
                 {
+                    case "repeat":
+                        int times = tokens.Count == 2 ? int.Parse(tokens[1], Inv) : throw new FormatException("repeat needs a count");
+                        if (times < 0) throw new FormatException("repeat needs a count of 0 or more");
+                        blocks.Push(new Repeat(n, line, times, new List<ScriptLine>()));
+                        break;
+                    case "end":
+                        if (blocks.Count == 0) throw new FormatException("end without a repeat");
+                        var done = blocks.Pop();
+                        if (blocks.Count > 0) blocks.Peek().Body.Add(new ScriptLine(done.Line, done.Text, null, done));
+                        else Play(rec, script, done, source);
+                        break;
+                    case "seed" or "scene" or "clock" or "set" or "f" or "check" when blocks.Count > 0:
+                        throw new FormatException("only script lines can be repeated");
                     case "seed": rec.Seed = int.Parse(tokens[1], Inv); break;
                     case "scene": rec.StartScene = line["scene".Length..].Trim().Trim('"'); break;
                     case "clock":
@@ -128,20 +143,57 @@ public sealed class InputRecording
                         checkLines[frame] = n;
                         break;
                     default:
-                        script.Add(tokens);
+                        if (blocks.Count > 0) blocks.Peek().Body.Add(new ScriptLine(n, line, tokens, null));
+                        else script.Add(tokens);
                         break;
                 }
+            }
+            catch (LineError e)
+            {
+                throw new FormatException(e.Message);
             }
             catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
             {
                 throw new FormatException($"{source}:{n}: {e.Message} in \"{line}\"");
             }
         }
+        if (blocks.Count > 0)
+        {
+            var open = blocks.Last();
+            throw new FormatException($"{source}:{open.Line}: repeat without an end in \"{open.Text}\"");
+        }
         // A check after the last frame would never be compared: the file is not what it claims.
         if (rec.Checksums.Count > 0 && rec.Checksums.Keys.Last() is var lastCheck && lastCheck > rec.Frames.Count)
             throw new FormatException(string.Create(Inv,
                 $"{source}:{checkLines[lastCheck]}: check {lastCheck} is after the last frame ({rec.Frames.Count})"));
         return rec;
+    }
+
+    /// <summary>A <c>repeat N</c> block: its lines, or blocks inside it, played N times.</summary>
+    private sealed record Repeat(int Line, string Text, int Times, List<ScriptLine> Body);
+
+    private sealed record ScriptLine(int Line, string Text, List<string>? Tokens, Repeat? Block);
+
+    /// <summary>A bad line inside a repeat, already named by its own line number.</summary>
+    private sealed class LineError(string message) : FormatException(message);
+
+    private static void Play(InputRecording rec, PlayScript script, Repeat block, string source)
+    {
+        // A block that makes no frames could be asked to run for ever; it is played once, for its errors.
+        for (int i = 0; i < block.Times; i++)
+        {
+            int before = rec.Frames.Count;
+            foreach (var item in block.Body)
+            {
+                if (item.Block is { } inner) { Play(rec, script, inner, source); continue; }
+                try { script.Add(item.Tokens!); }
+                catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException && e is not LineError)
+                {
+                    throw new LineError($"{source}:{item.Line}: {e.Message} in \"{item.Text}\"");
+                }
+            }
+            if (rec.Frames.Count == before) break;
+        }
     }
 
     internal static string Escape(string s) =>

@@ -8,7 +8,8 @@ namespace Duoform.Engine;
 /// <c>frames N</c>, <c>press KEY</c>, <c>release KEY</c>, <c>hold KEY S</c>, <c>mouse X Y</c>,
 /// <c>click "Object name"</c> (a UI object, found by name when the frame plays),
 /// <c>pad BUTTON S</c> (hold a gamepad button), <c>axis AXIS V</c>,
-/// <c>call "Object name" Operation [int|float|string V]</c> (a named message to that object).
+/// <c>call "Object name" Operation [int|float|string V]</c> (a named message to that object);
+/// <c>repeat N</c> ... <c>end</c> plays the lines between N times.
 /// </summary>
 internal sealed class PlayScript
 {

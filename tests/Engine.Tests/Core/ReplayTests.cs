@@ -197,10 +197,32 @@ public sealed class ReplayTests : EngineTest
     [InlineData("call \"Manager\" Fail int", 2)]
     [InlineData("call \"Manager\" Fail double 3", 2)]
     [InlineData("call \"Manager\" Fail float NaN", 2)]
+    [InlineData("repeat 3|wait 1|press NoKey|end", 4)]
+    [InlineData("repeat 2|repeat 2|wait 1|end|hold W -1|end", 6)]
+    [InlineData("wait 1|end", 3)]
+    [InlineData("repeat 2|wait 1|repeat 3|wait 1|end", 2)]
+    [InlineData("repeat -1|end", 2)]
+    [InlineData("repeat|end", 2)]
+    [InlineData("repeat 2|set a int 1|end", 3)]
+    [InlineData("repeat 2|f 0.016|end", 3)]
+    [InlineData("repeat 100000|wait 3600|end", 3)]
     public void Parse_BadLine_FailsWithItsLineNumber(string lines, int line)
     {
         var e = Assert.Throws<FormatException>(() => InputRecording.Parse(new[] { "seed 1" }.Concat(lines.Split('|')), "play.txt"));
         Assert.StartsWith($"play.txt:{line}:", e.Message);
+    }
+
+    [Theory]
+    [InlineData("repeat 3|call \"Hero\" Revive|wait 1|end", "call \"Hero\" Revive|wait 1|call \"Hero\" Revive|wait 1|call \"Hero\" Revive|wait 1")]
+    [InlineData("press W|repeat 2|wait 0.5|repeat 2|click \"Next\"|end|end|release W", "press W|wait 0.5|click \"Next\"|click \"Next\"|wait 0.5|click \"Next\"|click \"Next\"|release W")]
+    [InlineData("wait 1|repeat 0|press W|end|wait 1", "wait 1|wait 1")]
+    // Lines that make no frames end the block at once, however many times it was asked for.
+    [InlineData("wait 1|repeat 2000000000|frames 0|dt 0.02|end|wait 1", "wait 1|dt 0.02|wait 1")]
+    public void Script_Repeat_PlaysItsLinesThatManyTimes(string repeated, string unrolled)
+    {
+        static string[] Frames(string lines) => InputRecording.Parse(lines.Split('|'))
+            .Frames.Select(f => $"{f.Delta} {f.Line} {f.ClickTarget} {f.ClickPress} {f.Call}").ToArray();
+        Assert.Equal(Frames(unrolled), Frames(repeated));
     }
 
     [Fact]
