@@ -323,6 +323,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.SetUniformMatrix(p.MatNormal, R.Raymath.MatrixTranspose(R.Raymath.MatrixInvert(model)));
         R.Rlgl.SetUniformMatrix(p.Mvp, R.Raymath.MatrixMultiply(R.Raymath.MatrixMultiply(model, _view), _projection));
         R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (DrawCounts.Enabled) DrawCounts.Draw(DrawCounts.Pass.View, _drawing, mesh.TriangleCount);
     }
 
     /// <summary>
@@ -359,6 +360,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Frustum _cull;
+    /// <summary>The mesh being drawn, for <see cref="DrawCounts"/>.</summary>
+    private string _drawing = "";
     private int _drawnCut;
 
     /// <summary>
@@ -397,6 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mesh = mr.MeshAt(depth)!;
         var (parts, boxes) = _gpu.Get(mesh);
+        _drawing = mesh.Name;
         if (parts.Length == 0) return;
         try
         {

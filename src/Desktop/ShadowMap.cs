@@ -183,7 +183,8 @@ internal sealed unsafe class ShadowMap : IDisposable
             var r = casters[i];
             if (skip is not null && skip.InLayer(r)) continue;
             // The mesh the view draws at that distance, so a far figure casts its coarse shape.
-            var (parts, boxes) = gpu.Get(r.MeshAt(Vector3.Distance(eye, r.Bounds.Center))!);
+            var mesh = r.MeshAt(Vector3.Distance(eye, r.Bounds.Center))!;
+            var (parts, boxes) = gpu.Get(mesh);
             if (parts.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
             // A skin that cannot be posed casts as it was made (the lighting pass says so).
@@ -206,6 +207,7 @@ internal sealed unsafe class ShadowMap : IDisposable
                 if (boxes is not null && !box.Reaches(boxes[k].Transformed(world))) continue;
                 if (!R.Rlgl.EnableVertexArray(p.VaoId)) continue;
                 R.Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null);
+                if (DrawCounts.Enabled) DrawCounts.Draw(DrawCounts.Pass.Shadow, mesh.Name, p.TriangleCount);
             }
         }
         R.Rlgl.DisableVertexArray();

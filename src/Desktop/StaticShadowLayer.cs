@@ -174,5 +174,5 @@ internal sealed class StaticShadowLayer
     public void Invalidate() => _valid = false;
 
     private static bool Eligible(MeshRenderer r, Track t) =>
-        !t.Moved && t.Still >= StillFrames && r.DistantMesh is null && r is not SkinnedMeshRenderer;
+        !t.Moved && t.Still >= StillFrames && r.DistantMesh is null && r.FarMesh is null && r is not SkinnedMeshRenderer;
 }

@@ -56,7 +56,7 @@ internal sealed class Window : IDisposable
         _debug = Gizmos.Enabled = o.DebugView;
         _viewCamera = o.View is { } v ? new ViewCamera(v) : null;
         _shotFolder = RunSession.ShotFolder(o);
-        if (o.PassTimes) PassTimes.Enable();
+        if (o.PassTimes) { PassTimes.Enable(); DrawCounts.Enabled = true; }
     }
 
     /// <summary>Opens the window, or logs why it could not and returns null; <paramref name="rendererKnown"/> runs once the renderer has been asked, before the window opens.</summary>
@@ -158,6 +158,7 @@ internal sealed class Window : IDisposable
         }
         if (_stats.Summary(GetScreenWidth(), GetScreenHeight()) is { } figures) Log.Info(figures);
         if (PassTimes.Summary(FrameStats.WarmUp) is { } passes) Log.Info(passes);
+        if (DrawCounts.Summary() is { } counts) Log.Info(counts);
         // A run that ended by quitting or closing still leaves the picture it was asked for.
         if (_o.Screenshot is { } final && !_screenshotTaken && !WindowShouldClose())
         {
@@ -267,6 +268,7 @@ internal sealed class Window : IDisposable
         if (shotPaths.Count > 0) Capture(shotPaths, manifest ? ShotManifest.Build(w, h, _drawn3D && _scene.ShadowMapped ? _scene.SunView : null) : null);
         EndDrawing();
         PassTimes.EndFrame();
+        DrawCounts.EndFrame();
     }
 
     private void DrawOverlays(int width, int height)

@@ -14,8 +14,17 @@ public class MeshRenderer : Renderer
     /// <summary>Distance from the camera, in metres, at which <see cref="DistantMesh"/> takes over.</summary>
     public float DistantFrom = 14f;
 
+    /// <summary>A coarser mesh still, drawn from <see cref="FarFrom"/> metres away (null: the distant one on to the fog).</summary>
+    public Mesh? FarMesh;
+
+    /// <summary>Distance from the camera, in metres, at which <see cref="FarMesh"/> takes over.</summary>
+    public float FarFrom = 40f;
+
     /// <summary>The mesh to draw seen from <paramref name="distance"/> metres.</summary>
-    public Mesh? MeshAt(float distance) => DistantMesh is not null && distance >= DistantFrom ? DistantMesh : _mesh;
+    public Mesh? MeshAt(float distance) =>
+        FarMesh is not null && distance >= FarFrom ? FarMesh
+        : DistantMesh is not null && distance >= DistantFrom ? DistantMesh
+        : _mesh;
 
     public override Bounds LocalBounds => _mesh?.Bounds ?? default;
 }

@@ -48,7 +48,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     /// <summary>
     /// Whether the skin can be drawn by its bones: a valid mesh, one bind pose per bone, every
     /// bone present, at most <see cref="MaxBones"/>, and every vertex's bone among them (of the
-    /// distant mesh too, which shares the bones).
+    /// distant and far meshes too, which share the bones).
     /// </summary>
     public bool IsSkinValid(out string problem)
     {
@@ -64,12 +64,16 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
             if (!Alive(bones[i])) { problem = $"bone {i} is missing"; return false; }
         int max = mesh.MaxBoneIndex;
         if (max >= bones.Length) { problem = $"a vertex follows bone {max} of {bones.Length}"; return false; }
-        if (DistantMesh is { } far)
-        {
-            if (!far.IsValid(out problem)) { problem = "its distant mesh: " + problem; return false; }
-            if (far.BoneIndices.Length == 0) { problem = "its distant mesh has no bone indices"; return false; }
-            if (far.MaxBoneIndex >= bones.Length) { problem = $"a vertex of its distant mesh follows bone {far.MaxBoneIndex} of {bones.Length}"; return false; }
-        }
+        return CoarseSkinValid(DistantMesh, "distant", out problem) && CoarseSkinValid(FarMesh, "far", out problem);
+    }
+
+    private bool CoarseSkinValid(Mesh? coarse, string which, out string problem)
+    {
+        problem = "";
+        if (coarse is null) return true;
+        if (!coarse.IsValid(out problem)) { problem = $"its {which} mesh: " + problem; return false; }
+        if (coarse.BoneIndices.Length == 0) { problem = $"its {which} mesh has no bone indices"; return false; }
+        if (coarse.MaxBoneIndex >= bones.Length) { problem = $"a vertex of its {which} mesh follows bone {coarse.MaxBoneIndex} of {bones.Length}"; return false; }
         return true;
     }
 

@@ -32,6 +32,9 @@ public static class FigureBuilder
     /// <paramref name="outfit"/>, its top drawn with <paramref name="topMaterial"/>. The outfit
     /// renderer comes first under the model, so a lookup of the figure's skinned mesh finds it.
     /// </summary>
+    /// <summary>Metres from the camera at which a figure is drawn with its far mesh.</summary>
+    public const float FarFrom = 30f;
+
     public static Figure Build(Transform? parent, string name, FigureOutfit outfit, Material topMaterial, Material? bodyMaterial = null)
     {
         var model = parent is null ? new GameObject(name) : new GameObject(name, parent);
@@ -49,15 +52,20 @@ public static class FigureBuilder
             bones[i] = go.Transform;
         }
 
-        var (farTop, farBody) = FigureMeshes.Distant(outfit);
+        var (distantTop, distantBody) = FigureMeshes.Distant(outfit);
+        var (farTop, farBody) = FigureMeshes.Far(outfit);
         outfitRenderer.Mesh = topMesh;
-        outfitRenderer.DistantMesh = farTop;
+        outfitRenderer.DistantMesh = distantTop;
+        outfitRenderer.FarMesh = farTop;
         outfitRenderer.SharedMaterial = topMaterial;
         bodyRenderer.Mesh = bodyMesh;
-        bodyRenderer.DistantMesh = farBody;
+        bodyRenderer.DistantMesh = distantBody;
+        bodyRenderer.FarMesh = farBody;
         bodyRenderer.SharedMaterial = bodyMaterial ?? new Material(outfit.Name + " Body", Color.White) { Smoothness = 0.25f };
         foreach (var r in new[] { outfitRenderer, bodyRenderer })
         {
+            // Past this a figure stands a few dozen pixels tall: its limbs are a pixel or two wide.
+            r.FarFrom = FarFrom;
             r.bones = (Transform?[])bones.Clone();
             r.SetBindPosesFromBones();
         }

@@ -8,42 +8,55 @@ namespace Duoform.Platform.Figures;
 /// the figure's material) and the body (head with its face and hair, hands, trousers, shoes and
 /// props, in vertex colours under a white material). Every vertex follows one bone, indexed by
 /// <see cref="FigureBone"/>, in the rest pose of <see cref="FigureSkeleton"/>. Meshes are shared
-/// by every figure of the same outfit; a coarser pair (<see cref="Distant"/>) is drawn far away.
+/// by every figure of the same outfit; a coarser pair (<see cref="Distant"/>) is drawn far away,
+/// a coarser one still (<see cref="Far"/>) farther off.
 /// </summary>
 public static class FigureMeshes
 {
     private const int CacheLimit = 64;
-    private static readonly Dictionary<(FigureOutfit, bool), (Mesh Top, Mesh Body)> Cache = new();
+    private static readonly Dictionary<(FigureOutfit, int), (Mesh Top, Mesh Body)> Cache = new();
 
     /// <summary>The top and body meshes of <paramref name="outfit"/> (made once per distinct outfit).</summary>
-    public static (Mesh Top, Mesh Body) For(FigureOutfit outfit) => Made(outfit, near: true);
+    public static (Mesh Top, Mesh Body) For(FigureOutfit outfit) => Made(outfit, 0);
 
     /// <summary>
     /// The same figure for far away: about half the segments round every part, and no face but
     /// the hair (at that distance a face is a few pixels). Same bones, same rest pose.
     /// </summary>
-    public static (Mesh Top, Mesh Body) Distant(FigureOutfit outfit) => Made(outfit, near: false);
+    public static (Mesh Top, Mesh Body) Distant(FigureOutfit outfit) => Made(outfit, 1);
 
-    private static (Mesh Top, Mesh Body) Made(FigureOutfit outfit, bool near)
+    /// <summary>
+    /// The figure as a handful of pixels deep in the fog: a quarter of the segments, four sides
+    /// at least. A software renderer pays for every vertex of a crowd, however small it is drawn.
+    /// </summary>
+    public static (Mesh Top, Mesh Body) Far(FigureOutfit outfit) => Made(outfit, 2);
+
+    private static (Mesh Top, Mesh Body) Made(FigureOutfit outfit, int level)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue((outfit, near), out var both)) return both;
+            if (Cache.TryGetValue((outfit, level), out var both)) return both;
             // Crowds of random outfits must not grow this without end.
             if (Cache.Count >= CacheLimit) Cache.Clear();
-            var d = new Detail(near);
+            var d = new Detail(level);
             both = (Top(outfit, d), Body(outfit, d));
-            if (!near) { both.Top.Name += " (distant)"; both.Body.Name += " (distant)"; }
-            Cache[(outfit, near)] = both;
+            if (level > 0)
+            {
+                string tag = level == 1 ? " (distant)" : " (far)";
+                both.Top.Name += tag;
+                both.Body.Name += tag;
+            }
+            Cache[(outfit, level)] = both;
             return both;
         }
     }
 
-    /// <summary>How finely the parts are made: near, as given; distant, with about half the segments.</summary>
-    private readonly record struct Detail(bool Near)
+    /// <summary>How finely the parts are made: near, as given; distant, about half the segments; far, about a quarter.</summary>
+    private readonly record struct Detail(int Level)
     {
-        public int Sides(int n) => Near ? n : Math.Max(6, n / 2);
-        public int Rings(int n) => Near ? n : Math.Max(3, (n + 1) / 2);
+        public bool Near => Level == 0;
+        public int Sides(int n) => Level switch { 0 => n, 1 => Math.Max(6, n / 2), _ => Math.Max(4, n / 4) };
+        public int Rings(int n) => Level switch { 0 => n, 1 => Math.Max(3, (n + 1) / 2), _ => Math.Max(2, (n + 2) / 4) };
     }
 
     /// <summary>Where each bone stands at rest, in the figure's model space.</summary>

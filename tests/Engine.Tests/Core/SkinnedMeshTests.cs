@@ -88,6 +88,7 @@ public sealed class SkinnedMeshTests : EngineTest
         new object[] { "too many bones", (Action<SkinnedMeshRenderer>)(s => s.bones = Enumerable.Repeat(s.bones[0], 40).ToArray()), "40 bones is more than 32" },
         new object[] { "no bone indices", (Action<SkinnedMeshRenderer>)(s => s.Mesh = Mesh.Cube()), "no bone indices" },
         new object[] { "a distant mesh on a bone beyond the list", (Action<SkinnedMeshRenderer>)(s => s.DistantMesh = Arm3()), "of its distant mesh follows bone 2 of 2" },
+        new object[] { "a far mesh on a bone beyond the list", (Action<SkinnedMeshRenderer>)(s => s.FarMesh = Arm3()), "of its far mesh follows bone 2 of 2" },
     };
 
     [Theory]
@@ -113,13 +114,20 @@ public sealed class SkinnedMeshTests : EngineTest
     }
 
     [Theory]
-    [InlineData(false, 100f, "Arm")]
-    [InlineData(true, 13.9f, "Arm")]
-    [InlineData(true, 14f, "Three")]
-    public void DistantMesh_IsDrawnFromItsDistanceOn(bool withDistant, float distance, string drawn)
+    [InlineData(false, false, 100f, "Arm")]
+    [InlineData(true, false, 13.9f, "Arm")]
+    [InlineData(true, false, 14f, "Three")]
+    [InlineData(true, false, 100f, "Three")]
+    [InlineData(true, true, 39.9f, "Three")]
+    [InlineData(true, true, 40f, "Far")]
+    // A far mesh alone takes over at its own distance; nearer, the full mesh.
+    [InlineData(false, true, 20f, "Arm")]
+    [InlineData(false, true, 40f, "Far")]
+    public void CoarserMeshes_AreDrawnFromTheirDistancesOn(bool withDistant, bool withFar, float distance, string drawn)
     {
         Arm();
         if (withDistant) _skin.DistantMesh = Arm3();
+        if (withFar) { var far = Arm3(); far.Name = "Far"; _skin.FarMesh = far; }
         Assert.Equal(drawn, _skin.MeshAt(distance)!.Name);
     }
 

@@ -27,14 +27,15 @@ public sealed class FigureRigTests : GameTest
         var renderers = fig.Model.GetComponentsInChildren<Renderer>();
         Assert.Equal(new Renderer[] { fig.Outfit, fig.Body }, renderers);
         var joints = FigureMeshes.RestJoints(outfit.Body);
-        int vertices = 0, distant = 0;
+        int vertices = 0, distant = 0, far = 0;
         foreach (var skin in new[] { fig.Outfit, fig.Body })
         {
             Assert.True(skin.IsSkinValid(out var problem), $"{outfit.Name} {skin.Name}: {problem}");
             vertices += skin.Mesh!.VertexCount;
             distant += skin.DistantMesh!.VertexCount;
+            far += skin.FarMesh!.VertexCount;
         }
-        foreach (var mesh in new[] { fig.Outfit.Mesh!, fig.Body.Mesh!, fig.Outfit.DistantMesh!, fig.Body.DistantMesh! })
+        foreach (var mesh in new[] { fig.Outfit.Mesh!, fig.Body.Mesh!, fig.Outfit.DistantMesh!, fig.Body.DistantMesh!, fig.Outfit.FarMesh!, fig.Body.FarMesh! })
         {
             Assert.InRange(mesh.MaxBoneIndex, 0, FigureSkeleton.BoneCount - 1);
             // A vertex bound to the wrong bone would tear off with it: each bone's geometry lies on that limb.
@@ -50,6 +51,7 @@ public sealed class FigureRigTests : GameTest
         // A crowd stays cheap: a few thousand vertices a person at most, far fewer far away.
         Assert.InRange(vertices, 500, 4000);
         Assert.InRange(distant, 200, vertices / 2);
+        Assert.InRange(far, 100, distant * 3 / 4);
     }
 
     [Fact]
