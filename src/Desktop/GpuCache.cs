@@ -10,12 +10,13 @@ namespace Duoform.Desktop;
 /// object's version changes. Meshes over 65,535 vertices are split, since raylib indexes with
 /// 16 bits. A large unskinned mesh (a district's buildings) is also cut into ground cells, each
 /// part with its own box, so what is out of view or out of the sun's map is not drawn: a
-/// software renderer shades vertices on one thread, whether they land on screen or not.
+/// software renderer shades vertices on one thread, whether they land on screen or not. Each
+/// cell also has a far copy without its small pieces, for when it lies deep in the fog.
 /// Entries die with their engine objects.
 /// </summary>
 internal sealed unsafe class GpuCache
 {
-    private sealed class MeshEntry { public WeakReference<Engine.Mesh>? Owner; public int Version = -1; public R.Mesh[] Parts = Array.Empty<R.Mesh>(); public Bounds[]? Boxes; public bool Invalid; }
+    private sealed class MeshEntry { public WeakReference<Engine.Mesh>? Owner; public int Version = -1; public R.Mesh[] Parts = Array.Empty<R.Mesh>(); public Bounds[]? Boxes; public R.Mesh[]? Far; public bool Invalid; }
     private sealed class TextureEntry { public WeakReference<Engine.Texture2D>? Owner; public int Version = -1; public R.Texture2D Texture; public bool Loaded; }
 
     private readonly ConditionalWeakTable<Engine.Mesh, MeshEntry> _meshes = new();
@@ -24,14 +25,17 @@ internal sealed unsafe class GpuCache
     private readonly List<TextureEntry> _textureList = new();
 
     /// <summary>A mesh's GPU parts, and for a mesh cut into cells each part's box in the mesh's space (null: one box, the mesh's).</summary>
-    public readonly record struct Parts(R.Mesh[] Meshes, Bounds[]? Boxes);
+    public readonly record struct Parts(R.Mesh[] Meshes, Bounds[]? Boxes)
+    {
+        /// <summary>For a mesh cut into cells, each part without its <see cref="SmallPiece"/> triangles (no triangles: nothing to draw); else null.</summary>
+        public R.Mesh[]? Far { get; init; }
+    }
 
     public Parts Get(Engine.Mesh mesh)
     {
         var e = _meshes.GetValue(mesh, k => { var n = new MeshEntry { Owner = new(k) }; _meshList.Add(n); return n; });
-        if (e.Version == mesh.Version) return new Parts(e.Parts, e.Boxes);
-        foreach (var p in e.Parts) UnloadMesh(p);
-        e.Parts = Array.Empty<R.Mesh>();
+        if (e.Version == mesh.Version) return new Parts(e.Parts, e.Boxes) { Far = e.Far };
+        Unload(e);
         e.Boxes = null;
         e.Version = mesh.Version;
         if (!mesh.IsValid(out var problem))
@@ -41,23 +45,68 @@ internal sealed unsafe class GpuCache
             return new Parts(e.Parts, null);
         }
         e.Invalid = false;
-        (e.Parts, e.Boxes) = Upload(mesh);
-        return new Parts(e.Parts, e.Boxes);
+        (e.Parts, e.Boxes, e.Far) = Upload(mesh);
+        return new Parts(e.Parts, e.Boxes) { Far = e.Far };
     }
 
-    private static (R.Mesh[], Bounds[]?) Upload(Engine.Mesh mesh)
+    private static void Unload(MeshEntry e)
+    {
+        for (int i = 0; i < e.Parts.Length; i++)
+        {
+            UnloadMesh(e.Parts[i]);
+            // A far copy is its own upload only where it left something out.
+            if (e.Far is { } far && far[i].VaoId != 0 && far[i].VaoId != e.Parts[i].VaoId) UnloadMesh(far[i]);
+        }
+        e.Parts = Array.Empty<R.Mesh>();
+        e.Far = null;
+    }
+
+    private static (R.Mesh[], Bounds[]?, R.Mesh[]?) Upload(Engine.Mesh mesh)
     {
         var cells = mesh.BoneIndices.Length == 0 ? Cells(mesh.Indices, mesh.Vertices, CellSize, MinCellTriangles) : null;
         var parts = new List<(int[] SourceOf, int[] Indices)>();
         foreach (var cell in cells ?? [mesh.Indices]) parts.AddRange(Split(cell, MaxPartVertices));
         var result = new R.Mesh[parts.Count];
         var boxes = cells is null ? null : new Bounds[parts.Count];
+        var far = cells is null ? null : new R.Mesh[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
             result[i] = Build(parts[i].SourceOf, parts[i].Indices, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.BoneIndices);
-            if (boxes is not null) boxes[i] = BoxOf(parts[i].SourceOf, mesh.Vertices);
+            if (boxes is null || far is null) continue;
+            boxes[i] = BoxOf(parts[i].SourceOf, mesh.Vertices);
+            var (sourceOf, indices) = parts[i];
+            var source = new int[indices.Length];
+            for (int k = 0; k < indices.Length; k++) source[k] = sourceOf[indices[k]];
+            var kept = WithoutSmallPieces(source, mesh.Vertices, SmallPiece);
+            if (kept.Length == source.Length) far[i] = result[i];
+            else if (kept.Length > 0)
+            {
+                // A subset of the part's vertices: always one part again.
+                var (keptSource, keptIndices) = Split(kept, MaxPartVertices)[0];
+                far[i] = Build(keptSource, keptIndices, mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.BoneIndices);
+            }
         }
-        return (result, boxes);
+        return (result, boxes, far);
+    }
+
+    /// <summary>
+    /// A triangle none of whose edges reaches this (metres) belongs to a small piece of the mesh —
+    /// a hydrant, a bollard, a railing's post — a pixel or two across from a far cell.
+    /// </summary>
+    public const float SmallPiece = 0.5f;
+
+    /// <summary>The triangles of <paramref name="indices"/> with at least one edge of <paramref name="minEdge"/> or longer, in order.</summary>
+    internal static int[] WithoutSmallPieces(int[] indices, System.Numerics.Vector3[] v, float minEdge)
+    {
+        float min2 = minEdge * minEdge;
+        var kept = new List<int>(indices.Length);
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var (a, b, c) = (v[indices[t]], v[indices[t + 1]], v[indices[t + 2]]);
+            if (System.Numerics.Vector3.DistanceSquared(a, b) < min2 && System.Numerics.Vector3.DistanceSquared(b, c) < min2 && System.Numerics.Vector3.DistanceSquared(c, a) < min2) continue;
+            kept.Add(indices[t]); kept.Add(indices[t + 1]); kept.Add(indices[t + 2]);
+        }
+        return kept.ToArray();
     }
 
     /// <summary>Side of the ground cells a large mesh is cut into, in the mesh's units.</summary>
@@ -201,7 +250,7 @@ internal sealed unsafe class GpuCache
         {
             var m = _meshList[i];
             if (m.Owner is not null && m.Owner.TryGetTarget(out _)) continue;
-            foreach (var p in m.Parts) UnloadMesh(p);
+            Unload(m);
             _meshList.RemoveAt(i);
         }
         for (int i = _textureList.Count - 1; i >= 0; i--)
@@ -216,7 +265,7 @@ internal sealed unsafe class GpuCache
     /// <summary>Frees every GPU copy (at shutdown, while the window is still open).</summary>
     public void Clear()
     {
-        foreach (var m in _meshList) { foreach (var p in m.Parts) UnloadMesh(p); m.Parts = Array.Empty<R.Mesh>(); m.Version = -1; }
+        foreach (var m in _meshList) { Unload(m); m.Version = -1; }
         foreach (var t in _textureList) { if (t.Loaded) UnloadTexture(t.Texture); t.Loaded = false; t.Version = -1; }
     }
 }

@@ -360,6 +360,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Frustum _cull;
+
+    /// <summary>Metres from the camera to a cell's nearest point from which the cell is drawn without its small pieces.</summary>
+    public const float FarCellFrom = 80f;
     /// <summary>The mesh being drawn, for <see cref="DrawCounts"/>.</summary>
     private string _drawing = "";
     private int _drawnCut;
@@ -399,7 +402,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth, Span reach, int part = -1)
     {
         var mesh = mr.MeshAt(depth)!;
-        var (parts, boxes) = _gpu.Get(mesh);
+        var gpu = _gpu.Get(mesh);
+        var (parts, boxes) = gpu;
         _drawing = mesh.Name;
         if (parts.Length == 0) return;
         try
@@ -413,7 +417,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A cell: counted once for its renderer, where it was queued.
             if (part >= 0)
             {
-                if (part < parts.Length) DrawPart(parts[part], model);
+                if (part >= parts.Length) return;
+                // Deep in the fog a cell's small pieces are a pixel or two; lamps and signs, which glow, stay.
+                var cell = reach.Near >= FarCellFrom && gpu.Far is { } far && mat is not { Unlit: true } ? far[part] : parts[part];
+                if (cell.TriangleCount > 0) DrawPart(cell, model);
                 return;
             }
             for (int i = 0; i < parts.Length; i++)

@@ -72,4 +72,21 @@ public sealed class GpuCacheTests
         var indices = Enumerable.Range(0, 298).SelectMany(i => new[] { i, i + 1, i + 2 }).ToArray();
         Assert.Null(GpuCache.Cells(indices, vertices, cell, minTriangles));
     }
+
+    [Fact]
+    public void FarCopy_LeavesOutOnlyTrianglesWithEveryEdgeShort_InOrder()
+    {
+        // A 0.3 m hydrant cap, a 0.1 x 3 m kerb strip (thin but long), a wall, and a sliver whose long edge alone reaches.
+        var v = new System.Numerics.Vector3[]
+        {
+            new(0, 0, 0), new(0.3f, 0, 0), new(0, 0.3f, 0),
+            new(0, 0, 0), new(3f, 0, 0), new(0, 0.1f, 0),
+            new(0, 0, 0), new(10f, 0, 0), new(0, 6f, 0),
+            new(0, 0, 0), new(0.3f, 0, 0), new(0.6f, 0.01f, 0),
+        };
+        var indices = Enumerable.Range(0, v.Length).ToArray();
+        var kept = GpuCache.WithoutSmallPieces(indices, v, GpuCache.SmallPiece);
+        Assert.Equal(indices[3..], kept);
+        Assert.Empty(GpuCache.WithoutSmallPieces(indices[..3], v, GpuCache.SmallPiece));
+    }
 }
