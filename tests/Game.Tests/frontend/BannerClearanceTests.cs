@@ -19,7 +19,16 @@ public sealed class BannerClearanceTests : GameTest
     {
         "main", "exit", "reward", "terms", "settings", "levels", "levels-locked", "level-gate", "characters", "characters-locked",
         "pause", "fail", "play-gate", "play-settings",
+        // Places that promise no banner: only that all of it is on screen and apart.
+        "interstitial", "play-video", "won", "rate",
     };
+
+    private static readonly Dictionary<string, string> Shows = new()
+    {
+        ["interstitial"] = "Test Interstitial", ["play-video"] = "Test Rewarded Video", ["won"] = "Complete Panel", ["rate"] = "Rate Panel",
+    };
+
+    private static readonly HashSet<string> LevelScreens = new() { "pause", "fail", "play-gate", "play-settings", "play-video", "won", "rate" };
 
     // 16:9, 16:10, 4:3, 5:4, 16:9 large and 21:9, where a canvas matched half to width and half to height came out under 720 units tall.
     private static readonly (int W, int H)[] Windows = { (1280, 720), (1280, 800), (1024, 768), (1280, 1024), (1920, 1080), (2560, 1080) };
@@ -37,20 +46,24 @@ public sealed class BannerClearanceTests : GameTest
     private static void Open(string screen)
     {
         var ads = AdMediation.Instance;
-        if (screen.StartsWith("pause", StringComparison.Ordinal) || screen.StartsWith("fail", StringComparison.Ordinal) || screen.StartsWith("play", StringComparison.Ordinal))
+        if (LevelScreens.Contains(screen))
         {
-            Settings.SetInt(StoredKeys.CurrentScene, 1);
+            // The first level ends on the completion panel, the later ones ask for a rating first.
+            Settings.SetInt(StoredKeys.CurrentScene, screen == "rate" ? 2 : 1);
             SceneManager.LoadSceneNow(GameScenes.Gameplay);
             Seconds(1.2f);
             if (screen is "pause" or "play-settings") PressOnce(Key.Escape);
+            else if (screen is "won" or "rate") { LocalGameManager.Instance.OnComplete(); Seconds(1.5f); }
             else LocalGameManager.Instance.Fail(LevelFailReason.healthDown);
             Frames(1);
-            if (screen == "play-gate") Click("Video Button");
+            if (screen is "play-gate" or "play-video") Click("Video Button");
+            if (screen == "play-video") { Click("Video Gate Watch Button"); Seconds(1f); }
             if (screen == "play-settings") Click("Settings Button");
             return;
         }
         SceneManager.LoadSceneNow(GameScenes.MainMenu);
         Frames(1);
+        if (screen == "interstitial") return;
         ads.CloseInterstitial();
         // The strip comes 3 s after the menu opens.
         Seconds(3.2f);
@@ -81,6 +94,8 @@ public sealed class BannerClearanceTests : GameTest
         Input.Next.ScreenHeight = height;
         Open(screen);
 
+        if (Shows.TryGetValue(screen, out var shown)) Assert.True(GameObject.Find(shown) is { ActiveInHierarchy: true }, shown);
+
         var window = new Rect(0, 0, width, height);
         var offScreen = new List<string>();
         var reachable = new List<(string Name, Transform At, Rect Seen)>();
@@ -105,6 +120,7 @@ public sealed class BannerClearanceTests : GameTest
             Assert.Null(ads.ShownBanner);
             return;
         }
+        if (Array.IndexOf(Screens, screen) >= Array.IndexOf(Screens, "interstitial") && ads.ShownBanner is null) return;
         Assert.NotNull(ads.ShownBanner);
         var banner = GameObject.Find(ads.ShownBanner == 0 ? "Test Banner" : "Test Medium Rectangle")!.GetComponent<RectTransform>()!.GetScreenRect();
         var covered = new List<string>();
