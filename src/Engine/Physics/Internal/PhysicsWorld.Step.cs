@@ -156,10 +156,10 @@ internal sealed partial class PhysicsWorld
         if (v == b.SyncedVersion) return;
         if (ScaleChanged(b)) RebuildShapes(b);
         if (b.Rigidbody is null && !b.MovedByCode) { b.MovedByCode = true; b.J.MotionType = MotionType.Kinematic; }
-        b.Moved();
-        // Placed at once; a kinematic body then follows without a push for this move.
+        // Placed at once; a kinematic body then follows without a push for this move (Place counts the move).
         if (b.J.MotionType == MotionType.Dynamic)
         {
+            b.Moved();
             b.J.Position = b.Transform.Position;
             b.J.Orientation = b.Transform.Rotation;
         }
