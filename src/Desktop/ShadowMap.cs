@@ -113,7 +113,7 @@ internal sealed unsafe class ShadowMap : IDisposable
                 Draw(_fbo, Resolution, view.ViewProjection, view.Casters, gpu, null, clear: true);
                 return;
             }
-            Draw(_layerFbo, texels, layer.View.ViewProjection, layer.View.Casters, gpu, null, clear: true);
+            Draw(_layerFbo, texels, layer.View.ViewProjection, layer.View.Casters, gpu, null, clear: true, intoLayer: true);
         }
         if (!layer.WorthCopying)
         {
@@ -166,7 +166,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     }
 
     /// <summary>Draws casters' depth into a framebuffer (those already in <paramref name="skip"/>'s layer left out).</summary>
-    private void Draw(uint fbo, int size, Matrix4x4 vp, IReadOnlyList<MeshRenderer> casters, GpuCache gpu, StaticShadowLayer? skip, bool clear)
+    private void Draw(uint fbo, int size, Matrix4x4 vp, IReadOnlyList<MeshRenderer> casters, GpuCache gpu, StaticShadowLayer? skip, bool clear, bool intoLayer = false)
     {
         // BeginTextureMode sets the viewport to the map and EndTextureMode restores the window's.
         var target = new R.RenderTexture2D { Id = fbo, Texture = new R.Texture2D { Width = size, Height = size }, Depth = new R.Texture2D { Width = size, Height = size } };
@@ -182,8 +182,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         {
             var r = casters[i];
             if (skip is not null && skip.InLayer(r)) continue;
-            // The mesh the view draws at that distance, so a far figure casts its coarse shape.
-            var mesh = r.MeshAt(Vector3.Distance(eye, r.Bounds.Center))!;
+            // A far figure casts its coarse shape; the layer keeps the full ones.
+            var mesh = StaticShadowLayer.CastingMesh(r, eye, intoLayer)!;
             var (parts, boxes) = gpu.Get(mesh);
             if (parts.Length == 0) continue;
             var world = r.Transform.LocalToWorld;

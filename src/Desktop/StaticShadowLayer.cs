@@ -173,6 +173,14 @@ internal sealed class StaticShadowLayer
     /// <summary>Forgets the layer (a map that could not be made, shadows turned off).</summary>
     public void Invalidate() => _valid = false;
 
+    // Figures are posed every frame.
     private static bool Eligible(MeshRenderer r, Track t) =>
-        !t.Moved && t.Still >= StillFrames && r.DistantMesh is null && r.FarMesh is null && r is not SkinnedMeshRenderer;
+        !t.Moved && t.Still >= StillFrames && r is not SkinnedMeshRenderer;
+
+    /// <summary>
+    /// The mesh a caster casts with: into the layer, its full one, as the layer serves wherever the
+    /// camera walks; into a frame's map, the one the view draws at its distance from <paramref name="eye"/>.
+    /// </summary>
+    public static Engine.Mesh? CastingMesh(MeshRenderer r, Vector3 eye, bool intoLayer) =>
+        intoLayer ? r.Mesh : r.MeshAt(Vector3.Distance(eye, r.Bounds.Center));
 }

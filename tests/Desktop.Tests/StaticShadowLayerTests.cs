@@ -96,16 +96,24 @@ public sealed class StaticShadowLayerTests : EngineTest
     }
 
     [Fact]
-    public void FiguresAndCastersWithADistantMesh_AreNeverTakenIn()
+    public void Figures_AreNeverTakenIn_ButPropsWithCoarserMeshesAre_AndCastTheirFullMesh()
     {
         var figure = Box("Figure", new Vector3(1f, 1f, 0f), new SkinnedMeshRenderer());
-        var tree = Box("Tree", new Vector3(-2f, 1f, 0f));
-        tree.DistantMesh = Mesh.Cube();
+        var crate = Box("Crate", new Vector3(-2f, 1f, 0f));
+        crate.DistantMesh = Mesh.Sphere(8, 6);
+        crate.FarMesh = Mesh.Sphere(4, 2);
         var wall = Box("Wall", new Vector3(0f, 1f, 2f));
         ShadowFrames(StaticShadowLayer.StillFrames + 2);
         Assert.True(_layer.InLayer(wall));
         Assert.False(_layer.InLayer(figure));
-        Assert.False(_layer.InLayer(tree));
+        Assert.True(_layer.InLayer(crate));
+
+        // The layer is drawn once for wherever the camera walks in it: the full shape, whatever the distance.
+        var far = crate.Transform.Position + new Vector3(0f, 0f, 100f);
+        Assert.Same(Mesh.Cube(), StaticShadowLayer.CastingMesh(crate, far, intoLayer: true));
+        // A frame's own map takes the shape the view draws there.
+        Assert.Same(Mesh.Sphere(4, 2), StaticShadowLayer.CastingMesh(crate, far, intoLayer: false));
+        Assert.Same(Mesh.Cube(), StaticShadowLayer.CastingMesh(crate, crate.Transform.Position + new Vector3(0f, 0f, 5f), intoLayer: false));
     }
 
     [Fact]

@@ -143,6 +143,40 @@ public sealed class Mesh
     public static Mesh Plane() => _plane ??= Seal(Primitives.Plane(), PrimitiveType.Plane);
     public static Mesh Quad() => _quad ??= Seal(Primitives.Quad(), PrimitiveType.Quad);
 
+    private static readonly Dictionary<(PrimitiveType, int, int), Mesh> _coarse = new();
+
+    /// <summary>
+    /// A sphere of <paramref name="segments"/> round and <paramref name="rings"/> from pole to pole
+    /// (the plain one is 16 by 10), for what is small or far; shared and read-only like the others.
+    /// A multiple of 4 segments and an even number of rings keep the plain sphere's bounds.
+    /// </summary>
+    public static Mesh Sphere(int segments, int rings)
+    {
+        segments = Math.Clamp(segments, 3, 64);
+        rings = Math.Clamp(rings, 2, 64);
+        if (segments == 16 && rings == 10) return Sphere();
+        return Coarse(PrimitiveType.Sphere, segments, rings, () => Primitives.Sphere(segments, rings), $"Sphere {segments}x{rings}");
+    }
+
+    /// <summary>A cylinder of <paramref name="segments"/> sides (the plain one has 16); shared and read-only. A multiple of 4 keeps its bounds.</summary>
+    public static Mesh Cylinder(int segments)
+    {
+        segments = Math.Clamp(segments, 3, 64);
+        if (segments == 16) return Cylinder();
+        return Coarse(PrimitiveType.Cylinder, segments, 0, () => Primitives.Cylinder(segments), $"Cylinder {segments}");
+    }
+
+    private static Mesh Coarse(PrimitiveType type, int segments, int rings, Func<Mesh> make, string name)
+    {
+        lock (_coarse)
+        {
+            if (_coarse.TryGetValue((type, segments, rings), out var m)) return m;
+            m = make();
+            m.Name = name;
+            return _coarse[(type, segments, rings)] = Seal(m, type);
+        }
+    }
+
     public static Mesh ForPrimitive(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Cube(),

@@ -36,7 +36,7 @@ internal static class Primitives
         return b.ToMesh("Quad");
     }
 
-    public static Mesh Sphere() => RoundBody("Sphere", 0.5f, 0f, 16, 10);
+    public static Mesh Sphere(int segments = 16, int rings = 10) => RoundBody("Sphere", 0.5f, 0f, segments, rings);
 
     public static Mesh Capsule() => RoundBody("Capsule", 0.5f, 0.5f, 16, 10);
 
@@ -71,10 +71,9 @@ internal static class Primitives
         return b.ToMesh(name);
     }
 
-    public static Mesh Cylinder()
+    public static Mesh Cylinder(int segments = 16)
     {
         var b = new MeshBuilder();
-        const int segments = 16;
         const float r = 0.5f, h = 1f;
         int side = b.VertexCount;
         for (int s = 0; s <= segments; s++)

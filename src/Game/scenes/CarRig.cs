@@ -33,7 +33,7 @@ internal sealed class CarRig
     {
         public readonly Material Paint = new("Car Paint", Color.White) { Smoothness = 0.55f };
         public readonly Material Rubber = new("Car Wheels", Color.White) { Smoothness = 0.1f };
-        public readonly Mesh Wheel = WheelMesh();
+        public readonly PropMeshes Wheel = PropMeshes.Make(WheelMesh);
         public readonly Dictionary<Paint, Mesh> Bodies = new();
     }
 
@@ -70,7 +70,7 @@ internal sealed class CarRig
                 var tyre = new GameObject($"{end} {side} Tyre", mount);
                 tyre.Transform.LocalPosition = at;
                 var r = tyre.AddComponent<MeshRenderer>();
-                r.Mesh = kit.Wheel;
+                kit.Wheel.Put(r);
                 r.SharedMaterial = kit.Rubber;
                 tyres.Add(tyre.Transform);
             }
@@ -133,16 +133,19 @@ internal sealed class CarRig
         return b.ToMesh(name + " Body");
     }
 
-    // A tyre with a light hub and a dark bar across it on both faces, so its turning shows.
-    private static Mesh WheelMesh()
+    // A tyre with a light hub and a dark bar across it on both faces, so its turning shows (near
+    // and across the street; level 1 and 2 are the distant and far meshes of PropMeshes).
+    private static Mesh WheelMesh(int level)
     {
         var b = new MeshBuilder();
         var axle = Matrix4x4.CreateRotationZ(MathF.PI * 0.5f);
-        MeshParts.Append(b, Mesh.Cylinder(), Matrix4x4.CreateScale(WheelRadius * 2f, 0.13f, WheelRadius * 2f) * axle, Rubber);
-        MeshParts.Append(b, Mesh.Cylinder(), Matrix4x4.CreateScale(0.42f, 0.135f, 0.42f) * axle, new Color32(188, 190, 196, 255));
-        foreach (float side in new[] { -1f, 1f })
-            b.AddBox(new Vector3(side * 0.137f, 0f, 0f), new Vector3(0.01f, 0.4f, 0.08f), new Color32(50, 52, 58, 255));
-        return b.ToMesh("Car Wheel");
+        int sides = level == 0 ? 16 : 8;
+        MeshParts.Append(b, Mesh.Cylinder(sides), Matrix4x4.CreateScale(WheelRadius * 2f, 0.13f, WheelRadius * 2f) * axle, Rubber);
+        MeshParts.Append(b, Mesh.Cylinder(sides), Matrix4x4.CreateScale(0.42f, 0.135f, 0.42f) * axle, new Color32(188, 190, 196, 255));
+        if (level < 2)
+            foreach (float side in new[] { -1f, 1f })
+                b.AddBox(new Vector3(side * 0.137f, 0f, 0f), new Vector3(0.01f, 0.4f, 0.08f), new Color32(50, 52, 58, 255));
+        return b.ToMesh(PropMeshes.Name("Car Wheel", level));
     }
 
     private static Color32 Scale(Color32 c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);

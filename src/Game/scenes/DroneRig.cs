@@ -18,17 +18,17 @@ internal static class DroneRig
         var holder = new GameObject("Drone Templates");
         holder.SetActive(false);
         var paint = new Material("Drone Paint", Color.White) { Smoothness = 0.6f };
-        var body = BodyMesh();
-        var rotor = RotorMesh();
+        var body = PropMeshes.Make(BodyMesh);
+        var rotor = PropMeshes.Make(RotorMesh);
         return new[] { Template(holder, "Drone", hero, paint, body, rotor) };
     }
 
-    private static GameObject Template(GameObject holder, string name, Transform hero, Material paint, Mesh bodyMesh, Mesh rotorMesh)
+    private static GameObject Template(GameObject holder, string name, Transform hero, Material paint, PropMeshes bodyMesh, PropMeshes rotorMesh)
     {
         var go = new GameObject(name, holder.Transform) { Tag = "Emerald" };
         var model = new GameObject(name + " Model", go.Transform);
         var body = model.AddComponent<MeshRenderer>();
-        body.Mesh = bodyMesh;
+        bodyMesh.Put(body);
         body.SharedMaterial = paint;
         var spin = go.AddComponent<RotorSpin>();
         spin.rotors = new Transform[4];
@@ -38,7 +38,7 @@ internal static class DroneRig
             var r = new GameObject($"Rotor {i + 1}", model.Transform);
             r.Transform.LocalPosition = new Vector3(MathF.Sin(a) * 0.78f, 0.2f, MathF.Cos(a) * 0.78f);
             var mr = r.AddComponent<MeshRenderer>();
-            mr.Mesh = rotorMesh;
+            rotorMesh.Put(mr);
             mr.SharedMaterial = paint;
             spin.rotors[i] = r.Transform;
         }
@@ -96,10 +96,12 @@ internal static class DroneRig
         return go;
     }
 
-    // A dark hull with a dome, four arms out to the motors, a camera under the nose and lights.
-    private static Mesh BodyMesh()
+    // A dark hull with a dome, four arms out to the motors, a camera under the nose and lights;
+    // level 1 and 2 are the distant and far meshes of PropMeshes, with fewer sides to the round parts.
+    private static Mesh BodyMesh(int level)
     {
         var b = new MeshBuilder();
+        var (motor, light, sphere, rings) = level switch { 0 => (16, 16, 16, 10), 1 => (8, 6, 8, 6), _ => (6, 4, 6, 4) };
         var hull = new Color32(44, 48, 56, 255);
         var trim = new Color32(36, 160, 80, 255);
         b.AddBox(Vector3.Zero, new Vector3(0.62f, 0.22f, 0.8f), hull);
@@ -110,21 +112,22 @@ internal static class DroneRig
             var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
             var turn = Matrix4x4.CreateRotationY(a);
             MeshParts.Append(b, Mesh.Cube(), Matrix4x4.CreateScale(0.09f, 0.07f, 0.72f) * Matrix4x4.CreateTranslation(0f, 0.03f, 0.42f) * turn, hull);
-            MeshParts.Cylinder(b, dir * 0.78f + new Vector3(0f, -0.04f, 0f), 0.09f, 0.22f, new Color32(70, 74, 82, 255));
-            MeshParts.Cylinder(b, dir * 0.78f - new Vector3(0f, 0.1f, 0f), 0.035f, 0.06f, i < 2 ? new Color32(255, 40, 30, 255) : new Color32(60, 255, 90, 255));
+            MeshParts.Cylinder(b, dir * 0.78f + new Vector3(0f, -0.04f, 0f), 0.09f, 0.22f, new Color32(70, 74, 82, 255), sides: motor);
+            MeshParts.Cylinder(b, dir * 0.78f - new Vector3(0f, 0.1f, 0f), 0.035f, 0.06f, i < 2 ? new Color32(255, 40, 30, 255) : new Color32(60, 255, 90, 255), sides: light);
         }
-        MeshParts.Append(b, Mesh.Sphere(), Matrix4x4.CreateScale(0.22f) * Matrix4x4.CreateTranslation(0f, -0.16f, 0.3f), new Color32(24, 26, 30, 255));
-        MeshParts.Append(b, Mesh.Sphere(), Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(0f, -0.18f, 0.4f), new Color32(200, 30, 30, 255));
-        return b.ToMesh("Drone Body");
+        MeshParts.Append(b, Mesh.Sphere(sphere, rings), Matrix4x4.CreateScale(0.22f) * Matrix4x4.CreateTranslation(0f, -0.16f, 0.3f), new Color32(24, 26, 30, 255));
+        MeshParts.Append(b, Mesh.Sphere(sphere, rings), Matrix4x4.CreateScale(0.1f) * Matrix4x4.CreateTranslation(0f, -0.18f, 0.4f), new Color32(200, 30, 30, 255));
+        return b.ToMesh(PropMeshes.Name("Drone Body", level));
     }
 
-    private static Mesh RotorMesh()
+    private static Mesh RotorMesh(int level)
     {
         var b = new MeshBuilder();
         var blade = new Color32(190, 192, 198, 255);
         b.AddBox(Vector3.Zero, new Vector3(0.62f, 0.015f, 0.07f), blade);
         b.AddBox(Vector3.Zero, new Vector3(0.07f, 0.015f, 0.62f), blade);
-        MeshParts.Cylinder(b, new Vector3(0f, -0.02f, 0f), 0.04f, 0.05f, new Color32(40, 40, 44, 255));
-        return b.ToMesh("Drone Rotor");
+        // The hub is a dot under the blades from afar.
+        if (level < 2) MeshParts.Cylinder(b, new Vector3(0f, -0.02f, 0f), 0.04f, 0.05f, new Color32(40, 40, 44, 255), sides: level == 0 ? 16 : 6);
+        return b.ToMesh(PropMeshes.Name("Drone Rotor", level));
     }
 }

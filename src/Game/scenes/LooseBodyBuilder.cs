@@ -22,16 +22,19 @@ internal sealed class LooseBodyBuilder
     public const float Reach = 0.35f;
 
     private Material _paint = null!;
-    private Mesh _crate = null!, _barrel = null!, _bin = null!, _cone = null!;
+    private PropMeshes _crate, _barrel, _bin, _cone;
 
     public static LooseBodyBuilder Build(CityBuilder.Layout city)
     {
         var b = new LooseBodyBuilder { Root = new GameObject("Loose Bodies") };
         b._paint = new Material("Loose Body Paint", Color.White) { Smoothness = 0.25f };
-        b._crate = CrateMesh();
-        b._barrel = BarrelMesh();
-        b._bin = BinMesh();
-        b._cone = ConeMesh();
+        // The frame still reads as dark lines on a crate in the fog: no plainer mesh than the flat one.
+        var flatCrate = CrateMesh(1);
+        b._crate = new PropMeshes(CrateMesh(0), flatCrate, flatCrate);
+        b._barrel = PropMeshes.Make(BarrelMesh);
+        // Three boxes: nothing to take away.
+        b._bin = PropMeshes.Only(BinMesh());
+        b._cone = PropMeshes.Make(ConeMesh);
 
         float walk = CityBuilder.RoadHalfWidth + CityBuilder.SidewalkWidth * 0.6f;
         float kerb = CityBuilder.RoadHalfWidth - 0.5f;
@@ -86,7 +89,7 @@ internal sealed class LooseBodyBuilder
     /// <summary>One loose body with its foot at <paramref name="at"/>, whose height is above the road or the sidewalk there.</summary>
     public AmbientKinematicBody Body(Kind kind, Vector3 at, float yaw)
     {
-        var (name, mesh, size, mass) = kind switch
+        var (name, meshes, size, mass) = kind switch
         {
             Kind.Crate => ("Crate", _crate, new Vector3(0.9f, 0.9f, 0.9f), 20f),
             Kind.Barrel => ("Barrel", _barrel, new Vector3(0.64f, 0.92f, 0.64f), 30f),
@@ -96,7 +99,7 @@ internal sealed class LooseBodyBuilder
         var go = new GameObject($"{name} {Bodies.Count + 1}", Root.Transform);
         go.Transform.SetPositionAndRotation(at + new Vector3(0f, size.Y * 0.5f, 0f), Rotations.Euler(0f, yaw, 0f));
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
+        meshes.Put(r);
         r.SharedMaterial = _paint;
         if (kind == Kind.Barrel)
         {
@@ -126,7 +129,7 @@ internal sealed class LooseBodyBuilder
         var go = new GameObject($"Cone {Cones.Count + 1}", Root.Transform) { Tag = "Cone" };
         go.Transform.SetPositionAndRotation(at + new Vector3(0f, 0.36f, 0f), Rotations.Euler(0f, yaw, 0f));
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = _cone;
+        _cone.Put(r);
         r.SharedMaterial = _paint;
         go.AddComponent<BoxCollider>().Size = new Vector3(0.42f, 0.72f, 0.42f);
         var rb = go.AddComponent<Rigidbody>();
@@ -146,35 +149,59 @@ internal sealed class LooseBodyBuilder
         return CityBuilder.KerbHeight;
     }
 
-    // ----- meshes, centred on the body's middle -----
+    // ----- meshes, centred on the body's middle; level 0 near, 1 distant, 2 far (see PropMeshes) -----
 
-    private static Mesh CrateMesh()
+    private const float CrateHalf = 0.455f, CrateBoards = 0.365f;
+
+    private static Mesh CrateMesh(int level)
     {
         var b = new MeshBuilder();
         var wood = new Color32(176, 128, 72, 255);
         var frame = new Color32(120, 82, 44, 255);
-        b.AddBox(Vector3.Zero, new Vector3(0.86f, 0.86f, 0.86f), wood);
-        // A frame round each face's edges and a diagonal brace, slightly proud of the boards.
-        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
-            foreach (float u in new[] { -1f, 1f })
-                foreach (float v in new[] { -1f, 1f })
+        if (level == 0)
+        {
+            b.AddBox(Vector3.Zero, new Vector3(0.86f, 0.86f, 0.86f), wood);
+            // A frame of bars along every edge, slightly proud of the boards.
+            foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+                foreach (float u in new[] { -1f, 1f })
+                    foreach (float v in new[] { -1f, 1f })
+                    {
+                        var (a1, a2) = Across(axis);
+                        b.AddBox((a1 * u + a2 * v) * 0.41f, axis * 0.9f + (a1 + a2) * 0.09f, frame);
+                    }
+        }
+        else
+        {
+            // The frame painted flat round each face: the bars stand out a few centimetres, under a pixel here.
+            foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+                foreach (float side in new[] { -1f, 1f })
                 {
-                    var (a1, a2) = axis == Vector3.UnitX ? (Vector3.UnitY, Vector3.UnitZ) : axis == Vector3.UnitY ? (Vector3.UnitX, Vector3.UnitZ) : (Vector3.UnitX, Vector3.UnitY);
-                    b.AddBox((a1 * u + a2 * v) * 0.41f, axis * 0.9f + (a1 + a2) * 0.09f, frame);
+                    var n = axis * side;
+                    var (t1, t2) = Across(axis);
+                    Vector3 P(float u, float v, float r) => n * CrateHalf + (t1 * u + t2 * v) * r;
+                    b.AddQuad(P(-1, -1, CrateBoards), P(1, -1, CrateBoards), P(1, 1, CrateBoards), P(-1, 1, CrateBoards), n, wood);
+                    foreach (var (u0, v0, u1, v1) in new[] { (-1f, -1f, 1f, -1f), (1f, -1f, 1f, 1f), (1f, 1f, -1f, 1f), (-1f, 1f, -1f, -1f) })
+                        b.AddQuad(P(u0, v0, CrateHalf), P(u1, v1, CrateHalf), P(u1, v1, CrateBoards), P(u0, v0, CrateBoards), n, frame);
                 }
-        return b.ToMesh("Crate");
+        }
+        return b.ToMesh(PropMeshes.Name("Crate", level));
     }
 
-    private static Mesh BarrelMesh()
+    private static (Vector3, Vector3) Across(Vector3 axis) =>
+        axis == Vector3.UnitX ? (Vector3.UnitY, Vector3.UnitZ) : axis == Vector3.UnitY ? (Vector3.UnitX, Vector3.UnitZ) : (Vector3.UnitX, Vector3.UnitY);
+
+    private static Mesh BarrelMesh(int level)
     {
         var b = new MeshBuilder();
         var steel = new Color32(40, 86, 150, 255);
         var band = new Color32(28, 56, 100, 255);
-        MeshParts.Cylinder(b, new Vector3(0f, -0.46f, 0f), 0.32f, 0.92f, steel);
+        int sides = level == 0 ? 16 : 8;
+        MeshParts.Cylinder(b, new Vector3(0f, -0.46f, 0f), 0.32f, 0.92f, steel, sides: sides);
         foreach (float y in new[] { -0.3f, 0.26f })
-            MeshParts.Cylinder(b, new Vector3(0f, y, 0f), 0.335f, 0.05f, band);
-        MeshParts.Cylinder(b, new Vector3(0.14f, 0.46f, 0f), 0.05f, 0.02f, band);
-        return b.ToMesh("Barrel");
+            MeshParts.Cylinder(b, new Vector3(0f, y, 0f), 0.335f, 0.05f, band, sides: sides);
+        // The bung on the lid, a couple of pixels from across the street, none in the fog.
+        if (level < 2) MeshParts.Cylinder(b, new Vector3(0.14f, 0.46f, 0f), 0.05f, 0.02f, band, sides: level == 0 ? 16 : 4);
+        return b.ToMesh(PropMeshes.Name("Barrel", level));
     }
 
     private static Mesh BinMesh()
@@ -188,22 +215,22 @@ internal sealed class LooseBodyBuilder
         return b.ToMesh("Bin");
     }
 
-    private static Mesh ConeMesh()
+    private static Mesh ConeMesh(int level)
     {
+        int sides = level switch { 0 => 10, 1 => 6, _ => 4 };
         var b = new MeshBuilder();
         var orange = new Color32(240, 110, 24, 255);
         var white = new Color32(240, 240, 236, 255);
         b.AddBox(new Vector3(0f, -0.34f, 0f), new Vector3(0.42f, 0.04f, 0.42f), orange);
         // A tapered body in three bands: orange, a white stripe, orange to the tip.
-        Frustum(b, -0.32f, -0.02f, 0.17f, 0.11f, orange);
-        Frustum(b, -0.02f, 0.12f, 0.11f, 0.08f, white);
-        Frustum(b, 0.12f, 0.36f, 0.08f, 0.025f, orange);
-        return b.ToMesh("Cone");
+        Frustum(b, -0.32f, -0.02f, 0.17f, 0.11f, orange, sides);
+        Frustum(b, -0.02f, 0.12f, 0.11f, 0.08f, white, sides);
+        Frustum(b, 0.12f, 0.36f, 0.08f, 0.025f, orange, sides);
+        return b.ToMesh(PropMeshes.Name("Cone", level));
     }
 
-    private static void Frustum(MeshBuilder b, float y0, float y1, float r0, float r1, Color32 colour)
+    private static void Frustum(MeshBuilder b, float y0, float y1, float r0, float r1, Color32 colour, int sides)
     {
-        const int sides = 10;
         float slope = (r0 - r1) / (y1 - y0);
         for (int s = 0; s < sides; s++)
         {

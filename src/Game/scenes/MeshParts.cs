@@ -24,8 +24,8 @@ internal static class MeshParts
         for (int t = 0; t + 2 < idx.Length; t += 3) b.AddTriangle(start + idx[t], start + idx[t + 1], start + idx[t + 2]);
     }
 
-    /// <summary>A cylinder of <paramref name="radius"/> and <paramref name="height"/> standing on <paramref name="foot"/>, turned by <paramref name="turn"/>.</summary>
-    public static void Cylinder(MeshBuilder b, Vector3 foot, float radius, float height, Color32 colour, Matrix4x4? turn = null) =>
-        Append(b, Mesh.Cylinder(), Matrix4x4.CreateScale(radius * 2f, height * 0.5f, radius * 2f)
+    /// <summary>A cylinder of <paramref name="radius"/> and <paramref name="height"/> standing on <paramref name="foot"/>, turned by <paramref name="turn"/>, of <paramref name="sides"/> sides.</summary>
+    public static void Cylinder(MeshBuilder b, Vector3 foot, float radius, float height, Color32 colour, Matrix4x4? turn = null, int sides = 16) =>
+        Append(b, Mesh.Cylinder(sides), Matrix4x4.CreateScale(radius * 2f, height * 0.5f, radius * 2f)
             * Matrix4x4.CreateTranslation(0f, height * 0.5f, 0f) * (turn ?? Matrix4x4.Identity) * Matrix4x4.CreateTranslation(foot), colour);
 }
