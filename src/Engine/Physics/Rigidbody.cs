@@ -107,7 +107,12 @@ public sealed class Rigidbody : Component
     /// <summary>True while the physics world lets the body sleep (it wakes on contact, force or move).</summary>
     public bool IsSleeping => State.Body is { } b && b.IsSleeping;
 
-    public void WakeUp() => State.Body?.WakeUp();
+    /// <summary>
+    /// Keeps the body awake for about a second. A body kept awake that lies still that long costs
+    /// no solve: the world lets it rest until something touches, pushes or moves it, while it still
+    /// counts as awake here.
+    /// </summary>
+    public void WakeUp() => State.Body?.KeepAwake();
 
     public void Sleep() => State.Body?.Sleep();
 

@@ -355,4 +355,37 @@ public sealed class ContactLifetimeTests : EngineTest
         Assert.InRange(box.Transform.Position.X, 0.4f, 0.51f);
         Assert.Contains("CollisionEnter Wall", rec.Calls);
     }
+
+    // Kept awake and still past a second, a body leaves the solve as a sleeper does, and the game
+    // reads it as awake for as long as it keeps it so, and a second after.
+    [Fact]
+    public void BodyStillButAwake_LeavesTheSolve_ReadAwakeWhileKeptAwake()
+    {
+        PhysicsScene.Ground();
+        var box = RestingAwake(new Vector3(0f, 0.5f, 0f));
+        Assert.False(box.State.Body!.J.IsActive);
+        Assert.False(box.IsSleeping);
+        Seconds(0.5f);
+        Assert.False(box.IsSleeping);
+        Seconds(1f);
+        Assert.True(box.IsSleeping);
+        Assert.InRange(box.Transform.Position.Y, 0.49f, 0.51f);
+    }
+
+    // What wakes a sleeper wakes a body resting while kept awake: its support taken away, a force.
+    [Theory]
+    [InlineData("support destroyed")]
+    [InlineData("pushed")]
+    public void BodyStillButAwake_WokenAsASleeperIs(string what)
+    {
+        PhysicsScene.Ground();
+        var below = PhysicsScene.Box(new Vector3(3f, 0.5f, 0f), name: "Below");
+        var box = RestingAwake(new Vector3(3f, 1.5f, 0f));
+        Assert.False(box.State.Body!.J.IsActive);
+        if (what == "pushed") box.AddForce(new Vector3(0f, 0f, 2f), ForceMode.VelocityChange);
+        else Runtime.Batch(() => EngineObject.Destroy(below.GameObject));
+        for (int i = 0; i < 90; i++) { box.WakeUp(); Runtime.Step(Frame); }
+        if (what == "pushed") Assert.True(box.Transform.Position.Z > 0.5f, $"z {box.Transform.Position.Z}");
+        else Assert.InRange(box.Transform.Position.Y, 0.48f, 0.52f);
+    }
 }

@@ -108,10 +108,39 @@ internal sealed class PhysicsBody
 
     public Vector3 Position => J.Position;
     public Quaternion Rotation => J.Orientation;
-    public bool IsSleeping => !J.IsActive;
+    public bool IsSleeping => !J.IsActive && !World.KeptAwake(this);
 
-    public void WakeUp() { World.Enqueue(this); if (J.MotionType != MotionType.Static) J.SetActivationState(true); }
-    public void Sleep() { if (J.MotionType != MotionType.Static) J.SetActivationState(false); }
+    /// <summary>The world step of the last <see cref="KeepAwake"/>; −1 when never.</summary>
+    public int KeptAwakeStep = -1;
+    /// <summary>Asleep in Jitter while kept awake by the game: it lay still, so solving it changed nothing.</summary>
+    public bool RestingAwake;
+    /// <summary>Listed to rest before the next step; anything that wakes the body for real takes it off.</summary>
+    public bool RestPending;
+
+    /// <summary>Wakes the body for something that can move it: a force, a setting, a shape change.</summary>
+    public void WakeUp()
+    {
+        RestingAwake = RestPending = false;
+        World.Enqueue(this);
+        if (J.MotionType != MotionType.Static) J.SetActivationState(true);
+    }
+
+    /// <summary>The game keeps the body awake: one resting already stays at rest, since nothing about it changed.</summary>
+    public void KeepAwake()
+    {
+        KeptAwakeStep = World.StepStamp;
+        if (RestingAwake && !J.IsActive) return;
+        RestingAwake = false;
+        World.Enqueue(this);
+        if (J.MotionType != MotionType.Static) J.SetActivationState(true);
+    }
+
+    public void Sleep()
+    {
+        RestingAwake = RestPending = false;
+        KeptAwakeStep = -1;
+        if (J.MotionType != MotionType.Static) J.SetActivationState(false);
+    }
 
     /// <summary>Applies mass, drag, gravity, kinematic and rotation settings of the rigid body.</summary>
     public void ApplySettings()

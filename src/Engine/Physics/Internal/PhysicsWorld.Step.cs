@@ -33,6 +33,7 @@ internal sealed partial class PhysicsWorld
         _contactPoints.Clear();
         _queued.Clear();
         _unsynced.Clear();
+        _restPending.Clear();
         _parented.Clear();
         _stepBodies.Clear();
         _endedBodies.Clear();
@@ -102,6 +103,7 @@ internal sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         AttachPending();
+        RestKeptAwake();
         // The filter records trigger pairs during the step under this stamp.
         _stepStamp++;
         CollectStepBodies();
