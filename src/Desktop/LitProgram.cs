@@ -22,6 +22,20 @@ internal readonly record struct LitVariant(bool Skinned, bool Unlit, bool Textur
     /// </summary>
     public static LitVariant For(bool skinned, bool unlit, bool textured, int frameShadows, float near, float far, float shadowEnd, float fogStart) =>
         new(skinned, unlit, textured, unlit || near >= shadowEnd ? 0 : frameShadows, !unlit && far > fogStart);
+
+    /// <summary>Every variant <see cref="For"/> can give while frames are shadowed with <paramref name="frameShadows"/> (0: none), unshadowed ones first.</summary>
+    public static List<LitVariant> All(int frameShadows)
+    {
+        var all = new List<LitVariant>();
+        foreach (int shadows in frameShadows > 0 ? new[] { 0, frameShadows } : new[] { 0 })
+            foreach (bool skinned in new[] { false, true })
+                foreach (bool textured in new[] { false, true })
+                {
+                    if (shadows == 0) all.Add(new(skinned, true, textured, 0, false));
+                    foreach (bool fogged in new[] { false, true }) all.Add(new(skinned, false, textured, shadows, fogged));
+                }
+        return all;
+    }
 }
 
 /// <summary>

@@ -281,6 +281,106 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return made;
     }
 
+    private List<LitVariant>? _toWarm;
+    private int _warmShadows = -1, _warmFrames, _warmMade;
+    private double _warmMs;
+    private R.RenderTexture2D _warmTarget;
+    private Engine.Mesh? _warmPlain, _warmSkinned;
+
+    private static int FrameShadows(ShadowQuality q) => q switch { ShadowQuality.High => 2, ShadowQuality.Low => 1, _ => 0 };
+
+    /// <summary>
+    /// Makes the lighting variants of the current shadow quality that are not made yet, as many as
+    /// fit in <paramref name="budgetMs"/>, each with one small draw off screen as an opaque and as a
+    /// blended surface: a software renderer builds a program's machine code for each such state on
+    /// its first draw, a hitch of several milliseconds that would otherwise fall on a frame of play.
+    /// Meant for frames that draw no 3D view (the startup and loading screens); true once all are made.
+    /// </summary>
+    public bool WarmUp(double budgetMs)
+    {
+        if (!_base.Valid) return true;
+        int mode = FrameShadows(Shadows);
+        if (_toWarm is null || _warmShadows != mode)
+        {
+            _warmShadows = mode;
+            _warmFrames = _warmMade = 0;
+            _warmMs = 0;
+            _toWarm = LitVariant.All(mode).Where(v => !_variants.ContainsKey(v)).ToList();
+        }
+        if (_toWarm.Count == 0) return true;
+        _warmFrames++;
+        if (mode > 0 && !_shadowMap.Ensure(MapResolution(Shadows), _compare)) _toWarm.RemoveAll(v => v.Shadows > 0);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        R.Rlgl.DrawRenderBatchActive();
+        if (!IsRenderTextureValid(_warmTarget)) _warmTarget = LoadRenderTexture(8, 8);
+        _warmPlain ??= WarmMesh(false);
+        _warmSkinned ??= WarmMesh(true);
+        BeginTextureMode(_warmTarget);
+        R.Rlgl.EnableDepthTest();
+        try
+        {
+            while (_toWarm.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs)
+            {
+                var v = _toWarm[^1];
+                _toWarm.RemoveAt(_toWarm.Count - 1);
+                var p = ProgramFor(v);
+                if (p == _base) continue;
+                _warmMade++;
+                var part = _gpu.Get(v.Skinned ? _warmSkinned : _warmPlain).Meshes;
+                if (part.Length == 0 || !R.Rlgl.EnableVertexArray(part[0].VaoId)) continue;
+                R.Rlgl.EnableShader(p.Shader.Id);
+                if (v.Shadows > 0)
+                {
+                    R.Rlgl.ActiveTextureSlot(1);
+                    R.Rlgl.EnableTexture(_shadowMap.Texture);
+                    R.Rlgl.ActiveTextureSlot(0);
+                }
+                R.Rlgl.EnableTexture(_white.Id);
+                R.Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Identity);
+                R.Rlgl.SetUniformMatrix(p.MatModel, Matrix4x4.Identity);
+                R.Rlgl.SetUniformMatrix(p.MatNormal, Matrix4x4.Identity);
+                // The opaque pass draws unblended; the transparent one blended, leaving depth as it is.
+                R.Rlgl.DisableColorBlend();
+                R.Rlgl.DrawVertexArrayElements(0, 3, null);
+                R.Rlgl.EnableColorBlend();
+                R.Rlgl.DisableDepthMask();
+                R.Rlgl.DrawVertexArrayElements(0, 3, null);
+                R.Rlgl.EnableDepthMask();
+                R.Rlgl.DisableVertexArray();
+                if (v.Shadows > 0)
+                {
+                    R.Rlgl.ActiveTextureSlot(1);
+                    R.Rlgl.DisableTexture();
+                    R.Rlgl.ActiveTextureSlot(0);
+                }
+                R.Rlgl.DisableTexture();
+                R.Rlgl.DisableShader();
+            }
+        }
+        finally
+        {
+            R.Rlgl.DisableDepthTest();
+            EndTextureMode();
+        }
+        _warmMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (_toWarm.Count > 0) return false;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Lighting shader variants made ahead of their first use: {_warmMade} of {LitVariant.All(mode).Count} for shadows {ShadowSettings.NameOf(Shadows)}, in {_warmMs:F0} ms over {_warmFrames} frames."));
+        return true;
+    }
+
+    /// <summary>One triangle laid out as the game's meshes are (colours, and bone ids for a skinned one).</summary>
+    private static Engine.Mesh WarmMesh(bool skinned)
+    {
+        var b = new MeshBuilder();
+        if (skinned) b.Bone = 0;
+        b.AddVertex(new Vector3(-1f, -1f, 0f), Vector3.UnitZ, Vector2.Zero, new Color32(255, 255, 255, 255));
+        b.AddVertex(new Vector3(1f, -1f, 0f), Vector3.UnitZ, Vector2.UnitX, new Color32(255, 255, 255, 255));
+        b.AddVertex(new Vector3(0f, 1f, 0f), Vector3.UnitZ, Vector2.UnitY, new Color32(255, 255, 255, 255));
+        b.AddTriangle(0, 1, 2);
+        return b.ToMesh(skinned ? "Warm Skinned" : "Warm");
+    }
+
     /// <summary>Binds the variant for a surface seen at <paramref name="reach"/> from the camera.</summary>
     private void UseFor(Engine.Material? mat, bool skinned, Span reach)
     {
@@ -708,5 +808,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (p != _base) p.Dispose();
         _variants.Clear();
         _base.Dispose();
+        if (IsRenderTextureValid(_warmTarget)) UnloadRenderTexture(_warmTarget);
     }
 }

@@ -34,10 +34,13 @@ internal sealed class Window : IDisposable
     private double _capSeconds;
     private double _frameStart;
     private bool _autoScale, _drawn3D;
+
+    /// <summary>Milliseconds a frame without a 3D view gives to making lighting variants.</summary>
+    private const double WarmUpBudgetMs = 12;
     private bool _showFps, _debug, _screenshotTaken, _shotRequested;
     private float _frameMs, _worstMs;
     private double _fpsWindowStart;
-    private int _fpsFrames;
+    private int _fpsFrames, _framesDrawn;
     private float _fps;
 
     private Window(Options o, bool software, ShadowQuality shadowDefault, double capSeconds)
@@ -232,11 +235,14 @@ internal sealed class Window : IDisposable
             // An opaque panel over the whole window (the loading screen, the terms' picture) hides
             // the 3D view and the UI beneath it: none of that is drawn.
             int hidden = _ui.Covering(w, h);
+            _scene.Shadows = _shadows.Refresh();
+            // Frames with no 3D view to draw make the lighting variants ahead of their first use
+            // (after the first, which should come up at once).
+            if (hidden >= 0 && _framesDrawn > 0) _scene.WarmUp(WarmUpBudgetMs);
             if (hidden < 0)
             {
                 _drawn3D = true;
                 _scene.DebugView = _debug;
-                _scene.Shadows = _shadows.Refresh();
                 // A close-up camera is in place before the scene picks what is in view (and what casts
                 // shadows into it), or what only that camera sees would be left out.
                 _viewCamera?.Begin();
@@ -269,6 +275,7 @@ internal sealed class Window : IDisposable
         EndDrawing();
         PassTimes.EndFrame();
         DrawCounts.EndFrame();
+        _framesDrawn++;
     }
 
     private void DrawOverlays(int width, int height)

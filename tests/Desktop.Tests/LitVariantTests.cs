@@ -22,6 +22,25 @@ public sealed class LitVariantTests
         Assert.Equal((shadows, fogged), (v.Shadows, v.Fogged));
     }
 
+    /// <summary>What is made ahead of play must be every variant a surface can ask for, each once.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void All_HoldsEveryVariantForCanGive_EachOnce(int frameShadows)
+    {
+        var all = LitVariant.All(frameShadows);
+        var given = new HashSet<LitVariant>();
+        foreach (bool skinned in new[] { false, true })
+            foreach (bool unlit in new[] { false, true })
+                foreach (bool textured in new[] { false, true })
+                    foreach (var (near, far) in new[] { (0f, 20f), (0f, 300f), (40f, 60f), (40f, 300f) })
+                        given.Add(LitVariant.For(skinned, unlit, textured, frameShadows, near, far, ShadowEnd, FogStart));
+
+        Assert.Equal(all.Count, all.Distinct().Count());
+        Assert.Equal(given.OrderBy(v => v.ToString()), all.OrderBy(v => v.ToString()));
+    }
+
     [Fact]
     public void Defines_FixEveryChoiceTheShaderOtherwiseTakesFromItsUniforms()
     {

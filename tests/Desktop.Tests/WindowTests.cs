@@ -188,6 +188,21 @@ public sealed class WindowTests : IDisposable
         Assert.True(Luma(dark) < 0.6f * Luma(lit), $"in the shadow {pic.At(m.Shadowed.X, m.Shadowed.Y)}, in the sun {pic.At(m.Sunlit.X, m.Sunlit.Y)}");
     }
 
+    /// <summary>
+    /// The startup screen hides the 3D view, and its frames make every lighting variant of the
+    /// shadow quality in use, so none is left to be made (a hitch on a software renderer) in play.
+    /// </summary>
+    [WindowFact]
+    public void StartupScreen_MakesEveryLightingVariantAheadOfPlay()
+    {
+        var r = _host.Run(new[] { "--scene", GameScenes.Startup, "--frames", "60", "--no-vsync", "--fixed-step", "--shadows", "high", "--settings", _host.PathIn("s.json") }, window: true);
+
+        Assert.True(r.ExitCode == 0 && !r.ErrorLines.Any(), r.ToString());
+        var made = r.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"variants made ahead of their first use: (\d+) of (\d+) for shadows high")).FirstOrDefault(m => m.Success);
+        Assert.True(made is not null, r.ToString());
+        Assert.Equal((LitVariant.All(2).Count, LitVariant.All(2).Count), (int.Parse(made.Groups[1].Value), int.Parse(made.Groups[2].Value)));
+    }
+
     [WindowFact]
     public void Replay_InTheWindow_ReproducesAHeadlessRecording()
     {
