@@ -68,10 +68,11 @@ public static partial class CityBuilder
     private static void Podium(Site s, Vector2 min, Vector2 max, float height)
     {
         var stone = new Color32(150, 144, 136, 255);
-        Solid(s.Chunk.Solid, min, max, KerbHeight, KerbHeight + height, stone, new Color32(120, 118, 112, 255));
+        foreach (var b in s.Chunk.Solids) Solid(b, min, max, KerbHeight, KerbHeight + height, stone, new Color32(120, 118, 112, 255));
         // Shop glass all round the ground floor.
-        foreach (var (a, c, n) in Walls(min, max))
-            WindowRows(s.Chunk.Glass, a, c, n, KerbHeight + 0.4f, 1, 0f, 3.4f, 6f, 0.86f, new Color32(40, 58, 78, 255), new Color32(230, 206, 150, 255), 0.3f);
+        foreach (var g in s.Chunk.Panes)
+            foreach (var (a, c, n) in Walls(min, max))
+                WindowRows(g, a, c, n, KerbHeight + 0.4f, 1, 0f, 3.4f, 6f, 0.86f, new Color32(40, 58, 78, 255), new Color32(230, 206, 150, 255), 0.3f);
         StaticBlock(s.Colliders, $"Podium {s.Index}", min, max, KerbHeight, KerbHeight + height);
     }
 
@@ -81,23 +82,26 @@ public static partial class CityBuilder
         var glass = Pick(TowerGlass, s.Rand(20 + salt));
         var frame = Pick(TowerFrames, s.Rand(30 + salt));
         float top = baseY + height;
-        // The body is glass; the frame is drawn over it, a few centimetres proud.
-        Solid(s.Chunk.Glass, min, max, baseY, top, glass, Scale(glass, 0.7f));
-        var b = s.Chunk.Solid;
+        // The body is glass; the frame is drawn over it, a few centimetres proud. A tower is the
+        // skyline from anywhere, its floor bands the stripes it reads by: the same from afar.
+        foreach (var g in s.Chunk.Panes) Solid(g, min, max, baseY, top, glass, Scale(glass, 0.7f));
         const float floor = 3.6f;
         var proud = new Vector2(0.08f, 0.08f);
-        for (float y = baseY + floor; y < top - 1f; y += floor)
-            Band(b, min - proud, max + proud, y - 0.35f, y + 0.35f, frame);
-        float pier = 0.9f;
-        foreach (var (cx, cz) in new[] { (min.X, min.Y), (max.X, min.Y), (max.X, max.Y), (min.X, max.Y) })
-            Solid(b, new Vector2(cx - pier * 0.5f, cz - pier * 0.5f), new Vector2(cx + pier * 0.5f, cz + pier * 0.5f), baseY, top + 0.8f, frame);
-        // Parapet and plant room.
-        Band(b, min - proud, max + proud, top, top + 0.8f, frame);
         var c = (min + max) * 0.5f;
         var room = (max - min) * new Vector2(0.35f, 0.3f);
-        Solid(b, c - room * 0.5f + new Vector2(room.X * 0.3f, 0f), c + room * 0.5f + new Vector2(room.X * 0.3f, 0f), top, top + 3f, new Color32(130, 132, 136, 255));
-        if (s.Rand(40 + salt) > 0.6f)
-            Prism(b, new Vector3(c.X - room.X * 0.4f, top, c.Y), 0.15f, 9f, 4, new Color32(60, 60, 64, 255));
+        bool mast = s.Rand(40 + salt) > 0.6f;
+        foreach (var b in s.Chunk.Solids)
+        {
+            for (float y = baseY + floor; y < top - 1f; y += floor)
+                Band(b, min - proud, max + proud, y - 0.35f, y + 0.35f, frame);
+            float pier = 0.9f;
+            foreach (var (cx, cz) in new[] { (min.X, min.Y), (max.X, min.Y), (max.X, max.Y), (min.X, max.Y) })
+                Solid(b, new Vector2(cx - pier * 0.5f, cz - pier * 0.5f), new Vector2(cx + pier * 0.5f, cz + pier * 0.5f), baseY, top + 0.8f, frame);
+            // Parapet and plant room.
+            Band(b, min - proud, max + proud, top, top + 0.8f, frame);
+            Solid(b, c - room * 0.5f + new Vector2(room.X * 0.3f, 0f), c + room * 0.5f + new Vector2(room.X * 0.3f, 0f), top, top + 3f, new Color32(130, 132, 136, 255));
+            if (mast) Prism(b, new Vector3(c.X - room.X * 0.4f, top, c.Y), 0.15f, 9f, 4, new Color32(60, 60, 64, 255));
+        }
         FlatRoofBuilding(s, $"Tower {s.Index}.{salt}", min, max, top);
     }
 
@@ -112,15 +116,20 @@ public static partial class CityBuilder
     private static void Sculpture(Site s, Vector3 foot)
     {
         var b = s.Chunk.Solid;
-        Solid(b, new Vector2(foot.X - 2f, foot.Z - 2f), new Vector2(foot.X + 2f, foot.Z + 2f), foot.Y, foot.Y + 0.6f, new Color32(120, 118, 112, 255));
-        TurnedBox(b, foot, 20f, new Vector3(0f, 2.2f, 0f), new Vector3(1.2f, 3.2f, 1.2f), new Color32(200, 90, 50, 255));
-        TurnedBox(b, foot, 55f, new Vector3(0.2f, 4.4f, 0f), new Vector3(2.4f, 0.8f, 0.8f), new Color32(220, 170, 60, 255));
+        foreach (var sb in s.Chunk.Solids)
+        {
+            Solid(sb, new Vector2(foot.X - 2f, foot.Z - 2f), new Vector2(foot.X + 2f, foot.Z + 2f), foot.Y, foot.Y + 0.6f, new Color32(120, 118, 112, 255));
+            TurnedBox(sb, foot, 20f, new Vector3(0f, 2.2f, 0f), new Vector3(1.2f, 3.2f, 1.2f), new Color32(200, 90, 50, 255));
+            TurnedBox(sb, foot, 55f, new Vector3(0.2f, 4.4f, 0f), new Vector3(2.4f, 0.8f, 0.8f), new Color32(220, 170, 60, 255));
+        }
         StaticBox(s.Colliders, "Sculpture", foot + new Vector3(0f, 1.5f, 0f), new Vector3(4f, 3f, 4f));
         foreach (var (dx, dz) in new[] { (-7f, 5f), (6f, -7f), (-7f, -7f) })
         {
             var p = foot + new Vector3(dx, 0f, dz);
-            Solid(b, new Vector2(p.X - 1.2f, p.Z - 1.2f), new Vector2(p.X + 1.2f, p.Z + 1.2f), p.Y, p.Y + 0.7f, new Color32(110, 110, 108, 255), new Color32(70, 110, 50, 255));
+            foreach (var sb in s.Chunk.Solids)
+                Solid(sb, new Vector2(p.X - 1.2f, p.Z - 1.2f), new Vector2(p.X + 1.2f, p.Z + 1.2f), p.Y, p.Y + 0.7f, new Color32(110, 110, 108, 255), new Color32(70, 110, 50, 255));
             Blob(b, p + new Vector3(0f, 1.3f, 0f), new Vector3(0.9f, 0.7f, 0.9f), new Color32(70, 130, 60, 255));
+            Blob(s.Chunk.FarSolid, p + new Vector3(0f, 1.3f, 0f), new Vector3(0.9f, 0.7f, 0.9f), new Color32(70, 130, 60, 255), segments: 5, rings: 3);
             StaticBox(s.Colliders, "Planter", p + new Vector3(0f, 0.35f, 0f), new Vector3(2.4f, 0.7f, 2.4f));
         }
     }

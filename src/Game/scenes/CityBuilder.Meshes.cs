@@ -9,30 +9,53 @@ public static partial class CityBuilder
     /// <summary>The city's three shared materials: vertex-coloured solids, glass, and unlit lamps and signals.</summary>
     private sealed record Materials(Material Solid, Material Glass, Material Lights);
 
-    /// <summary>The geometry of one district, one builder per material.</summary>
+    /// <summary>
+    /// The geometry of one block cell, one builder per material, each twice: as seen from near, and
+    /// from afar — the masses and roofs with their windows, trees as one crown, furniture as a box or
+    /// a pole, no trims, ribs, wheels or small fittings. Whatever is drawn into both goes through
+    /// <see cref="Solids"/> (or <see cref="Panes"/>, <see cref="Glows"/>).
+    /// </summary>
     private sealed class Chunk
     {
         public readonly MeshBuilder Solid = new(), Glass = new(), Lights = new();
+        public readonly MeshBuilder FarSolid = new(), FarGlass = new(), FarLights = new();
+        public readonly MeshBuilder[] Solids, Panes, Glows;
         public GameObject Group = null!; // set by ChunkGrid
+        public int Ix, Iz;
+
+        public Chunk()
+        {
+            Solids = new[] { Solid, FarSolid };
+            Panes = new[] { Glass, FarGlass };
+            Glows = new[] { Lights, FarLights };
+        }
     }
 
     /// <summary>
-    /// Geometry goes to the district it stands in (its ring included), so each district is one
-    /// draw per material: on a software renderer a draw call costs far more than the few thousand
-    /// triangles a district has, and from the street a view takes in two or three districts, not all four.
+    /// Metres in front of the camera at which a block's middle has its far version drawn: its
+    /// nearest side is then 55 m or more away, where the fog has begun and a trim or a wheel is a pixel.
+    /// </summary>
+    public const float FarBlockFrom = 80f;
+
+    /// <summary>
+    /// Geometry goes to the block it stands in (a street's marks to the block cell round them), so
+    /// each block is one draw per material, drawn near or far as a whole: a building, a tree or a
+    /// car never straddles a street's centre line, so no piece is ever half near and half far.
+    /// From the street a view takes in a dozen blocks; from the menu's height all of them, most far.
     /// </summary>
     private sealed class ChunkGrid
     {
         /// <summary>Block cells along each axis: the ring west/south, four inner blocks, the ring east/north.</summary>
         public const int Cells = 6;
-        private readonly Chunk[] _quarters = new Chunk[4];
+        private readonly Chunk[] _cells = new Chunk[Cells * Cells];
         private readonly Materials _mats;
 
         public ChunkGrid(Materials mats, IReadOnlyDictionary<CityDistrict, GameObject> groups)
         {
             _mats = mats;
-            for (int i = 0; i < 4; i++)
-                _quarters[i] = new Chunk { Group = groups[Quarter(i % 2 == 0 ? -1f : 1f, i < 2 ? -1f : 1f)] };
+            for (int iz = 0; iz < Cells; iz++)
+                for (int ix = 0; ix < Cells; ix++)
+                    _cells[iz * Cells + ix] = new Chunk { Ix = ix, Iz = iz, Group = groups[Quarter(ix >= Cells / 2 ? 1f : -1f, iz >= Cells / 2 ? 1f : -1f)] };
         }
 
         /// <summary>The block cell index along one axis: street centre lines are the cell borders.</summary>
@@ -40,18 +63,25 @@ public static partial class CityBuilder
 
         public Chunk At(float x, float z) => Cell(CellOf(x), CellOf(z));
         public Chunk At(Vector3 p) => At(p.X, p.Z);
-        public Chunk Cell(int ix, int iz) => _quarters[(iz >= Cells / 2 ? 2 : 0) + (ix >= Cells / 2 ? 1 : 0)];
+        public Chunk Cell(int ix, int iz) => _cells[Math.Clamp(iz, 0, Cells - 1) * Cells + Math.Clamp(ix, 0, Cells - 1)];
 
         public void Flush()
         {
-            foreach (var c in _quarters)
+            foreach (var c in _cells)
             {
-                string name = c.Group.Name;
-                if (c.Solid.VertexCount > 0) Renderer(c.Group, "Buildings", c.Solid.ToMesh(name + " Buildings"), _mats.Solid);
+                string name = c.Group.Name, at = $"{c.Ix}.{c.Iz}";
+                if (c.Solid.VertexCount > 0) Far(Renderer(c.Group, $"Buildings {at}", c.Solid.ToMesh(name + " Buildings"), _mats.Solid), c.FarSolid, name + " Buildings (far)");
                 // Panes a few centimetres off their walls: no shadow of theirs would show.
-                if (c.Glass.VertexCount > 0) Renderer(c.Group, "Windows", c.Glass.ToMesh(name + " Windows"), _mats.Glass).CastShadows = false;
-                if (c.Lights.VertexCount > 0) Renderer(c.Group, "Lights", c.Lights.ToMesh(name + " Lights"), _mats.Lights);
+                if (c.Glass.VertexCount > 0) Far(Renderer(c.Group, $"Windows {at}", c.Glass.ToMesh(name + " Windows"), _mats.Glass), c.FarGlass, name + " Windows (far)").CastShadows = false;
+                if (c.Lights.VertexCount > 0) Far(Renderer(c.Group, $"Lights {at}", c.Lights.ToMesh(name + " Lights"), _mats.Lights), c.FarLights, name + " Lights (far)");
             }
+        }
+
+        private static MeshRenderer Far(MeshRenderer r, MeshBuilder far, string name)
+        {
+            r.FarMesh = far.ToMesh(name);
+            r.FarFrom = FarBlockFrom;
+            return r;
         }
     }
 
@@ -95,6 +125,10 @@ public static partial class CityBuilder
         b.AddQuad(P(min.X, y0, min.Y), P(min.X, y0, max.Y), P(min.X, y1, max.Y), P(min.X, y1, min.Y), -Vector3.UnitX, side);
         FlatRect(b, min, max, y1, top ?? side);
     }
+
+    /// <summary>One upright face from <paramref name="a"/> to <paramref name="c"/> (ground points), <paramref name="height"/> tall, facing <paramref name="normal"/>.</summary>
+    private static void FarWall(MeshBuilder b, Vector3 a, Vector3 c, float height, Vector3 normal, Color32 colour) =>
+        b.AddQuad(a, c, c + new Vector3(0f, height, 0f), a + new Vector3(0f, height, 0f), normal, colour);
 
     /// <summary>A pitched roof over the rectangle, its ridge along X (or Z) at <paramref name="rise"/> above the eaves.</summary>
     private static void Gable(MeshBuilder b, Vector2 min, Vector2 max, float eaves, float rise, bool ridgeAlongX, Color32 roof, Color32 gable)

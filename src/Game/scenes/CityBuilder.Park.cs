@@ -35,12 +35,11 @@ public static partial class CityBuilder
     /// <summary>Hedges along the lot's edges, open in the middle of each side where the paths come in.</summary>
     private static void Hedges(Site s)
     {
-        var b = s.Chunk.Solid;
         const float h = 0.9f, t = 0.7f, gap = 2.5f;
         float y = KerbHeight;
         void Run(Vector2 min, Vector2 max)
         {
-            Solid(b, min, max, y, y + h, Hedge, Scale(Hedge, 1.15f));
+            foreach (var b in s.Chunk.Solids) Solid(b, min, max, y, y + h, Hedge, Scale(Hedge, 1.15f));
             StaticBlock(s.Colliders, "Hedge", min, max, y, y + h);
         }
         float cx = s.Cx, cz = s.Cz;
@@ -57,20 +56,25 @@ public static partial class CityBuilder
     private static void CrossPaths(Site s)
     {
         float y = KerbHeight + 0.01f;
-        FlatRect(s.Chunk.Solid, new Vector2(s.Cx - 1.5f, s.Bz0), new Vector2(s.Cx + 1.5f, s.Bz1), y, PathGravel);
-        FlatRect(s.Chunk.Solid, new Vector2(s.Bx0, s.Cz - 1.5f), new Vector2(s.Bx1, s.Cz + 1.5f), y + 0.002f, PathGravel);
+        foreach (var b in s.Chunk.Solids)
+        {
+            FlatRect(b, new Vector2(s.Cx - 1.5f, s.Bz0), new Vector2(s.Cx + 1.5f, s.Bz1), y, PathGravel);
+            FlatRect(b, new Vector2(s.Bx0, s.Cz - 1.5f), new Vector2(s.Bx1, s.Cz + 1.5f), y + 0.002f, PathGravel);
+        }
     }
 
     private static void FountainSquare(Site s)
     {
-        var b = s.Chunk.Solid;
         float y = KerbHeight + 0.01f, cx = s.Cx, cz = s.Cz;
         CrossPaths(s);
-        FlatRect(b, new Vector2(cx - 6f, cz - 6f), new Vector2(cx + 6f, cz + 6f), y + 0.004f, PathGravel);
-        Prism(b, new Vector3(cx, y, cz), 3f, 0.6f, 16, Stone);
-        Prism(b, new Vector3(cx, y, cz), 2.6f, 0.62f, 16, new Color32(70, 140, 200, 255));
-        Prism(b, new Vector3(cx, y, cz), 0.45f, 1.8f, 8, Stone);
-        Prism(b, new Vector3(cx, y + 1.8f, cz), 1.1f, 0.2f, 12, Stone);
+        foreach (var b in s.Chunk.Solids)
+        {
+            FlatRect(b, new Vector2(cx - 6f, cz - 6f), new Vector2(cx + 6f, cz + 6f), y + 0.004f, PathGravel);
+            Prism(b, new Vector3(cx, y, cz), 3f, 0.6f, 16, Stone);
+            Prism(b, new Vector3(cx, y, cz), 2.6f, 0.62f, 16, new Color32(70, 140, 200, 255));
+            Prism(b, new Vector3(cx, y, cz), 0.45f, 1.8f, 8, Stone);
+            Prism(b, new Vector3(cx, y + 1.8f, cz), 1.1f, 0.2f, 12, Stone);
+        }
         StaticBox(s.Colliders, "Fountain", new Vector3(cx, y + 0.6f, cz), new Vector3(5.6f, 1.2f, 5.6f));
         foreach (var (tx, tz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
             for (int k = 0; k < 2; k++)
@@ -83,18 +87,20 @@ public static partial class CityBuilder
 
     private static void Pond(Site s)
     {
-        var b = s.Chunk.Solid;
         float y = KerbHeight + 0.01f, cx = s.Cx, cz = s.Cz;
-        // Paths round the pond, the water in a stone rim (a low wall nobody walks through).
-        FlatRect(b, new Vector2(s.Cx - 1.5f, s.Bz0), new Vector2(s.Cx + 1.5f, s.Bz0 + 4f), y, PathGravel);
-        FlatRect(b, new Vector2(s.Bx0, s.Cz - 1.5f), new Vector2(s.Bx0 + 4f, s.Cz + 1.5f), y, PathGravel);
-        FlatRect(b, new Vector2(s.Bx1 - 4f, s.Cz - 1.5f), new Vector2(s.Bx1, s.Cz + 1.5f), y, PathGravel);
-        FlatRect(b, new Vector2(s.Cx - 1.5f, s.Bz1 - 4f), new Vector2(s.Cx + 1.5f, s.Bz1), y, PathGravel);
-        Prism(b, new Vector3(cx, y, cz), 7.6f, 0.35f, 20, Stone);
-        Prism(b, new Vector3(cx, y, cz), 7.1f, 0.37f, 20, PondWater);
+        foreach (var b in s.Chunk.Solids)
+        {
+            // Paths round the pond, the water in a stone rim (a low wall nobody walks through).
+            FlatRect(b, new Vector2(s.Cx - 1.5f, s.Bz0), new Vector2(s.Cx + 1.5f, s.Bz0 + 4f), y, PathGravel);
+            FlatRect(b, new Vector2(s.Bx0, s.Cz - 1.5f), new Vector2(s.Bx0 + 4f, s.Cz + 1.5f), y, PathGravel);
+            FlatRect(b, new Vector2(s.Bx1 - 4f, s.Cz - 1.5f), new Vector2(s.Bx1, s.Cz + 1.5f), y, PathGravel);
+            FlatRect(b, new Vector2(s.Cx - 1.5f, s.Bz1 - 4f), new Vector2(s.Cx + 1.5f, s.Bz1), y, PathGravel);
+            Prism(b, new Vector3(cx, y, cz), 7.6f, 0.35f, 20, Stone);
+            Prism(b, new Vector3(cx, y, cz), 7.1f, 0.37f, 20, PondWater);
+            // A small island with a willow.
+            Prism(b, new Vector3(cx + 2f, y, cz + 1.5f), 1.6f, 0.5f, 10, Grass);
+        }
         StaticBox(s.Colliders, "Pond", new Vector3(cx, y + 0.3f, cz), new Vector3(13.4f, 0.6f, 13.4f));
-        // A small island with a willow.
-        Prism(b, new Vector3(cx + 2f, y, cz + 1.5f), 1.6f, 0.5f, 10, Grass);
         Tree(s, new Vector3(cx + 2f, y + 0.5f, cz + 1.5f), 0.9f, collider: false);
         foreach (var (dx, dz) in new[] { (-9.5f, -9.5f), (9.5f, -9.5f), (-9.5f, 9.5f), (9.5f, 9.5f) })
             Tree(s, new Vector3(cx + dx, y, cz + dz), 0.85f);
@@ -126,19 +132,23 @@ public static partial class CityBuilder
         CrossPaths(s);
         // A ball court in the north half, a bandstand in the south-west lawn.
         var court = new Color32(176, 84, 64, 255);
-        FlatRect(b, new Vector2(cx - 9f, cz + 2.5f), new Vector2(cx + 9f, cz + 10.5f), y + 0.006f, court);
-        FlatRect(b, new Vector2(cx - 0.06f, cz + 2.5f), new Vector2(cx + 0.06f, cz + 10.5f), y + 0.008f, LaneWhite);
+        var p = new Vector3(cx - 6f, y, cz - 6f);
+        foreach (var sb in s.Chunk.Solids)
+        {
+            FlatRect(sb, new Vector2(cx - 9f, cz + 2.5f), new Vector2(cx + 9f, cz + 10.5f), y + 0.006f, court);
+            FlatRect(sb, new Vector2(cx - 0.06f, cz + 2.5f), new Vector2(cx + 0.06f, cz + 10.5f), y + 0.008f, LaneWhite);
+            foreach (float gx in new[] { -8.6f, 8.6f })
+                Solid(sb, new Vector2(cx + gx - 0.05f, cz + 5.9f), new Vector2(cx + gx + 0.05f, cz + 7.1f), y + 2.6f, y + 3.4f, LaneWhite);
+            Prism(sb, p, 3f, 0.5f, 8, Stone);
+            Cone(sb, p + new Vector3(0f, 3.1f, 0f), 3.4f, 1.6f, 8, new Color32(40, 110, 90, 255));
+        }
         foreach (float gx in new[] { -8.6f, 8.6f })
         {
             Prism(b, new Vector3(cx + gx, y, cz + 6.5f), 0.08f, 3f, 4, new Color32(220, 220, 220, 255));
-            Solid(b, new Vector2(cx + gx - 0.05f, cz + 5.9f), new Vector2(cx + gx + 0.05f, cz + 7.1f), y + 2.6f, y + 3.4f, LaneWhite);
             StaticBox(s.Colliders, "Hoop", new Vector3(cx + gx, y + 1.5f, cz + 6.5f), new Vector3(0.3f, 3f, 0.3f));
         }
-        var p = new Vector3(cx - 6f, y, cz - 6f);
-        Prism(b, p, 3f, 0.5f, 8, Stone);
         foreach (var (dx, dz) in new[] { (-2.2f, -2.2f), (2.2f, -2.2f), (2.2f, 2.2f), (-2.2f, 2.2f) })
             Prism(b, p + new Vector3(dx, 0.5f, dz), 0.14f, 2.6f, 6, LaneWhite);
-        Cone(b, p + new Vector3(0f, 3.1f, 0f), 3.4f, 1.6f, 8, new Color32(40, 110, 90, 255));
         StaticBox(s.Colliders, "Bandstand", p + new Vector3(0f, 0.25f, 0f), new Vector3(5.2f, 0.5f, 5.2f));
         Tree(s, new Vector3(cx + 6f, y, cz - 6f), 1f);
         Tree(s, new Vector3(cx + 9f, y, cz - 9f), 0.8f);
@@ -156,6 +166,8 @@ public static partial class CityBuilder
                 var foot = new Vector3(x + jx, KerbHeight, z + jz);
                 Prism(b, foot, 0.3f, h * 0.3f, 5, new Color32(96, 70, 48, 255), cap: false);
                 Cone(b, foot + new Vector3(0f, h * 0.22f, 0f), h * 0.28f, h * 0.78f, 7, new Color32(40, 92, 52, 255));
+                Prism(s.Chunk.FarSolid, foot, 0.3f, h * 0.3f, 3, new Color32(96, 70, 48, 255), cap: false);
+                Cone(s.Chunk.FarSolid, foot + new Vector3(0f, h * 0.22f, 0f), h * 0.28f, h * 0.78f, 5, new Color32(40, 92, 52, 255));
             }
     }
 }

@@ -47,9 +47,14 @@ public static partial class CityBuilder
         Solid(b, armCentre - armSize * 0.5f, armCentre + armSize * 0.5f, foot.Y + height - 0.06f, foot.Y + height + 0.06f, PoleGrey);
         var head = new Vector2(foot.X + arm.X * 1.5f, foot.Z + arm.Z * 1.5f);
         Solid(b, head - new Vector2(0.25f), head + new Vector2(0.25f), foot.Y + height - 0.19f, foot.Y + height - 0.01f, PoleGrey);
+        var far = chunk.FarSolid;
+        Prism(far, foot, 0.1f, height, 4, PoleGrey, cap: false);
+        Solid(far, Vector2.Min(armCentre - armSize * 0.5f, head - new Vector2(0.25f)), Vector2.Max(armCentre + armSize * 0.5f, head + new Vector2(0.25f)),
+            foot.Y + height - 0.12f, foot.Y + height + 0.06f, PoleGrey);
         // The bulb's underside faces down, lit by itself.
-        chunk.Lights.AddQuad(new Vector3(head.X - 0.18f, foot.Y + height - 0.2f, head.Y - 0.18f), new Vector3(head.X + 0.18f, foot.Y + height - 0.2f, head.Y - 0.18f),
-            new Vector3(head.X + 0.18f, foot.Y + height - 0.2f, head.Y + 0.18f), new Vector3(head.X - 0.18f, foot.Y + height - 0.2f, head.Y + 0.18f), -Vector3.UnitY, new Color32(255, 236, 190, 255));
+        foreach (var l in chunk.Glows)
+            l.AddQuad(new Vector3(head.X - 0.18f, foot.Y + height - 0.2f, head.Y - 0.18f), new Vector3(head.X + 0.18f, foot.Y + height - 0.2f, head.Y - 0.18f),
+                new Vector3(head.X + 0.18f, foot.Y + height - 0.2f, head.Y + 0.18f), new Vector3(head.X - 0.18f, foot.Y + height - 0.2f, head.Y + 0.18f), -Vector3.UnitY, new Color32(255, 236, 190, 255));
         StaticBox(colliders, "Lamp", foot + new Vector3(0, height * 0.5f, 0), new Vector3(0.25f, height, 0.25f));
         layout.Props.Add(new Prop(PropKind.Lamp, foot, armAlongX ? 90f * armSign : (armSign > 0 ? 0f : 180f), layout.DistrictAt(foot)));
     }
@@ -60,6 +65,10 @@ public static partial class CityBuilder
         Prism(b, foot, 0.18f * scale, 2.8f * scale, 6, Bark, cap: false);
         Blob(b, foot + new Vector3(0, 3.9f * scale, 0), new Vector3(1.7f, 1.6f, 1.7f) * scale, Leaves);
         Blob(b, foot + new Vector3(0.6f * scale, 5f * scale, 0.3f * scale), new Vector3(1.2f, 1.1f, 1.2f) * scale, LeavesLight);
+        // From afar: one coarse crown round both, a third of the triangles.
+        var far = s.Chunk.FarSolid;
+        Prism(far, foot, 0.18f * scale, 2.8f * scale, 4, Bark, cap: false);
+        Blob(far, foot + new Vector3(0.1f * scale, 4.25f * scale, 0f), new Vector3(1.7f, 1.85f, 1.7f) * scale, Leaves, segments: 6, rings: 4);
         if (collider) StaticBox(s.Colliders, "Tree", foot + new Vector3(0, 1.4f * scale, 0), new Vector3(0.5f * scale, 2.8f * scale, 0.5f * scale));
         s.Layout.Props.Add(new Prop(PropKind.Tree, foot, 0f, s.District));
     }
@@ -73,6 +82,8 @@ public static partial class CityBuilder
         TurnedBox(b, foot, yaw, new Vector3(0, 0.8f, 0.22f), new Vector3(1.8f, 0.4f, 0.06f), wood);
         TurnedBox(b, foot, yaw, new Vector3(-0.8f, 0.22f, 0), new Vector3(0.08f, 0.44f, 0.5f), iron);
         TurnedBox(b, foot, yaw, new Vector3(0.8f, 0.22f, 0), new Vector3(0.08f, 0.44f, 0.5f), iron);
+        // From afar a block the bench's size: its seat on legs is a pixel or two.
+        TurnedBox(s.Chunk.FarSolid, foot, yaw, new Vector3(0, 0.5f, 0.05f), new Vector3(1.8f, 0.98f, 0.4f), wood);
         StaticBox(s.Colliders, "Bench", foot + new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 0.6f),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathf.Deg2Rad));
         s.Layout.Props.Add(new Prop(PropKind.Bench, foot, yaw, s.District));
@@ -99,8 +110,10 @@ public static partial class CityBuilder
         var b = chunk.Solid;
         const float armY = 5.4f;
         Prism(b, foot, 0.12f, armY + 0.2f, 6, PoleGrey);
+        Prism(chunk.FarSolid, foot, 0.12f, armY + 0.2f, 4, PoleGrey, cap: false);
         float x0 = MathF.Min(foot.X, headX), x1 = MathF.Max(foot.X, headX);
-        Solid(b, new Vector2(x0, foot.Z - 0.06f), new Vector2(x1 + 0.1f, foot.Z + 0.06f), foot.Y + armY - 0.06f, foot.Y + armY + 0.06f, PoleGrey);
+        foreach (var sb in chunk.Solids)
+            Solid(sb, new Vector2(x0, foot.Z - 0.06f), new Vector2(x1 + 0.1f, foot.Z + 0.06f), foot.Y + armY - 0.06f, foot.Y + armY + 0.06f, PoleGrey);
         SignalHead(chunk, new Vector3(headX, foot.Y + armY - 0.6f, foot.Z), armFaces, green: true);
         SignalHead(chunk, foot + new Vector3(0f, 3f, 0f) + poleFaces * 0.3f, poleFaces, green: false);
         // The street's name on a plate under the head.
@@ -113,11 +126,14 @@ public static partial class CityBuilder
     private static void SignalHead(Chunk chunk, Vector3 centre, Vector3 faces, bool green)
     {
         float yaw = YawOf(faces);
-        TurnedBox(chunk.Solid, centre, yaw, new Vector3(0f, -0.5f, 0f), new Vector3(0.36f, 1f, 0.28f), SignalBox);
+        foreach (var b in chunk.Solids) TurnedBox(b, centre, yaw, new Vector3(0f, -0.5f, 0f), new Vector3(0.36f, 1f, 0.28f), SignalBox);
         var face = centre + faces * 0.15f;
-        Plate(chunk.Lights, face + new Vector3(0f, 0.3f, 0f), faces, 8, 0.11f, 0f, green ? new Color32(70, 16, 14, 255) : new Color32(255, 40, 30, 255), SignalBox);
-        Plate(chunk.Lights, face, faces, 8, 0.11f, 0f, new Color32(80, 60, 14, 255), SignalBox);
-        Plate(chunk.Lights, face - new Vector3(0f, 0.3f, 0f), faces, 8, 0.11f, 0f, green ? new Color32(60, 255, 120, 255) : new Color32(14, 60, 30, 255), SignalBox);
+        var (red, amber, go) = (green ? new Color32(70, 16, 14, 255) : new Color32(255, 40, 30, 255), new Color32(80, 60, 14, 255), green ? new Color32(60, 255, 120, 255) : new Color32(14, 60, 30, 255));
+        Plate(chunk.Lights, face + new Vector3(0f, 0.3f, 0f), faces, 8, 0.11f, 0f, red, SignalBox);
+        Plate(chunk.Lights, face, faces, 8, 0.11f, 0f, amber, SignalBox);
+        Plate(chunk.Lights, face - new Vector3(0f, 0.3f, 0f), faces, 8, 0.11f, 0f, go, SignalBox);
+        // From afar only the lit lamp shows, a dot of its colour.
+        Dot(chunk.FarLights, green ? face - new Vector3(0f, 0.3f, 0f) : face + new Vector3(0f, 0.3f, 0f), faces, 0.1f, green ? go : red);
     }
 
     /// <summary>
@@ -130,10 +146,21 @@ public static partial class CityBuilder
         foreach (var (foot, faces) in new[] { (new Vector3(c.X - d, KerbHeight, c.Z + d), Vector3.UnitZ), (new Vector3(c.X + d, KerbHeight, c.Z - d), -Vector3.UnitZ) })
         {
             var district = layout.DistrictAt(foot);
-            var b = chunks.At(foot).Solid;
+            var chunk = chunks.At(foot);
+            var b = chunk.Solid;
             Prism(b, foot, 0.05f, 2.7f, 5, new Color32(150, 154, 158, 255));
             var plate = foot + new Vector3(0f, 2.35f, 0f) + faces * 0.07f;
             var back = new Color32(120, 124, 128, 255);
+            // From afar the sign is its plate on a pole, the plate's outline and main colour.
+            var (farSides, farRadius, farTurn, farColour, farWide) = district switch
+            {
+                world.CityDistrict.Residential => (8, 0.38f, 22.5f, new Color32(200, 30, 30, 255), 1f),
+                world.CityDistrict.Downtown => (4, 0.4f, 45f, new Color32(30, 80, 170, 255), 1f),
+                world.CityDistrict.Docks => (4, 0.44f, 0f, new Color32(240, 196, 30, 255), 1f),
+                _ => (4, 0.5f, 45f, new Color32(110, 72, 40, 255), 1.6f),
+            };
+            Prism(chunk.FarSolid, foot, 0.05f, 2.7f, 3, new Color32(150, 154, 158, 255), cap: false);
+            Plate(chunk.FarSolid, plate, faces, farSides, farRadius, farTurn, farColour, back, farWide);
             switch (district)
             {
                 case world.CityDistrict.Residential:
@@ -196,6 +223,7 @@ public static partial class CityBuilder
         };
         Solid(b, new Vector2(foot.X - 0.24f, foot.Z - 0.24f), new Vector2(foot.X + 0.24f, foot.Z + 0.24f), foot.Y, foot.Y + 0.82f, colour, Scale(colour, 0.7f));
         Solid(b, new Vector2(foot.X - 0.26f, foot.Z - 0.26f), new Vector2(foot.X + 0.26f, foot.Z + 0.26f), foot.Y + 0.82f, foot.Y + 0.9f, Scale(colour, 0.8f));
+        Solid(s.Chunk.FarSolid, new Vector2(foot.X - 0.25f, foot.Z - 0.25f), new Vector2(foot.X + 0.25f, foot.Z + 0.25f), foot.Y, foot.Y + 0.9f, colour, Scale(colour, 0.7f));
         StaticBox(s.Colliders, "Bin", foot + new Vector3(0f, 0.45f, 0f), new Vector3(0.5f, 0.9f, 0.5f));
         s.Layout.Props.Add(new Prop(PropKind.Bin, foot, 0f, s.District));
     }
@@ -258,6 +286,11 @@ public static partial class CityBuilder
             Wheel(chunk.Solid, foot, yaw, new Vector3(x, 0.33f, z), 0.33f, 0.24f);
         TurnedBox(chunk.Lights, foot, yaw, new Vector3(0f, 0.82f, 2.1f), new Vector3(1.4f, 0.14f, 0.02f), new Color32(250, 246, 220, 255));
         TurnedBox(chunk.Lights, foot, yaw, new Vector3(0f, 0.82f, -2.1f), new Vector3(1.4f, 0.14f, 0.02f), new Color32(190, 30, 30, 255));
+        // From afar: body, glass and roof, and a dark block where the wheels are; lamps a pixel high left out.
+        TurnedBox(chunk.FarSolid, foot, yaw, new Vector3(0f, 0.7f, 0f), new Vector3(1.8f, 0.7f, 4.2f), paint);
+        TurnedBox(chunk.FarGlass, foot, yaw, new Vector3(0f, 1.33f, -0.2f), new Vector3(1.6f, 0.56f, 2.2f), new Color32(96, 120, 140, 255));
+        TurnedBox(chunk.FarSolid, foot, yaw, new Vector3(0f, 1.64f, -0.2f), new Vector3(1.64f, 0.06f, 2.1f), paint);
+        TurnedBox(chunk.FarSolid, foot, yaw, new Vector3(0f, 0.2f, 0f), new Vector3(1.7f, 0.3f, 3.3f), Tyre);
     }
 
     private static void Van(Chunk chunk, Vector3 foot, float yaw, Color32 paint)
@@ -267,13 +300,19 @@ public static partial class CityBuilder
         TurnedBox(chunk.Glass, foot, yaw, new Vector3(0f, 1.55f, 2.2f), new Vector3(1.9f, 0.6f, 0.72f), new Color32(96, 120, 140, 255));
         foreach (var (x, z) in new[] { (-0.98f, 1.8f), (0.98f, 1.8f), (-0.98f, -1.6f), (0.98f, -1.6f) })
             Wheel(chunk.Solid, foot, yaw, new Vector3(x, 0.4f, z), 0.4f, 0.28f);
+        TurnedBox(chunk.FarSolid, foot, yaw, new Vector3(0f, 1.5f, -0.6f), new Vector3(2.1f, 2.4f, 4f), new Color32(226, 226, 222, 255));
+        TurnedBox(chunk.FarSolid, foot, yaw, new Vector3(0f, 1.05f, 1.95f), new Vector3(2.0f, 1.5f, 1.2f), paint);
+        TurnedBox(chunk.FarGlass, foot, yaw, new Vector3(0f, 1.55f, 2.2f), new Vector3(1.9f, 0.6f, 0.72f), new Color32(96, 120, 140, 255));
+        TurnedBox(chunk.FarSolid, foot, yaw, new Vector3(0f, 0.25f, 0.1f), new Vector3(2.0f, 0.3f, 4.4f), Tyre);
     }
+
+    private static readonly Color32 Tyre = new(26, 26, 28, 255);
 
     /// <summary>A wheel: a short six-sided drum whose axle runs across the car.</summary>
     private static void Wheel(MeshBuilder b, Vector3 foot, float yaw, Vector3 local, float radius, float width)
     {
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathf.Deg2Rad);
-        var tyre = new Color32(26, 26, 28, 255);
+        var tyre = Tyre;
         const int sides = 6;
         for (int k = 0; k < sides; k++)
         {
@@ -310,6 +349,14 @@ public static partial class CityBuilder
         }
         Face(centre, faces, front);
         Face(centre - faces * 0.01f, -faces, back);
+    }
+
+    /// <summary>A small square facing <paramref name="faces"/> only: a lamp seen from afar.</summary>
+    private static void Dot(MeshBuilder b, Vector3 centre, Vector3 faces, float half, Color32 colour)
+    {
+        var right = Vector3.Cross(Vector3.UnitY, faces) * half;
+        var up = Vector3.UnitY * half;
+        b.AddQuad(centre - right - up, centre + right - up, centre + right + up, centre - right + up, faces, colour);
     }
 
     /// <summary>The turn about up, in degrees, that faces +Z towards <paramref name="direction"/>.</summary>

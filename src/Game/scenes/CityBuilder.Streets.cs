@@ -57,7 +57,7 @@ public static partial class CityBuilder
         {
             // Cut at the central streets, so each piece is drawn with the district it borders.
             foreach (var (a, c) in SplitAtCentre(min, max))
-                Solid(chunks.At((a.X + c.X) * 0.5f, (a.Y + c.Y) * 0.5f).Solid, a, c, 0f, KerbHeight, QuayStone, Concrete);
+                foreach (var b in chunks.At((a.X + c.X) * 0.5f, (a.Y + c.Y) * 0.5f).Solids) Solid(b, a, c, 0f, KerbHeight, QuayStone, Concrete);
             StaticBlock(colliders, "Quay", min, max, GroundBottom, KerbHeight).Layer = GroundLayer;
         }
     }
@@ -86,8 +86,10 @@ public static partial class CityBuilder
             for (float t = -Outer; t < Outer; t += 6f)
             {
                 if (NearCrossing(t + 1.5f, 9.5f)) continue;
-                if (t >= xFrom && t + 3f <= xTo) FlatRect(chunks.At(t, s).Solid, new Vector2(t, s - 0.12f), new Vector2(t + 3f, s + 0.12f), y, LaneWhite);
-                if (t >= zFrom && t + 3f <= zTo) FlatRect(chunks.At(s, t).Solid, new Vector2(s - 0.12f, t), new Vector2(s + 0.12f, t + 3f), y, LaneWhite);
+                if (t >= xFrom && t + 3f <= xTo)
+                    foreach (var b in chunks.At(t, s).Solids) FlatRect(b, new Vector2(t, s - 0.12f), new Vector2(t + 3f, s + 0.12f), y, LaneWhite);
+                if (t >= zFrom && t + 3f <= zTo)
+                    foreach (var b in chunks.At(s, t).Solids) FlatRect(b, new Vector2(s - 0.12f, t), new Vector2(s + 0.12f, t + 3f), y, LaneWhite);
             }
             // Solid yellow edge lines near the kerbs, between the crossings.
             foreach (float side in new[] { -1f, 1f })
@@ -99,9 +101,11 @@ public static partial class CityBuilder
                     float to = i + 1 < StreetLines.Length ? StreetLines[i + 1] - RoadHalfWidth - SidewalkWidth : Outer;
                     float mid = (from + to) * 0.5f;
                     float xf = MathF.Max(from, xFrom), xt = MathF.Min(to, xTo);
-                    if (xt > xf) FlatRect(chunks.At(mid, s).Solid, new Vector2(xf, e - 0.1f), new Vector2(xt, e + 0.1f), y, LaneYellow);
+                    if (xt > xf)
+                        foreach (var b in chunks.At(mid, s).Solids) FlatRect(b, new Vector2(xf, e - 0.1f), new Vector2(xt, e + 0.1f), y, LaneYellow);
                     float zf = MathF.Max(from, zFrom), zt = MathF.Min(to, zTo);
-                    if (zt > zf) FlatRect(chunks.At(s, mid).Solid, new Vector2(e - 0.1f, zf), new Vector2(e + 0.1f, zt), y, LaneYellow);
+                    if (zt > zf)
+                        foreach (var b in chunks.At(s, mid).Solids) FlatRect(b, new Vector2(e - 0.1f, zf), new Vector2(e + 0.1f, zt), y, LaneYellow);
                 }
             }
         }
@@ -109,15 +113,15 @@ public static partial class CityBuilder
         foreach (var crossing in layout.Crossings)
         {
             float cx = crossing.Centre.X, cz = crossing.Centre.Z;
-            var b = chunks.At(cx + 0.1f, cz + 0.1f).Solid;
             float d = RoadHalfWidth + SidewalkWidth - 1.6f;
-            for (float k = -RoadHalfWidth + 0.6f; k < RoadHalfWidth - 0.3f; k += 1.1f)
-            {
-                FlatRect(b, new Vector2(cx + k, cz + d - 1.2f), new Vector2(cx + k + 0.55f, cz + d + 0.4f), y * 1.5f, LaneWhite);
-                FlatRect(b, new Vector2(cx + k, cz - d - 0.4f), new Vector2(cx + k + 0.55f, cz - d + 1.2f), y * 1.5f, LaneWhite);
-                FlatRect(b, new Vector2(cx + d - 1.2f, cz + k), new Vector2(cx + d + 0.4f, cz + k + 0.55f), y * 1.5f, LaneWhite);
-                FlatRect(b, new Vector2(cx - d - 0.4f, cz + k), new Vector2(cx - d + 1.2f, cz + k + 0.55f), y * 1.5f, LaneWhite);
-            }
+            foreach (var b in chunks.At(cx + 0.1f, cz + 0.1f).Solids)
+                for (float k = -RoadHalfWidth + 0.6f; k < RoadHalfWidth - 0.3f; k += 1.1f)
+                {
+                    FlatRect(b, new Vector2(cx + k, cz + d - 1.2f), new Vector2(cx + k + 0.55f, cz + d + 0.4f), y * 1.5f, LaneWhite);
+                    FlatRect(b, new Vector2(cx + k, cz - d - 0.4f), new Vector2(cx + k + 0.55f, cz - d + 1.2f), y * 1.5f, LaneWhite);
+                    FlatRect(b, new Vector2(cx + d - 1.2f, cz + k), new Vector2(cx + d + 0.4f, cz + k + 0.55f), y * 1.5f, LaneWhite);
+                    FlatRect(b, new Vector2(cx - d - 0.4f, cz + k), new Vector2(cx - d + 1.2f, cz + k + 0.55f), y * 1.5f, LaneWhite);
+                }
         }
     }
 
@@ -180,15 +184,17 @@ public static partial class CityBuilder
     /// <summary>The raised block: kerb stones at its edge, pavement all round, the lot inside in <paramref name="lot"/>.</summary>
     private static void Slab(Site s, Color32 lot)
     {
-        var b = s.Chunk.Solid;
         float x0 = s.X0, x1 = s.X1, z0 = s.Z0, z1 = s.Z1, y = KerbHeight;
         // The kerb's sides, the pavement as a ring and the lot in its middle: no part of the top is drawn twice.
-        Band(b, new Vector2(x0, z0), new Vector2(x1, z1), 0f, y, KerbStone);
-        FlatRect(b, new Vector2(x0, z0), new Vector2(x1, s.Bz0), y, Pavement);
-        FlatRect(b, new Vector2(x0, s.Bz1), new Vector2(x1, z1), y, Pavement);
-        FlatRect(b, new Vector2(x0, s.Bz0), new Vector2(s.Bx0, s.Bz1), y, Pavement);
-        FlatRect(b, new Vector2(s.Bx1, s.Bz0), new Vector2(x1, s.Bz1), y, Pavement);
-        FlatRect(b, new Vector2(s.Bx0, s.Bz0), new Vector2(s.Bx1, s.Bz1), y, lot);
+        foreach (var b in s.Chunk.Solids)
+        {
+            Band(b, new Vector2(x0, z0), new Vector2(x1, z1), 0f, y, KerbStone);
+            FlatRect(b, new Vector2(x0, z0), new Vector2(x1, s.Bz0), y, Pavement);
+            FlatRect(b, new Vector2(x0, s.Bz1), new Vector2(x1, z1), y, Pavement);
+            FlatRect(b, new Vector2(x0, s.Bz0), new Vector2(s.Bx0, s.Bz1), y, Pavement);
+            FlatRect(b, new Vector2(s.Bx1, s.Bz0), new Vector2(x1, s.Bz1), y, Pavement);
+            FlatRect(b, new Vector2(s.Bx0, s.Bz0), new Vector2(s.Bx1, s.Bz1), y, lot);
+        }
         StaticBlock(s.Colliders, $"Block {s.Index} Collider", new Vector2(x0, z0), new Vector2(x1, z1), GroundBottom, KerbHeight).Layer = GroundLayer;
     }
 
