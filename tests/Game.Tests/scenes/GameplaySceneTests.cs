@@ -108,10 +108,10 @@ public sealed class GameplaySceneTests : GameTest
             Assert.True(Shown(name), name + " is not shown in play");
         foreach (var name in new[] { "Pause Panel", "Complete Panel", "Fail Panel", "Rate Panel" })
             Assert.Null(GameObject.Find(name));
-        // The merged city keeps the draw list short (at most a draw per district and material, the
-        // ground and the water); its life adds a few draws a car and one a loose body.
+        // The merged city keeps the draw list short (at most a draw per block of the six by six and
+        // material, the ground and the water); its life adds a few draws a car and one a loose body.
         var cityRoot = GameObject.Find("City")!.Transform;
-        Assert.InRange(Renderer.AllEnabled.Count(r => r.Transform.IsChildOf(cityRoot)), 4, 4 * 3 + 2);
+        Assert.InRange(Renderer.AllEnabled.Count(r => r.Transform.IsChildOf(cityRoot)), 36, 6 * 6 * 3 + 2);
         var traffic = GameObject.Find("Traffic")!.Transform;
         Assert.InRange(Renderer.AllEnabled.Count(r => r.Transform.IsChildOf(traffic)), 5, 6 * 5);
         Assert.InRange(Renderer.AllEnabled.Count, 20, 400);
