@@ -11,8 +11,8 @@ namespace Duoform.Game.scenes;
 /// (south-east), with a ring of the same beyond the playable area and water to the east and
 /// south. The layout is fixed (a hash of each lot, not the run's random source), so every run,
 /// replay and test plays in the same streets. Geometry is merged per block and material, so
-/// the draw list stays short, whole blocks are culled and a far block is drawn in its far version; collisions come from invisible static
-/// boxes. A walk grid covers the playable area for the enemies. What later code needs (streets,
+/// the draw list stays short, whole blocks are culled and a far block is drawn in its far version;
+/// collisions come from invisible static boxes. A walk grid covers the playable area for the enemies. What later code needs (streets,
 /// crossings, sidewalks, rooftops, districts, props, level starts) comes back as a <see cref="Layout"/>.
 /// </summary>
 /// <remarks>Split by concern: <c>.Layout</c> (the data), <c>.Streets</c> (ground, water, marks, sidewalks),
