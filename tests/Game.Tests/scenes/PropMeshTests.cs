@@ -19,9 +19,11 @@ public sealed class PropMeshTests : GameTest
         GameObject[] drones = null!;
         Runtime.Batch(() => drones = DroneRig.BuildTemplates(new GameObject("Hero").Transform));
 
+        // The city's blocks have far versions of their own (their tests are the city's).
+        var city = GameObject.Find("City")!.Transform;
         var props = EngineObject.FindObjectsOfType<MeshRenderer>()
             .Concat(drones.SelectMany(d => d.GetComponentsInChildren<MeshRenderer>(includeInactive: true)))
-            .Where(r => r is not SkinnedMeshRenderer && r.FarMesh is not null)
+            .Where(r => r is not SkinnedMeshRenderer && r.FarMesh is not null && !r.Transform.IsChildOf(city))
             .GroupBy(r => r.Mesh!)
             .ToList();
         Assert.Superset(new HashSet<string> { "Crate", "Barrel", "Cone", "Car Wheel", "Drone Body", "Drone Rotor" }, props.Select(g => g.Key.Name).ToHashSet());
