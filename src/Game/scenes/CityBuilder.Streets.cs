@@ -23,12 +23,13 @@ public static partial class CityBuilder
         QuayWall(b, new Vector3(Quay, 0, -Quay), new Vector3(Quay, 0, far), Vector3.UnitX);
         QuayWall(b, new Vector3(cut, 0, -Quay), new Vector3(Quay, 0, -Quay), -Vector3.UnitZ);
         QuayWall(b, new Vector3(cut, 0, -far), new Vector3(cut, 0, -Quay), Vector3.UnitX);
-        Renderer(root, "Ground", b.ToMesh("Ground"), mats.Solid);
+        // Everything stands on the ground and the water: drawn after the rest, so what covers them hides them before they are shaded.
+        Renderer(root, "Ground", b.ToMesh("Ground"), mats.Solid).DrawOrder = 1;
 
         var w = new MeshBuilder();
         FlatRect(w, new Vector2(Quay, -far), new Vector2(far, far), WaterLevel, WaterBlue);
         FlatRect(w, new Vector2(cut, -far), new Vector2(Quay, -Quay), WaterLevel, WaterBlue);
-        Renderer(root, "Harbour Water", w.ToMesh("Harbour Water"), new Material("Water", Color.White) { Smoothness = 0.9f });
+        Renderer(root, "Harbour Water", w.ToMesh("Harbour Water"), new Material("Water", Color.White) { Smoothness = 0.9f }).DrawOrder = 1;
 
         var ground = StaticBox(colliders, "Ground Collider", new Vector3(0f, GroundBottom * 0.5f, 0f), new Vector3(2 * far, -GroundBottom, 2 * far));
         ground.Layer = GroundLayer;

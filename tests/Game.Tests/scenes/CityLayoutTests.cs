@@ -92,6 +92,20 @@ public sealed class CityLayoutTests : GameTest
         }
     }
 
+    // What the ground and the water cover is drawn before them, so it hides them before they are
+    // shaded; everything standing on them is, and nothing else waits as long.
+    [Fact]
+    public void GroundAndWater_AreDrawnAfterEverythingStandingOnThem()
+    {
+        BuildCity();
+        var renderers = EngineObject.FindObjectsOfType<MeshRenderer>();
+        var last = renderers.Where(r => r.DrawOrder > 0).Select(r => r.Name).OrderBy(n => n).ToArray();
+
+        Assert.Equal(["Ground", "Harbour Water"], last);
+        Assert.All(renderers.Where(r => r.DrawOrder > 0), r => Assert.Equal(1, r.DrawOrder));
+        Assert.Contains(renderers, r => r.DrawOrder == 0 && r.Name.StartsWith("Buildings", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Layout_StreetsCrossingsSidewalksAndRoofs_MatchTheBuiltCity()
     {
