@@ -56,6 +56,9 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>The material uniforms last sent (null: none).</summary>
     public SurfaceUniforms? Surface;
 
+    /// <summary>The surface colour last sent (null: none).</summary>
+    public Vector4? Colour;
+
     /// <summary>The skinning flag last sent (the catch-all program only: a variant's is fixed).</summary>
     public bool? SkinnedFlag;
 
@@ -91,11 +94,11 @@ internal sealed unsafe class LitProgram : IDisposable
         return new LitProgram(LoadShaderFromMemory(vs, fs));
     }
 
-    /// <summary>The material's uniforms, those that changed since the last draw with this program.</summary>
-    public void SetSurface(SurfaceUniforms u)
+    /// <summary>The material's uniforms, those that changed since the last draw with this program; true when one the fragment stage reads did.</summary>
+    public bool SetSurface(SurfaceUniforms u)
     {
         var last = Surface;
-        if (last is { } l && l == u) return;
+        if (last is { } l && l == u) return false;
         if (last?.Emission != u.Emission) SetShaderValue(Shader, Emission, u.Emission, R.ShaderUniformDataType.Vec3);
         if (last?.Unlit != u.Unlit) SetShaderValue(Shader, Unlit, u.Unlit, R.ShaderUniformDataType.Float);
         if (last?.Smoothness != u.Smoothness) SetShaderValue(Shader, Smooth, u.Smoothness, R.ShaderUniformDataType.Float);
@@ -103,6 +106,8 @@ internal sealed unsafe class LitProgram : IDisposable
         if (last?.UvOffset != u.UvOffset) SetShaderValue(Shader, UvOffset, u.UvOffset, R.ShaderUniformDataType.Vec2);
         if (last?.Textured != u.Textured) SetShaderValue(Shader, Textured, u.Textured, R.ShaderUniformDataType.Float);
         Surface = u;
+        // The vertex stage reads the others; a variant leaves these out (location -1, nothing sent).
+        return (Unlit >= 0 && last?.Unlit != u.Unlit) || (Textured >= 0 && last?.Textured != u.Textured);
     }
 
     public void Dispose()

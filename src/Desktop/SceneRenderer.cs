@@ -24,11 +24,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _gpu = new();
     private readonly Engine.Mesh _disc;
     private readonly List<(MeshRenderer R, float Dist, Span Reach)> _transparent = new();
-    /// <summary>Opaque draws: a renderer (or one cell of a large one, <c>Part</c> ≥ 0), its depth for sorting, the renderer's own depth, and how near and far from the camera it reaches.</summary>
-    private readonly List<(MeshRenderer R, float Dist, float Depth, int Part, Span Reach)> _opaque = new();
+    private readonly List<OpaqueDraw> _opaque = new();
+    private readonly OpaqueOrder _opaqueOrder = new();
 
     /// <summary>The nearest and farthest a drawn thing's bounding sphere comes to the camera.</summary>
-    private readonly record struct Span(float Near, float Far)
+    internal readonly record struct Span(float Near, float Far)
     {
         public static Span Of(Vector3 local, float radius) { float d = local.Length(); return new(d - radius, d + radius); }
     }
@@ -189,13 +189,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         BeginMode3D(ToRaylib(cam));
         _particles.Prepare(cam, lighting);
-        // Near to far, so hidden surfaces fail the depth test before they are shaded.
-        _opaque.Sort(static (a, b) => a.R.DrawOrder != b.R.DrawOrder ? a.R.DrawOrder.CompareTo(b.R.DrawOrder) : a.Dist.CompareTo(b.Dist));
+        // Near to far, so hidden surfaces fail the depth test before they are shaded, but each
+        // program kept on while it has a draw nearly as near.
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var o = _opaque[i];
+            o.Variant = VariantFor(o.Renderer.SharedMaterial, Posed(o.Renderer), o.Reach);
+            _opaque[i] = o;
+        }
+        _opaqueOrder.Sort(_opaque);
         DrawnLastFrame = _drawnCut;
         BeginSurfaces();
         // Opaque surfaces replace what is behind them; blending would only cost a read per pixel.
         R.Rlgl.DisableColorBlend();
-        foreach (var (r, _, d, part, reach) in _opaque) DrawRenderer(r, r.SharedMaterial, d, reach, part);
+        DrawCounts.BeginPixels();
+        foreach (var o in _opaque) DrawRenderer(o.Renderer, o.Renderer.SharedMaterial, o.Depth, o.Reach, o.Part);
+        DrawCounts.EndPixels();
         R.Rlgl.EnableColorBlend();
         PassTimes.Mark(PassTimes.Pass.Opaque);
         if (cam.ClearFlags == CameraClearFlags.Skybox)
@@ -244,13 +253,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         R.Rlgl.ActiveTextureSlot(0);
         _current = null;
-        Use(_base);
+        _boundTexture = NoTexture;
     }
 
     /// <summary>Binds the surfaces' program again after another pass (particles) drew with its own.</summary>
     private void ResumeSurfaces()
     {
-        if (_direct && _current is not null) R.Rlgl.EnableShader(_current.Shader.Id);
+        if (!_direct || _current is null) return;
+        R.Rlgl.EnableShader(_current.Shader.Id);
+        _boundTexture = NoTexture;
+        if (DrawCounts.Enabled) DrawCounts.ProgramSwitch(DrawCounts.Pass.View);
     }
 
     /// <summary>Draws with <paramref name="program"/> from now on, sending it this frame's terms if it has not had them.</summary>
@@ -259,9 +271,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (program == _current) return;
         _current = program;
         R.Rlgl.EnableShader(program.Shader.Id);
+        if (DrawCounts.Enabled) DrawCounts.ProgramSwitch(DrawCounts.Pass.View);
         if (program.Frame == _frames) return;
         program.Frame = _frames;
         SendFrameTerms(program);
+        _fragmentChanged = true;
     }
 
     /// <summary>The program for a variant, compiled on first use; the catch-all one where it does not compile (said once).</summary>
@@ -384,10 +398,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Binds the variant for a surface seen at <paramref name="reach"/> from the camera.</summary>
     private void UseFor(Engine.Material? mat, bool skinned, Span reach)
     {
-        if (!_direct) return;
-        int shadows = !_shadowsOn ? 0 : Shadows == ShadowQuality.High ? 2 : 1;
-        Use(ProgramFor(LitVariant.For(skinned, mat is { Unlit: true }, mat?.MainTexture is not null, shadows, reach.Near, reach.Far, ShadowView.Distance, _terms.FogRange.X)));
+        if (_direct) Use(ProgramFor(VariantFor(mat, skinned, reach)));
     }
+
+    /// <summary>The variant a surface seen at <paramref name="reach"/> is drawn with this frame (after <see cref="KeepFrameTerms"/>).</summary>
+    private LitVariant VariantFor(Engine.Material? mat, bool skinned, Span reach) =>
+        LitVariant.For(skinned, mat is { Unlit: true }, mat?.MainTexture is not null, _shadowMode, reach.Near, reach.Far, ShadowView.Distance, _terms.FogRange.X);
+
+    /// <summary>Whether a renderer is drawn posed by its bones (a skin that cannot be posed is drawn as made).</summary>
+    private static bool Posed(MeshRenderer mr) => mr is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _);
 
     private void EndSurfaces()
     {
@@ -411,20 +430,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawMesh(mesh, _material, model);
             if (_direct && _current is not null) R.Rlgl.EnableShader(_current.Shader.Id);
+            // raylib set the catch-all program's colour and bound its own texture.
+            _base.Colour = null;
+            _boundTexture = NoTexture;
             return;
         }
         var p = _current!;
         var c = _material.Maps[0].Color;
         var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        R.Rlgl.SetUniform(p.ColDiffuse, &colour, (int)R.ShaderUniformDataType.Vec4, 1);
-        // Bound on every draw: a texture uploaded on first use in between leaves slot 0 unbound.
-        R.Rlgl.EnableTexture(_material.Maps[0].Texture.Id);
+        if (p.Colour != colour)
+        {
+            R.Rlgl.SetUniform(p.ColDiffuse, &colour, (int)R.ShaderUniformDataType.Vec4, 1);
+            p.Colour = colour;
+        }
+        // Only a textured surface samples slot 0, so the others leave it as it is: changing the
+        // binding would have the pixel stage prepared anew. Bound again for each textured
+        // renderer, as one uploaded on first use in between leaves the slot unbound.
+        if (_textured)
+        {
+            uint tex = _material.Maps[0].Texture.Id;
+            R.Rlgl.EnableTexture(tex);
+            if (tex != _boundTexture) _fragmentChanged = true;
+            _boundTexture = tex;
+        }
         R.Rlgl.SetUniformMatrix(p.MatModel, model);
         R.Rlgl.SetUniformMatrix(p.MatNormal, R.Raymath.MatrixTranspose(R.Raymath.MatrixInvert(model)));
         R.Rlgl.SetUniformMatrix(p.Mvp, R.Raymath.MatrixMultiply(R.Raymath.MatrixMultiply(model, _view), _projection));
         R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        if (DrawCounts.Enabled) DrawCounts.Draw(DrawCounts.Pass.View, _drawing, mesh.TriangleCount);
+        if (DrawCounts.Enabled)
+        {
+            DrawCounts.Draw(DrawCounts.Pass.View, _drawing, mesh.TriangleCount);
+            if (_fragmentChanged) DrawCounts.FragmentChange(DrawCounts.Pass.View);
+        }
+        _fragmentChanged = false;
     }
+
+    private const uint NoTexture = uint.MaxValue;
+    /// <summary>The texture last bound to slot 0 by a draw (<see cref="NoTexture"/>: not known), and whether the current material samples one.</summary>
+    private uint _boundTexture = NoTexture;
+    private bool _textured;
+    /// <summary>Whether fragment-stage state changed since the last draw (for <see cref="DrawCounts"/>).</summary>
+    private bool _fragmentChanged;
 
     /// <summary>
     /// Fills <paramref name="into"/> with the lit point lights whose reach is in view, nearest the
@@ -478,7 +524,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var boxes = _gpu.Get(mr.MeshAt(depth)!).Boxes;
         if (boxes is null)
         {
-            _opaque.Add((mr, depth, depth, -1, Span.Of(at, mr.Bounds.Extents.Length())));
+            _opaque.Add(new OpaqueDraw { Renderer = mr, Dist = depth, Depth = depth, Part = -1, Reach = Span.Of(at, mr.Bounds.Extents.Length()), Order = mr.DrawOrder });
             return;
         }
         var world = mr.Transform.LocalToWorld;
@@ -488,7 +534,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var b = boxes[i].Transformed(world);
             var local = _cull.Local(b.Center);
             if (!_cull.Sees(local, b.Extents.Length())) continue;
-            _opaque.Add((mr, local.Z, depth, i, Span.Of(local, b.Extents.Length())));
+            _opaque.Add(new OpaqueDraw { Renderer = mr, Dist = local.Z, Depth = depth, Part = i, Reach = Span.Of(local, b.Extents.Length()), Order = mr.DrawOrder });
             any = true;
         }
         if (any) _drawnCut++;
@@ -509,7 +555,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         try
         {
             var skin = mr as SkinnedMeshRenderer;
-            UseFor(mat, skin is { IsSkinned: true } && skin.IsSkinValid(out _), reach);
+            UseFor(mat, Posed(mr), reach);
             ApplyMaterial(mat);
             SetSkin(skin);
             var world = mr.Transform.LocalToWorld;
@@ -576,6 +622,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var color = mat?.Color ?? Engine.Color.White;
         _material.Maps[0].Color = ToRl(color);
         _material.Maps[0].Texture = mat?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        _textured = mat?.MainTexture is not null;
         var look = new SurfaceUniforms(
             mat is null ? Vector3.Zero : Lighting.Rgb(mat.Emission),
             mat is { Unlit: true } ? 1f : 0f,
@@ -583,7 +630,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             mat?.TextureScale ?? Vector2.One,
             mat?.TextureOffset ?? Vector2.Zero,
             mat?.MainTexture is null ? 0f : 1f);
-        if (_direct) _current?.SetSurface(look);
+        if (_direct && _current is not null && _current.SetSurface(look)) _fragmentChanged = true;
     }
 
     private Lighting _terms;

@@ -4,7 +4,10 @@ namespace Duoform.Desktop;
 /// The lighting shader: a directional sun (shadowed through the sun's depth map when shadows are
 /// on), hemisphere ambient, a few point lights, specular and linear fog; skinned meshes are posed
 /// by a palette of bone matrices, each vertex by the bone its first bone id names (raylib binds
-/// "vertexBoneIds" where it uploads a mesh's bone ids).
+/// "vertexBoneIds" where it uploads a mesh's bone ids). What changes from draw to draw (the
+/// surface's colour, emission and smoothness) is read by the vertex stage and handed on: a
+/// software renderer prepares its pixel stage anew whenever a uniform that stage reads changes,
+/// which costs many times the draw itself.
 /// </summary>
 internal static class Shaders
 {
@@ -26,6 +29,9 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec2 uvScale;
         uniform vec2 uvOffset;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float smoothness;
         uniform float skinned;
         uniform mat4 bones[32];
         uniform mat4 lightVP;
@@ -39,6 +45,8 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragShadow;
+        // The surface's emission (rgb) and smoothness (a), the same over the whole draw.
+        flat out vec4 fragSurface;
         void main()
         {
             vec4 position = vec4(vertexPosition, 1.0);
@@ -53,7 +61,8 @@ internal static class Shaders
             fragPosition = vec3(matModel * position);
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragNormal = normalize(vec3(matNormal * normal));
-            fragColor = vertexColor;
+            fragColor = vertexColor * colDiffuse;
+            fragSurface = vec4(emission, smoothness);
             // Looked up a little off the surface, so a face does not shadow itself.
             fragShadow = SHADOWS > 0 ? lightVP * vec4(fragPosition + fragNormal * shadowNormalOffset, 1.0) : vec4(0.0);
             gl_Position = mvp * position;
@@ -82,6 +91,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragShadow;
+        flat in vec4 fragSurface;
         uniform sampler2D texture0;
         #ifdef SHADOW_COMPARE
         uniform sampler2DShadow shadowMap;
@@ -93,16 +103,13 @@ internal static class Shaders
         #endif
         uniform int shadowMode;
         uniform vec4 shadowParams;
-        uniform vec4 colDiffuse;
         uniform float textured;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
-        uniform vec3 emission;
         uniform float unlit;
-        uniform float smoothness;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int pointCount;
@@ -169,7 +176,7 @@ internal static class Shaders
         }
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = fragColor;
             if (TEXTURED) base *= texture(texture0, fragTexCoord);
             if (UNLIT) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
@@ -182,6 +189,7 @@ internal static class Shaders
             vec3 light = ambient + sunColor * sun;
             vec3 viewDir = normalize(viewPos - fragPosition);
             vec3 h = normalize(toSun + viewDir);
+            float smoothness = fragSurface.a;
             float highlight = sun > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + 56.0 * smoothness) * smoothness * sun / nl : 0.0;
             vec3 specular = sunColor * highlight;
             for (int i = 0; i < 4; i++)
@@ -192,7 +200,7 @@ internal static class Shaders
                 float att = clamp(1.0 - dl / max(pointRange[i], 0.001), 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, d / max(dl, 0.0001)), 0.0) * att * att;
             }
-            vec3 color = base.rgb * light + specular + emission;
+            vec3 color = base.rgb * light + specular + fragSurface.rgb;
             if (FOGGED) color = mix(color, fogColor, clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0));
             finalColor = vec4(color, base.a);
         }

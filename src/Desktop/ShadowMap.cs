@@ -193,6 +193,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             {
                 R.Rlgl.EnableShader(skinned ? _skinShader.Id : _shader.Id);
                 skinState = skinned ? 1 : 0;
+                if (DrawCounts.Enabled) DrawCounts.ProgramSwitch(DrawCounts.Pass.Shadow);
             }
             if (skinned)
             {

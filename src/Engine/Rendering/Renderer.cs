@@ -20,7 +20,7 @@ public abstract class Renderer : Component
     public bool CastShadows = true;
 
     /// <summary>
-    /// Opaque renderers are drawn in rising order of this, then nearest first. A floor that
+    /// Opaque renderers are drawn in rising order of this, then (roughly) nearest first. A floor that
     /// everything else stands on draws best after the rest (1): where something covers it, it fails
     /// the depth test instead of being shaded and then drawn over.
     /// </summary>
