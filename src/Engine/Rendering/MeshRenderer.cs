@@ -20,9 +20,16 @@ public class MeshRenderer : Renderer
     /// <summary>Distance from the camera, in metres, at which <see cref="FarMesh"/> takes over.</summary>
     public float FarFrom = 40f;
 
+    /// <summary>The coarsest mesh, drawn from <see cref="FarthestFrom"/> metres away (null: the far one on to the fog).</summary>
+    public Mesh? FarthestMesh;
+
+    /// <summary>Distance from the camera, in metres, at which <see cref="FarthestMesh"/> takes over.</summary>
+    public float FarthestFrom = 60f;
+
     /// <summary>The mesh to draw seen from <paramref name="distance"/> metres.</summary>
     public Mesh? MeshAt(float distance) =>
-        FarMesh is not null && distance >= FarFrom ? FarMesh
+        FarthestMesh is not null && distance >= FarthestFrom ? FarthestMesh
+        : FarMesh is not null && distance >= FarFrom ? FarMesh
         : DistantMesh is not null && distance >= DistantFrom ? DistantMesh
         : _mesh;
 

@@ -64,7 +64,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
             if (!Alive(bones[i])) { problem = $"bone {i} is missing"; return false; }
         int max = mesh.MaxBoneIndex;
         if (max >= bones.Length) { problem = $"a vertex follows bone {max} of {bones.Length}"; return false; }
-        return CoarseSkinValid(DistantMesh, "distant", out problem) && CoarseSkinValid(FarMesh, "far", out problem);
+        return CoarseSkinValid(DistantMesh, "distant", out problem) && CoarseSkinValid(FarMesh, "far", out problem)
+            && CoarseSkinValid(FarthestMesh, "farthest", out problem);
     }
 
     private bool CoarseSkinValid(Mesh? coarse, string which, out string problem)

@@ -35,6 +35,9 @@ public static class FigureBuilder
     /// <summary>Metres from the camera at which a figure is drawn with its far mesh.</summary>
     public const float FarFrom = 30f;
 
+    /// <summary>Metres from the camera at which a figure is drawn with its farthest mesh, about a dozen pixels tall.</summary>
+    public const float FarthestFrom = 50f;
+
     public static Figure Build(Transform? parent, string name, FigureOutfit outfit, Material topMaterial, Material? bodyMaterial = null)
     {
         var model = parent is null ? new GameObject(name) : new GameObject(name, parent);
@@ -54,18 +57,22 @@ public static class FigureBuilder
 
         var (distantTop, distantBody) = FigureMeshes.Distant(outfit);
         var (farTop, farBody) = FigureMeshes.Far(outfit);
+        var (farthestTop, farthestBody) = FigureMeshes.Farthest(outfit);
         outfitRenderer.Mesh = topMesh;
         outfitRenderer.DistantMesh = distantTop;
         outfitRenderer.FarMesh = farTop;
+        outfitRenderer.FarthestMesh = farthestTop;
         outfitRenderer.SharedMaterial = topMaterial;
         bodyRenderer.Mesh = bodyMesh;
         bodyRenderer.DistantMesh = distantBody;
         bodyRenderer.FarMesh = farBody;
+        bodyRenderer.FarthestMesh = farthestBody;
         bodyRenderer.SharedMaterial = bodyMaterial ?? new Material(outfit.Name + " Body", Color.White) { Smoothness = 0.25f };
         foreach (var r in new[] { outfitRenderer, bodyRenderer })
         {
             // Past this a figure stands a few dozen pixels tall: its limbs are a pixel or two wide.
             r.FarFrom = FarFrom;
+            r.FarthestFrom = FarthestFrom;
             r.bones = (Transform?[])bones.Clone();
             r.SetBindPosesFromBones();
         }

@@ -9,11 +9,13 @@ namespace Duoform.Platform.Figures;
 /// props, in vertex colours under a white material). Every vertex follows one bone, indexed by
 /// <see cref="FigureBone"/>, in the rest pose of <see cref="FigureSkeleton"/>. Meshes are shared
 /// by every figure of the same outfit; a coarser pair (<see cref="Distant"/>) is drawn far away,
-/// a coarser one still (<see cref="Far"/>) farther off.
+/// a coarser one still (<see cref="Far"/>) farther off, and the coarsest (<see cref="Farthest"/>)
+/// from the other end of a block.
 /// </summary>
 public static class FigureMeshes
 {
-    private const int CacheLimit = 64;
+    // Four levels of each outfit in use.
+    private const int CacheLimit = 128;
     private static readonly Dictionary<(FigureOutfit, int), (Mesh Top, Mesh Body)> Cache = new();
 
     /// <summary>The top and body meshes of <paramref name="outfit"/> (made once per distinct outfit).</summary>
@@ -31,6 +33,12 @@ public static class FigureMeshes
     /// </summary>
     public static (Mesh Top, Mesh Body) Far(FigureOutfit outfit) => Made(outfit, 2);
 
+    /// <summary>
+    /// The figure a dozen pixels tall: the far one with every other ring of each part, so limbs
+    /// and skull are a few bands of four sides, and blocky hands.
+    /// </summary>
+    public static (Mesh Top, Mesh Body) Farthest(FigureOutfit outfit) => Made(outfit, 3);
+
     private static (Mesh Top, Mesh Body) Made(FigureOutfit outfit, int level)
     {
         lock (Cache)
@@ -42,7 +50,7 @@ public static class FigureMeshes
             both = (Top(outfit, d), Body(outfit, d));
             if (level > 0)
             {
-                string tag = level == 1 ? " (distant)" : " (far)";
+                string tag = level switch { 1 => " (distant)", 2 => " (far)", _ => " (farthest)" };
                 both.Top.Name += tag;
                 both.Body.Name += tag;
             }
@@ -51,12 +59,17 @@ public static class FigureMeshes
         }
     }
 
-    /// <summary>How finely the parts are made: near, as given; distant, about half the segments; far, about a quarter.</summary>
+    /// <summary>
+    /// How finely the parts are made: near, as given; distant, about half the segments; far, about
+    /// a quarter; farthest, as far with every other ring of a loft (<see cref="Step"/>).
+    /// </summary>
     private readonly record struct Detail(int Level)
     {
         public bool Near => Level == 0;
+        public bool Farthest => Level >= 3;
         public int Sides(int n) => Level switch { 0 => n, 1 => Math.Max(6, n / 2), _ => Math.Max(4, n / 4) };
-        public int Rings(int n) => Level switch { 0 => n, 1 => Math.Max(3, (n + 1) / 2), _ => Math.Max(2, (n + 2) / 4) };
+        public int Rings(int n) => Level switch { 0 => n, 1 => Math.Max(3, (n + 1) / 2), 2 => Math.Max(2, (n + 2) / 4), _ => 2 };
+        public int Step => Farthest ? 2 : 1;
     }
 
     /// <summary>Where each bone stands at rest, in the figure's model space.</summary>
@@ -97,7 +110,7 @@ public static class FigureMeshes
             new(0.02f * h, waist, 0.095f * g),
             new(0.15f * h, 0.152f * g, 0.1f * g),
             new(0.17f * h, 0f, 0f),
-        }, d.Sides(12), White);
+        }, d.Sides(12), White, step: d.Step);
 
         b.Bone = (int)FigureBone.Chest;
         var chest = Shapes.At(J(FigureBone.Chest));
@@ -112,7 +125,7 @@ public static class FigureMeshes
             new(0.2f * h, 0.135f * sw, 0.08f * g, 0f, -0.014f),
             new(0.225f * h, 0.07f, 0.055f, 0f, -0.02f),
             new(0.232f * h, 0f, 0f, 0f, -0.02f),
-        }, d.Sides(12), White);
+        }, d.Sides(12), White, step: d.Step);
         if (body.Feminine)
             for (int side = -1; side <= 1; side += 2)
                 Shapes.Ellipsoid(b, Shapes.At(J(FigureBone.Chest) + new Vector3(side * 0.065f * g, 0.075f * h, 0.075f * g)), new Vector3(0.06f, 0.055f, 0.05f) * g, d.Sides(8), d.Rings(5), White);
@@ -126,7 +139,7 @@ public static class FigureMeshes
                     new(0f, 0.085f, 0.068f),
                     new(0.045f * h, 0.078f, 0.064f, 0f, -0.008f),
                     new(0.05f * h, 0.06f, 0.05f, 0f, -0.008f),
-                }, d.Sides(10), trim, p => p.Z < 0.03f);
+                }, d.Sides(10), trim, p => p.Z < 0.03f, step: d.Step);
                 break;
             case FigureTop.Hoodie:
                 // The hood lies folded behind the neck; a pouch pocket on the belly.
@@ -148,13 +161,13 @@ public static class FigureMeshes
             float sleeveEnd = o.Top == FigureTop.TShirt ? 0.45f : 1f;
             var elbow = J(fore);
             var shoulder = J(upper) + new Vector3(-side * 0.008f, -0.012f, 0f);
-            Shapes.Limb(b, shoulder, Vector3.Lerp(shoulder, elbow, sleeveEnd), 0.056f * g, o.Top == FigureTop.TShirt ? 0.054f * g : 0.046f * g, d.Sides(9), White);
+            Shapes.Limb(b, shoulder, Vector3.Lerp(shoulder, elbow, sleeveEnd), 0.056f * g, o.Top == FigureTop.TShirt ? 0.054f * g : 0.046f * g, d.Sides(9), White, step: d.Step);
             if (o.Top == FigureTop.TShirt) continue;
             b.Bone = (int)fore;
             var wrist = J(hand) + new Vector3(0f, 0.015f, 0f);
-            Shapes.Limb(b, elbow, wrist, 0.047f * g, 0.038f * g, d.Sides(9), White);
+            Shapes.Limb(b, elbow, wrist, 0.047f * g, 0.038f * g, d.Sides(9), White, step: d.Step);
             // A cuff at the wrist.
-            Shapes.Limb(b, wrist + new Vector3(0f, 0.025f, 0f), wrist, 0.042f * g, 0.042f * g, d.Sides(9), trim);
+            Shapes.Limb(b, wrist + new Vector3(0f, 0.025f, 0f), wrist, 0.042f * g, 0.042f * g, d.Sides(9), trim, step: d.Step);
         }
         return b.ToMesh(o.Name + " Top");
     }
@@ -171,7 +184,7 @@ public static class FigureMeshes
         Head(b, o, J(FigureBone.Head), h, d);
 
         b.Bone = (int)FigureBone.Neck;
-        Shapes.Limb(b, J(FigureBone.Neck) + new Vector3(0f, -0.03f, -0.005f), J(FigureBone.Head) + new Vector3(0f, 0.04f, 0f), 0.047f * g, 0.043f * g, d.Sides(10), skin);
+        Shapes.Limb(b, J(FigureBone.Neck) + new Vector3(0f, -0.03f, -0.005f), J(FigureBone.Head) + new Vector3(0f, 0.04f, 0f), 0.047f * g, 0.043f * g, d.Sides(10), skin, step: d.Step);
 
         if (o.Top == FigureTop.Jacket)
         {
@@ -200,7 +213,7 @@ public static class FigureMeshes
             if (o.Top == FigureTop.TShirt)
             {
                 b.Bone = (int)fore;
-                Shapes.Limb(b, J(fore) + new Vector3(0f, 0.09f, 0f), J(hand) + new Vector3(0f, 0.01f, 0f), 0.046f * g, 0.034f * g, d.Sides(9), skin);
+                Shapes.Limb(b, J(fore) + new Vector3(0f, 0.09f, 0f), J(hand) + new Vector3(0f, 0.01f, 0f), 0.046f * g, 0.034f * g, d.Sides(9), skin, step: d.Step);
             }
             b.Bone = (int)hand;
             Hand(b, J(hand), side, h, skin, d);
@@ -218,21 +231,21 @@ public static class FigureMeshes
             new(0.02f * h, 0.156f * w, 0.1f * g),
             new(0.08f * h, 0.148f * g, 0.096f * g),
             new(0.095f * h, 0f, 0f),
-        }, d.Sides(12), trousers);
+        }, d.Sides(12), trousers, step: d.Step);
         Shapes.Loft(b, Shapes.At(hips + new Vector3(0f, 0.055f * h, 0f)), stackalloc Ring[]
         {
             new(0f, 0.153f * g, 0.1f * g),
             new(0.03f * h, 0.151f * g, 0.099f * g),
-        }, d.Sides(12), C(o.Accent), _ => true);
+        }, d.Sides(12), C(o.Accent), _ => true, step: d.Step);
         for (int side = -1; side <= 1; side += 2)
         {
             var thigh = side < 0 ? FigureBone.LeftThigh : FigureBone.RightThigh;
             var shin = side < 0 ? FigureBone.LeftShin : FigureBone.RightShin;
             var foot = side < 0 ? FigureBone.LeftFoot : FigureBone.RightFoot;
             b.Bone = (int)thigh;
-            Shapes.Limb(b, J(thigh) + new Vector3(0f, 0.03f, 0f), J(shin), 0.088f * w, 0.063f, d.Sides(10), trousers);
+            Shapes.Limb(b, J(thigh) + new Vector3(0f, 0.03f, 0f), J(shin), 0.088f * w, 0.063f, d.Sides(10), trousers, step: d.Step);
             b.Bone = (int)shin;
-            Shapes.Limb(b, J(shin), J(foot) + new Vector3(0f, 0.03f, 0f), 0.063f, 0.048f, d.Sides(10), trousers);
+            Shapes.Limb(b, J(shin), J(foot) + new Vector3(0f, 0.03f, 0f), 0.063f, 0.048f, d.Sides(10), trousers, step: d.Step);
             b.Bone = (int)foot;
             Shoe(b, J(foot), C(o.Shoes), d);
         }
@@ -270,7 +283,7 @@ public static class FigureMeshes
             float jaw = y < 0f ? 0.012f * (-y / radii.Y) : 0f;
             skull[k] = k == 0 || k == 10 ? new Ring(y, 0f, 0f, 0f, jaw) : new Ring(y, s * radii.X * chin, s * radii.Z * (0.92f + 0.08f * chin), 0f, jaw);
         }
-        Shapes.Loft(b, Shapes.At(c), skull, d.Sides(14), skin);
+        Shapes.Loft(b, Shapes.At(c), skull, d.Sides(14), skin, step: d.Step);
 
         var face = c;
         for (int side = -1; side <= 1 && d.Near; side += 2)
@@ -293,7 +306,7 @@ public static class FigureMeshes
             case FigureHair.Ponytail:
                 Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.012f * h, -0.006f * h)), radii + new Vector3(0.014f, 0.016f, 0.016f) * h, d.Sides(14), d.Rings(9), hair, p => HairLine(p, 0.038f));
                 if (o.HairStyle == FigureHair.Ponytail)
-                    Shapes.Limb(b, c + new Vector3(0f, 0.05f * h, -0.115f * h), c + new Vector3(0f, -0.13f * h, -0.15f * h), 0.035f * h, 0.018f * h, d.Sides(8), hair);
+                    Shapes.Limb(b, c + new Vector3(0f, 0.05f * h, -0.115f * h), c + new Vector3(0f, -0.13f * h, -0.15f * h), 0.035f * h, 0.018f * h, d.Sides(8), hair, step: d.Step);
                 break;
             case FigureHair.Buzz:
                 Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.006f * h, -0.003f * h)), radii + new Vector3(0.005f, 0.006f, 0.006f) * h, d.Sides(14), d.Rings(9), hair, p => HairLine(p, 0.05f));
@@ -307,7 +320,7 @@ public static class FigureMeshes
                 {
                     new(0f, radii.X + 0.006f, radii.Z + 0.01f),
                     new(0.04f * h, radii.X + 0.004f, radii.Z + 0.008f),
-                }, d.Sides(14), accent, _ => true);
+                }, d.Sides(14), accent, _ => true, step: d.Step);
                 Shapes.Ellipsoid(b, Shapes.At(c + new Vector3(0f, 0.05f * h, -0.125f * h)), new Vector3(0.025f, 0.02f, 0.018f) * h, d.Sides(6), d.Rings(4), accent);
                 Shapes.Box(b, Shapes.At(c + new Vector3(0.015f, 0.0f, -0.128f * h), 0f, 0f, 20f), new Vector3(0.02f, 0.07f, 0.008f) * h, accent);
                 break;
@@ -330,7 +343,7 @@ public static class FigureMeshes
         var palm = wrist + new Vector3(0f, -0.05f * h, 0.004f);
         if (!d.Near)
         {
-            Shapes.Ellipsoid(b, Shapes.At(palm + new Vector3(0f, -0.02f * h, 0.005f)), new Vector3(0.027f, 0.065f, 0.045f) * h, 6, 3, skin);
+            Shapes.Ellipsoid(b, Shapes.At(palm + new Vector3(0f, -0.02f * h, 0.005f)), new Vector3(0.027f, 0.065f, 0.045f) * h, d.Farthest ? 4 : 6, d.Farthest ? 2 : 3, skin);
             return;
         }
         Shapes.Ellipsoid(b, Shapes.At(palm), new Vector3(0.024f, 0.048f, 0.042f) * h, d.Sides(8), d.Rings(5), skin);

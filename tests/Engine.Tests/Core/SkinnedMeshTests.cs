@@ -89,6 +89,7 @@ public sealed class SkinnedMeshTests : EngineTest
         new object[] { "no bone indices", (Action<SkinnedMeshRenderer>)(s => s.Mesh = Mesh.Cube()), "no bone indices" },
         new object[] { "a distant mesh on a bone beyond the list", (Action<SkinnedMeshRenderer>)(s => s.DistantMesh = Arm3()), "of its distant mesh follows bone 2 of 2" },
         new object[] { "a far mesh on a bone beyond the list", (Action<SkinnedMeshRenderer>)(s => s.FarMesh = Arm3()), "of its far mesh follows bone 2 of 2" },
+        new object[] { "a farthest mesh on a bone beyond the list", (Action<SkinnedMeshRenderer>)(s => s.FarthestMesh = Arm3()), "of its farthest mesh follows bone 2 of 2" },
     };
 
     [Theory]
@@ -123,11 +124,17 @@ public sealed class SkinnedMeshTests : EngineTest
     // A far mesh alone takes over at its own distance; nearer, the full mesh.
     [InlineData(false, true, 20f, "Arm")]
     [InlineData(false, true, 40f, "Far")]
-    public void CoarserMeshes_AreDrawnFromTheirDistancesOn(bool withDistant, bool withFar, float distance, string drawn)
+    // The farthest mesh from its own distance, whichever others there are.
+    [InlineData(true, true, 59.9f, "Far", true)]
+    [InlineData(true, true, 60f, "Farthest", true)]
+    [InlineData(false, false, 30f, "Arm", true)]
+    [InlineData(false, false, 60f, "Farthest", true)]
+    public void CoarserMeshes_AreDrawnFromTheirDistancesOn(bool withDistant, bool withFar, float distance, string drawn, bool withFarthest = false)
     {
         Arm();
         if (withDistant) _skin.DistantMesh = Arm3();
         if (withFar) { var far = Arm3(); far.Name = "Far"; _skin.FarMesh = far; }
+        if (withFarthest) { var farthest = Arm3(); farthest.Name = "Farthest"; _skin.FarthestMesh = farthest; }
         Assert.Equal(drawn, _skin.MeshAt(distance)!.Name);
     }
 

@@ -27,15 +27,17 @@ public sealed class FigureRigTests : GameTest
         var renderers = fig.Model.GetComponentsInChildren<Renderer>();
         Assert.Equal(new Renderer[] { fig.Outfit, fig.Body }, renderers);
         var joints = FigureMeshes.RestJoints(outfit.Body);
-        int vertices = 0, distant = 0, far = 0;
+        int vertices = 0, distant = 0, far = 0, farthest = 0;
         foreach (var skin in new[] { fig.Outfit, fig.Body })
         {
             Assert.True(skin.IsSkinValid(out var problem), $"{outfit.Name} {skin.Name}: {problem}");
             vertices += skin.Mesh!.VertexCount;
             distant += skin.DistantMesh!.VertexCount;
             far += skin.FarMesh!.VertexCount;
+            farthest += skin.FarthestMesh!.VertexCount;
+            Assert.True(skin.FarthestMesh.Bounds.Size.Y > skin.Mesh.Bounds.Size.Y * 0.9f, $"{skin.FarthestMesh.Name} is shorter than the figure");
         }
-        foreach (var mesh in new[] { fig.Outfit.Mesh!, fig.Body.Mesh!, fig.Outfit.DistantMesh!, fig.Body.DistantMesh!, fig.Outfit.FarMesh!, fig.Body.FarMesh! })
+        foreach (var mesh in new[] { fig.Outfit.Mesh!, fig.Body.Mesh!, fig.Outfit.DistantMesh!, fig.Body.DistantMesh!, fig.Outfit.FarMesh!, fig.Body.FarMesh!, fig.Outfit.FarthestMesh!, fig.Body.FarthestMesh! })
         {
             Assert.InRange(mesh.MaxBoneIndex, 0, FigureSkeleton.BoneCount - 1);
             // A vertex bound to the wrong bone would tear off with it: each bone's geometry lies on that limb.
@@ -52,6 +54,7 @@ public sealed class FigureRigTests : GameTest
         Assert.InRange(vertices, 500, 4000);
         Assert.InRange(distant, 200, vertices / 2);
         Assert.InRange(far, 100, distant * 3 / 4);
+        Assert.InRange(farthest, 50, far * 3 / 4);
     }
 
     [Fact]

@@ -36,8 +36,18 @@ internal static class Shapes
     /// smooth normals. <paramref name="keep"/>, given a vertex in the shape's own axes, drops the
     /// faces that have a vertex it refuses (hair lines, caps).
     /// </summary>
-    public static void Loft(MeshBuilder b, in Matrix4x4 place, ReadOnlySpan<Ring> rings, int sides, Color32 colour, Func<Vector3, bool>? keep = null)
+    public static void Loft(MeshBuilder b, in Matrix4x4 place, ReadOnlySpan<Ring> rings, int sides, Color32 colour, Func<Vector3, bool>? keep = null, int step = 1)
     {
+        if (step > 1 && rings.Length > 2)
+        {
+            // Every step-th ring, the first and last kept: the same outline in fewer bands.
+            Span<Ring> thin = stackalloc Ring[rings.Length];
+            int m = 0;
+            for (int k = 0; k < rings.Length - 1; k += step) thin[m++] = rings[k];
+            thin[m++] = rings[^1];
+            Loft(b, place, thin[..m], sides, colour, keep);
+            return;
+        }
         int n = rings.Length;
         Span<Vector3> local = stackalloc Vector3[n * sides];
         for (int k = 0; k < n; k++)
@@ -98,7 +108,7 @@ internal static class Shapes
     }
 
     /// <summary>A limb from <paramref name="from"/> to <paramref name="to"/>: a tapered tube with rounded ends.</summary>
-    public static void Limb(MeshBuilder b, Vector3 from, Vector3 to, float r0, float r1, int sides, Color32 colour, float depth = 1f)
+    public static void Limb(MeshBuilder b, Vector3 from, Vector3 to, float r0, float r1, int sides, Color32 colour, float depth = 1f, int step = 1)
     {
         float len = Vector3.Distance(from, to);
         var place = Along(from, to);
@@ -111,7 +121,7 @@ internal static class Shapes
         r[4] = new Ring(len, r1, r1 * depth);
         r[5] = new Ring(len + r1 * c, r1 * c, r1 * c * depth);
         r[6] = new Ring(len + r1, 0f, 0f);
-        Loft(b, place, r, sides, colour);
+        Loft(b, place, r, sides, colour, step: step);
     }
 
     /// <summary>A box of <paramref name="size"/> round the placement's origin, flat-shaded.</summary>
