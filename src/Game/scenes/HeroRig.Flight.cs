@@ -35,13 +35,14 @@ internal sealed partial class HeroRig
 
         var flying = new List<GameObject>();
         var grounded = new List<GameObject>();
-        // Both pilot lights in one mesh: the ground-only part is one draw.
+        // Both pilot lights in one mesh: the ground-only part is one draw. Each is a few pixels
+        // across behind the hero, so an eight-sided one is as round as a sixteen.
         var pilots = new MeshBuilder();
         var pilot = new GameObject("Pilot Lights", pack.Transform);
         foreach (var (x, side) in new[] { (-0.08f, "Left"), (0.08f, "Right") })
         {
             var exit = new Vector3(x, -0.27f, -0.01f);
-            MeshParts.Append(pilots, Mesh.Sphere(), Matrix4x4.CreateScale(0.06f, 0.02f, 0.06f) * Matrix4x4.CreateTranslation(exit), new Color32(255, 255, 255, 255));
+            MeshParts.Append(pilots, Mesh.Sphere(8, 6), Matrix4x4.CreateScale(0.06f, 0.02f, 0.06f) * Matrix4x4.CreateTranslation(exit), new Color32(255, 255, 255, 255));
 
             // Down and a little back, so the flames clear the legs.
             var jet = new GameObject($"{side} Jet", pack.Transform);

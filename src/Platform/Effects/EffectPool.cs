@@ -199,6 +199,12 @@ public static class EffectPool
         var go = new GameObject(name);
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
+        if (kind == EffectKind.MuzzleFlash)
+        {
+            // A flash is a hand's width: a dozen pixels across the street.
+            renderer.DistantMesh = Mesh.Sphere(8, 6);
+            renderer.FarMesh = Mesh.Sphere(6, 4);
+        }
         var material = new Material(name, color) { Unlit = true, Emission = color };
         renderer.Material = material;
         var fx = go.AddComponent<PooledEffect>();

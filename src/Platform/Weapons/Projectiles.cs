@@ -55,6 +55,12 @@ public static class Projectiles
             go.Transform.LocalScale = new Vector3(BoltWidth, BoltWidth, BoltLength);
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Sphere();
+            // A few pixels wide from a few metres on, a line of one farther: a gang's volley in
+            // the air is dozens of these.
+            r.DistantMesh = Mesh.Sphere(8, 6);
+            r.DistantFrom = 6f;
+            r.FarMesh = Mesh.Sphere(4, 2);
+            r.FarFrom = 25f;
             r.Material = new Material("Bolt", BoltColor) { Unlit = true, Emission = BoltColor };
             go.AddComponent<Projectile>();
             return go;
