@@ -150,6 +150,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else _layer.Invalidate();
         if (shadows) _shadowView.Begin(camPos, cam.Transform.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, Lighting.Current().SunDir, resolution);
         var all = Renderer.AllEnabled;
+        // The lowest point of any surface in view within the shadows' reach: no shadow is seen below it.
+        float floor = float.PositiveInfinity;
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
@@ -158,11 +160,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (shadows && ShadowView.CastsShadow(mr)) _layer.Observe(mr, _shadowView.Consider(mr, b));
             if (mr.BlobShadow) _blobCasters.Add(mr);
             var local = _cull.Local(b.Center);
-            if (!_cull.Sees(local, b.Extents.Length())) { CulledLastFrame++; continue; }
-            if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z, Span.Of(local, b.Extents.Length()))); continue; }
+            float radius = b.Extents.Length();
+            if (!_cull.Sees(local, radius)) { CulledLastFrame++; continue; }
+            if (local.Z - radius < ShadowView.Distance) floor = MathF.Min(floor, b.Min.Y);
+            if (mat is not null && mat.IsTransparent) { _transparent.Add((mr, local.Z, Span.Of(local, radius))); continue; }
             AddOpaque(mr, local);
         }
         if (!shadows) return;
+        _shadowView.KeepShadowsInView(floor);
         _shadowMap.Render(_shadowView, _gpu, _layer, camPos);
         _shadowsOn = true;
     }

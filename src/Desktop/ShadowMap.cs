@@ -81,8 +81,27 @@ internal sealed unsafe class ShadowMap : IDisposable
         fbo = R.Rlgl.LoadFramebuffer();
         depth = R.Rlgl.LoadTextureDepth(size, size, false);
         if (fbo == 0 || depth == 0) return $"no {size}x{size} depth texture";
+        SixteenBits(depth, size);
         R.Rlgl.FramebufferAttach(fbo, depth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
         return R.Rlgl.FramebufferComplete(fbo) ? null : "the depth framebuffer is incomplete";
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlDepthComponent = 0x1902, GlDepthComponent16 = 0x81A5, GlUnsignedShort = 0x1403;
+
+    /// <summary>
+    /// Gives a depth texture 16 bits a texel instead of raylib's 32 (left as it is where the GL
+    /// entry points cannot be had): copying the resting casters' depths into each frame's map, and
+    /// every lookup, move half the bytes. Over the map's few hundred metres of depth a step is
+    /// still a few millimetres, well under the half texel the lookup is biased by.
+    /// </summary>
+    private static void SixteenBits(uint texture, int size)
+    {
+        var bind = (delegate* unmanaged<uint, uint, void>)RaylibGl.Function("glBindTexture");
+        var image = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)RaylibGl.Function("glTexImage2D");
+        if (bind == null || image == null) return;
+        bind(GlTexture2D, texture);
+        image(GlTexture2D, 0, (int)GlDepthComponent16, size, size, 0, GlDepthComponent, GlUnsignedShort, null);
+        bind(GlTexture2D, 0);
     }
 
     private bool Fail(string why)
@@ -124,9 +143,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         var (near, far) = layer.DepthRange;
         view.Finish(near, far);
         var (x, y) = layer.Offset(view);
+        // Only what the view can look up: the copy is a pass over every texel it takes.
+        var (x0, y0, x1, y1) = view.ViewTexels();
         R.Rlgl.BindFramebuffer(GlReadFramebuffer, _layerFbo);
         R.Rlgl.BindFramebuffer(GlDrawFramebuffer, _fbo);
-        BlitFramebuffer((int)x, (int)y, (int)x + Resolution, (int)y + Resolution, 0, 0, Resolution, Resolution, GlDepthBufferBit);
+        BlitFramebuffer((int)x + x0, (int)y + y0, (int)x + x1, (int)y + y1, x0, y0, x1, y1, GlDepthBufferBit);
         R.Rlgl.BindFramebuffer(GlFramebuffer, 0);
         Draw(_fbo, Resolution, view.ViewProjection, view.Casters, gpu, layer, clear: false);
     }

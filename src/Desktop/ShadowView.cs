@@ -24,6 +24,11 @@ internal sealed class ShadowView
     private readonly List<MeshRenderer> _casters = new();
     private Vector3 _right, _up, _forward;
     private float _cx, _cy, _cz, _zNear;
+    // The camera's view out to the shadow distance, for casters whose shadow cannot fall in it.
+    private Vector3 _eye;
+    private Quaternion _toCamera, _fromCamera;
+    private float _tx, _ty, _near;
+    private bool _hasView;
 
     /// <summary>The renderers drawn into the map this frame.</summary>
     public IReadOnlyList<MeshRenderer> Casters => _casters;
@@ -61,6 +66,13 @@ internal sealed class ShadowView
         float d = MathF.Min(f, 0.5f * (f + n) * (1f + k2));
         float radius = MathF.Sqrt((f - d) * (f - d) + f * f * k2);
         var centre = cameraPosition + Vector3.Transform(Vector3.UnitZ, cameraRotation) * d;
+        _eye = cameraPosition;
+        _fromCamera = cameraRotation;
+        _toCamera = Quaternion.Inverse(cameraRotation);
+        _tx = tx;
+        _ty = ty;
+        _near = n;
+        _hasView = true;
 
         int res = Math.Max(16, resolution);
         // A texel's worth of margin, so snapping never uncovers the sphere's edge.
@@ -76,6 +88,7 @@ internal sealed class ShadowView
     public void BeginAround(Vector3 centre, Vector3 sunDirection, float texelSize, int texels)
     {
         _casters.Clear();
+        _hasView = false;
         Basis(sunDirection);
         Place(centre, 0.5f * texels * texelSize, texelSize, texels);
     }
@@ -157,6 +170,101 @@ internal sealed class ShadowView
         return z + ez >= _cz - Radius - ReachTowardsSun;
     }
 
+    /// <summary>
+    /// The mesh a caster is drawn into a frame's map with, <paramref name="distance"/> metres from
+    /// the camera. A figure, posed and so drawn every frame: the one the view draws at twice that
+    /// distance, and never finer than its distant one (a map texel is 8 cm, 4 on high, and a limb
+    /// a texel or two across, so the segments the view needs close up change nothing in the
+    /// shadow). Anything else: the one the view draws there (a block of the city is large, and
+    /// its near side much nearer than its middle).
+    /// </summary>
+    public static Engine.Mesh? ShadowMesh(MeshRenderer r, float distance) =>
+        r is SkinnedMeshRenderer ? r.MeshAt(MathF.Max(2f * distance, r.DistantFrom)) : r.MeshAt(distance);
+
+    /// <summary>How far outside the view a shadow may fall and still count: the lookup's blend and offset reach a texel or two past its edge.</summary>
+    public const float ViewMargin = 0.5f;
+
+    /// <summary>
+    /// Whether a box's shadow can fall on anything the camera sees within <see cref="Distance"/>:
+    /// whether the volume it sweeps along the sun's direction, down to <paramref name="floor"/> (the
+    /// lowest point of any surface in view), reaches into the camera's view out to the shadow distance.
+    /// The sphere the map covers holds a good deal more than the view, to its sides and behind the
+    /// camera, and a figure there would be drawn into the map for a shadow no one sees. Always true
+    /// for a box laid around a point rather than a camera.
+    /// </summary>
+    public bool ShadowFallsInView(in Bounds b, float floor)
+    {
+        if (!_hasView) return true;
+        // A sun near the horizon throws shadows too long to bound this way.
+        if (_forward.Y > -0.05f) return true;
+        var e = b.Extents;
+        var c = Vector3.Transform(b.Center - _eye, _toCamera);
+        var ax = Vector3.Transform(new Vector3(e.X, 0f, 0f), _toCamera);
+        var ay = Vector3.Transform(new Vector3(0f, e.Y, 0f), _toCamera);
+        var az = Vector3.Transform(new Vector3(0f, 0f, e.Z), _toCamera);
+        var sun = Vector3.Transform(_forward, _toCamera);
+        // How far along the sun each corner's shadow travels before it is below every surface in view.
+        float down = -_forward.Y;
+        float lowRun = MathF.Max(0f, (b.Center.Y - e.Y - floor) / down), highRun = MathF.Max(0f, (b.Center.Y + e.Y - floor) / down);
+        if (!float.IsFinite(lowRun) || !float.IsFinite(highRun)) return true;
+        // Shadows are gone this far from the camera: a sphere round the box and its sweep that lies past it.
+        if ((c + sun * (0.5f * highRun)).Length() - e.Length() - 0.5f * highRun > Distance + ViewMargin) return false;
+        // The swept volume is the hull of the 8 corners and their 8 ends: out of view when all 16
+        // lie outside one of the view's planes (near, the shadow distance, the four sides).
+        float nx = 1f / MathF.Sqrt(1f + _tx * _tx), ny = 1f / MathF.Sqrt(1f + _ty * _ty);
+        float deepest = float.MinValue, shallowest = float.MaxValue;
+        // For each side, the least any point lies beyond it (positive: every point is outside).
+        float right = float.MaxValue, left = float.MaxValue, top = float.MaxValue, bottom = float.MaxValue;
+        for (int i = 0; i < 16; i++)
+        {
+            bool high = (i & 2) == 0;
+            var p = c + ((i & 1) == 0 ? ax : -ax) + (high ? ay : -ay) + ((i & 4) == 0 ? az : -az);
+            if (i >= 8) p += sun * (high ? highRun : lowRun);
+            deepest = MathF.Max(deepest, p.Z);
+            shallowest = MathF.Min(shallowest, p.Z);
+            right = MathF.Min(right, (p.X - _tx * p.Z) * nx);
+            left = MathF.Min(left, (-p.X - _tx * p.Z) * nx);
+            top = MathF.Min(top, (p.Y - _ty * p.Z) * ny);
+            bottom = MathF.Min(bottom, (-p.Y - _ty * p.Z) * ny);
+        }
+        if (deepest < _near - ViewMargin || shallowest > Distance + ViewMargin) return false;
+        return right <= ViewMargin && left <= ViewMargin && top <= ViewMargin && bottom <= ViewMargin;
+    }
+
+    /// <summary>Drops the casters whose shadow cannot fall in the camera's view (see <see cref="ShadowFallsInView"/>).</summary>
+    public void KeepShadowsInView(float floor)
+    {
+        if (!_hasView) return;
+        int kept = 0;
+        for (int i = 0; i < _casters.Count; i++)
+            if (ShadowFallsInView(_casters[i].Bounds, floor)) _casters[kept++] = _casters[i];
+        _casters.RemoveRange(kept, _casters.Count - kept);
+    }
+
+    /// <summary>Texels about the view's own in <see cref="ViewTexels"/>: the normal offset and the high quality's blend reach 3.</summary>
+    public const int LookupTexels = 4;
+
+    /// <summary>
+    /// The texels of the map (after <see cref="Finish()"/>) that the camera's view out to the shadow
+    /// distance can look up, as a rectangle [X0, X1) by [Y0, Y1): the rest of a frame's map is never
+    /// read, so it need not be filled. The whole map for a box laid around a point.
+    /// </summary>
+    public (int X0, int Y0, int X1, int Y1) ViewTexels()
+    {
+        if (!_hasView) return (0, 0, Texels, Texels);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            float z = (i & 4) == 0 ? _near : Distance;
+            var local = new Vector3(((i & 1) == 0 ? -_tx : _tx) * z, ((i & 2) == 0 ? -_ty : _ty) * z, z);
+            var clip = Vector3.Transform(_eye + Vector3.Transform(local, _fromCamera), ViewProjection);
+            x0 = MathF.Min(x0, clip.X); x1 = MathF.Max(x1, clip.X);
+            y0 = MathF.Min(y0, clip.Y); y1 = MathF.Max(y1, clip.Y);
+        }
+        int T(float c, int round) => Math.Clamp((round < 0 ? (int)MathF.Floor((c + 1f) * 0.5f * Texels) : (int)MathF.Ceiling((c + 1f) * 0.5f * Texels)) + round * LookupTexels, 0, Texels);
+        return (T(x0, -1), T(y0, -1), T(x1, 1), T(y1, 1));
+    }
+
     /// <summary>A map's box as its (orthographic) projection gives it, for culling parts of casters.</summary>
     public readonly struct Box(Matrix4x4 viewProjection)
     {
@@ -194,18 +302,24 @@ internal sealed class ShadowView
 
     /// <summary>
     /// The whole pass for the scene as it stands (what the window does each frame, in one call):
-    /// the box for the main camera and the sun, and every renderer that casts into it.
+    /// the box for the main camera and the sun, and every renderer that casts into it and whose
+    /// shadow can fall on what the camera sees.
     /// </summary>
     public void Build(Engine.Camera cam, float aspect, Vector3 sunDirection, int resolution)
     {
         var t = cam.Transform;
         Begin(t.Position, t.Rotation, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, sunDirection, resolution);
         var all = Renderer.AllEnabled;
+        float floor = float.PositiveInfinity;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled || !CastsShadow(mr)) continue;
-            Consider(mr, mr.Bounds);
+            if (all[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
+            var b = mr.Bounds;
+            // Swept no distance, the test is whether the box itself is in view.
+            if (ShadowFallsInView(b, float.PositiveInfinity)) floor = MathF.Min(floor, b.Min.Y);
+            if (CastsShadow(mr)) Consider(mr, b);
         }
+        KeepShadowsInView(floor);
         Finish();
     }
 }

@@ -179,8 +179,8 @@ internal sealed class StaticShadowLayer
 
     /// <summary>
     /// The mesh a caster casts with: into the layer, its full one, as the layer serves wherever the
-    /// camera walks; into a frame's map, the one the view draws at its distance from <paramref name="eye"/>.
+    /// camera walks; into a frame's map, <see cref="ShadowView.ShadowMesh"/> at its distance from <paramref name="eye"/>.
     /// </summary>
     public static Engine.Mesh? CastingMesh(MeshRenderer r, Vector3 eye, bool intoLayer) =>
-        intoLayer ? r.Mesh : r.MeshAt(Vector3.Distance(eye, r.Bounds.Center));
+        intoLayer ? r.Mesh : ShadowView.ShadowMesh(r, Vector3.Distance(eye, r.Bounds.Center));
 }

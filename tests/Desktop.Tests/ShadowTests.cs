@@ -158,6 +158,107 @@ public sealed class ShadowTests : EngineTest
         Assert.All(new[] { behind, aside, lamp, glass, road, pane }, r => Assert.DoesNotContain(r, v.Casters));
     }
 
+    [Theory]
+    // Camera at (0, 2, -10) looking north (+z) over a ground at 0; the sun's light travels east, down and north.
+    [InlineData("in view", 0f, 0.9f, 0f, 0.6f, 1.8f, true)]
+    [InlineData("behind the camera", 0f, 0.9f, -14f, 0.6f, 1.8f, false)]
+    [InlineData("beside the view", -30f, 0.9f, 5f, 0.6f, 1.8f, false)]
+    [InlineData("beside the view, a pole whose shadow falls across it", -22f, 15f, 5f, 0.5f, 30f, true)]
+    [InlineData("above the view, a drone whose shadow falls in it", 0f, 25f, 10f, 1.6f, 0.5f, true)]
+    [InlineData("above the ground beside the view, a drone", -40f, 10f, 10f, 1.6f, 0.5f, false)]
+    [InlineData("past the shadows' reach", 0f, 0.9f, 40f, 0.6f, 1.8f, false)]
+    [InlineData("past the shadows' reach to one side, in the view's box", 24f, 0.9f, 23f, 0.6f, 1.8f, false)]
+    public void Casters_WhoseShadowCannotFallInTheView_AreLeftOut(string what, float x, float y, float z, float width, float height, bool kept)
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 2f, -10f);
+        Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(400f, 1f, 400f));
+        var caster = Box("Caster", new Vector3(x, y, z), new Vector3(width, height, width));
+
+        var v = new ShadowView();
+        v.Build(camera, 16f / 9f, Sun, 1024);
+
+        // Every one of them lies in the sphere the map covers: only the view's own shape tells them apart.
+        Assert.True(Vector3.Distance(caster.Bounds.Center, v.Centre) < v.Radius + caster.Bounds.Extents.Length() + ShadowView.ReachTowardsSun, what);
+        Assert.Equal(kept, v.Casters.Contains(caster));
+    }
+
+    [Fact]
+    public void Casters_ShadowReachesDownToTheLowestSurfaceInView()
+    {
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 2f, -10f);
+        // A drone well above and to the west of the view: its shadow reaches the view only down in a pit.
+        var drone = Box("Drone", new Vector3(-40f, 10f, 10f), new Vector3(1.6f, 0.5f, 1.6f));
+        var v = new ShadowView();
+        v.Begin(camera.Transform.Position, Quaternion.Identity, 60f, 16f / 9f, 0.3f, 1000f, Sun, 1024);
+
+        Assert.False(v.ShadowFallsInView(drone.Bounds, floor: 0f));
+        Assert.True(v.ShadowFallsInView(drone.Bounds, floor: -30f));
+        // Nothing in view to fall on: only what is in view itself, which may shade itself.
+        Assert.False(v.ShadowFallsInView(drone.Bounds, float.PositiveInfinity));
+        Assert.True(v.ShadowFallsInView(new Bounds(new Vector3(0f, 1f, 0f), Vector3.One), float.PositiveInfinity));
+    }
+
+    [Theory]
+    // distance from the camera, then the mesh cast for a figure (distant from 14 m, far from 30) and for a prop (distant from 15, far from 40)
+    [InlineData(2f, "distant", "near")]
+    [InlineData(6.9f, "distant", "near")]
+    [InlineData(15.1f, "far", "distant")]
+    [InlineData(20.1f, "far", "distant")]
+    [InlineData(60f, "far", "far")]
+    public void ShadowMesh_OfAFigureIsTheViewsAtTwiceTheDistance_NeverFinerThanItsDistantOne(float distance, string figure, string prop)
+    {
+        static Mesh Named(string n) => new(n);
+        T Made<T>(string name, float distantFrom, float farFrom) where T : MeshRenderer, new()
+        {
+            var r = new GameObject(name).AddComponent<T>();
+            r.Mesh = Named("near");
+            r.DistantMesh = Named("distant");
+            r.FarMesh = Named("far");
+            r.DistantFrom = distantFrom;
+            r.FarFrom = farFrom;
+            return r;
+        }
+        var person = Made<SkinnedMeshRenderer>("Person", 14f, 30f);
+        var crate = Made<MeshRenderer>("Crate", 15f, 40f);
+        var wall = new GameObject("Wall").AddComponent<MeshRenderer>();
+        wall.Mesh = Named("near");
+
+        Assert.Equal(figure, ShadowView.ShadowMesh(person, distance)!.Name);
+        Assert.Equal(prop, ShadowView.ShadowMesh(crate, distance)!.Name);
+        Assert.Equal("near", ShadowView.ShadowMesh(wall, distance)!.Name);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 10f)]
+    [InlineData(200f, -30f)]
+    [InlineData(315f, 60f)]
+    public void ViewTexels_HoldEveryTexelTheViewLooksUp_AndLeaveTheRestOfTheMap(float yaw, float pitch)
+    {
+        var rot = Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, pitch * Mathf.Deg2Rad, 0f);
+        var pos = new Vector3(12f, 2.5f, -40f);
+        var v = Fit(pos, rot);
+        var (x0, y0, x1, y1) = v.ViewTexels();
+
+        float ty = MathF.Tan(30f * Mathf.Deg2Rad), tx = ty * 16f / 9f;
+        foreach (float d in new[] { 0.3f, ShadowView.Distance * 0.5f, ShadowView.Distance })
+            foreach (var (sx, sy) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f), (0f, 0f) })
+            {
+                var c = Clip(v, pos + Vector3.Transform(new Vector3(sx * tx * d, sy * ty * d, d), rot));
+                float u = (c.X + 1f) * 0.5f * 1024f, w = (c.Y + 1f) * 0.5f * 1024f;
+                // With room for the lookup's blend around the point.
+                Assert.True(u - 3f >= x0 && u + 3f <= x1 && w - 3f >= y0 && w + 3f <= y1, $"texel ({u}, {w}) outside [{x0}, {x1}) x [{y0}, {y1})");
+            }
+        Assert.True((x1 - x0) * (y1 - y0) < 0.8f * 1024 * 1024, $"[{x0}, {x1}) x [{y0}, {y1}) is most of the map");
+
+        var layer = new ShadowView();
+        layer.BeginAround(pos, Sun, v.TexelSize, 3072);
+        layer.Finish();
+        Assert.Equal((0, 0, 3072, 3072), layer.ViewTexels());
+    }
+
     // ----- blobs -----
 
     [Fact]

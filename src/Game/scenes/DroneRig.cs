@@ -40,6 +40,8 @@ internal static class DroneRig
             var mr = r.AddComponent<MeshRenderer>();
             rotorMesh.Put(mr);
             mr.SharedMaterial = paint;
+            // Blades a texel wide in the sun's map, spinning: a shadow no one would see, drawn every frame.
+            mr.CastShadows = false;
             spin.rotors[i] = r.Transform;
         }
         var muzzle = new GameObject("Muzzle", go.Transform);
