@@ -48,7 +48,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public readonly R.Shader Shader;
     public readonly int SunDir, SunColor, AmbSky, AmbGround, ViewPos, Emission, Unlit, Smooth, FogColor, FogRange, UvScale, UvOffset,
         PointCount, PointPos, PointColor, PointRange, LightVp, ShadowOffset, ShadowMap, ShadowMode, ShadowParams,
-        Mvp, MatModel, MatNormal, ColDiffuse, Texture0, Textured, Skinned, Bones;
+        Mvp, MatModel, MatNormal, ColDiffuse, Texture0, Textured, Skinned, Bones, Covering;
 
     /// <summary>The frame whose terms the program holds (−1: none yet).</summary>
     public int Frame = -1;
@@ -62,6 +62,9 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>The skinning flag last sent (the catch-all program only: a variant's is fixed).</summary>
     public bool? SkinnedFlag;
 
+    /// <summary>The coverage flag last sent (null: none).</summary>
+    public float? CoveringSent;
+
     public bool Valid => Shaders.Compiled(Shader);
 
     private LitProgram(R.Shader shader)
@@ -71,7 +74,7 @@ internal sealed unsafe class LitProgram : IDisposable
         SunDir = L("sunDir"); SunColor = L("sunColor"); AmbSky = L("ambientSky"); AmbGround = L("ambientGround");
         ViewPos = L("viewPos"); Emission = L("emission"); Unlit = L("unlit"); Smooth = L("smoothness");
         FogColor = L("fogColor"); FogRange = L("fogRange"); UvScale = L("uvScale"); UvOffset = L("uvOffset");
-        Mvp = L("mvp"); MatModel = L("matModel"); MatNormal = L("matNormal"); ColDiffuse = L("colDiffuse"); Texture0 = L("texture0"); Textured = L("textured");
+        Mvp = L("mvp"); MatModel = L("matModel"); MatNormal = L("matNormal"); ColDiffuse = L("colDiffuse"); Texture0 = L("texture0"); Textured = L("textured"); Covering = L("covering");
         Skinned = L("skinned"); Bones = L("bones");
         PointCount = L("pointCount"); PointPos = L("pointPos"); PointColor = L("pointColor"); PointRange = L("pointRange");
         LightVp = L("lightVP"); ShadowOffset = L("shadowNormalOffset"); ShadowMap = L("shadowMap"); ShadowMode = L("shadowMode"); ShadowParams = L("shadowParams");

@@ -80,9 +80,22 @@ internal sealed unsafe class ParticlePass : IDisposable
         R.Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>Whether the view keeps its coverage in alpha (<see cref="CoverBlend"/>).</summary>
+    public bool KeepCover { get; set; }
+
+    private void Blend(bool additive)
+    {
+        if (KeepCover)
+        {
+            if (additive) CoverBlend.Additive();
+            else CoverBlend.Alpha();
+        }
+        else R.Rlgl.SetBlendMode(additive ? R.BlendMode.Additive : R.BlendMode.Alpha);
+    }
+
     private void End()
     {
-        R.Rlgl.SetBlendMode(R.BlendMode.Alpha);
+        Blend(false);
         R.Rlgl.EnableBackfaceCulling();
         R.Rlgl.DisableVertexArray();
         R.Rlgl.DisableShader();
@@ -91,7 +104,7 @@ internal sealed unsafe class ParticlePass : IDisposable
     private void DrawRange(in ParticleBatch.Range r)
     {
         // Changing the blend mode flushes raylib's batch, which unbinds the shader and vertex array: bind after it.
-        R.Rlgl.SetBlendMode(r.Additive ? R.BlendMode.Additive : R.BlendMode.Alpha);
+        Blend(r.Additive);
         R.Rlgl.EnableShader(_shader.Id);
         R.Rlgl.SetUniformMatrix(_locMvp, _mvp);
         R.Rlgl.EnableVertexArray(_mesh.VaoId);

@@ -15,13 +15,19 @@ namespace Duoform.Desktop;
 /// </summary>
 internal sealed class ScaledView : IDisposable
 {
-    private const string LayersShader =
+    // SKY: the view's alpha says how much of each pixel its surfaces cover (colours premultiplied
+    // by it), and the sky gradient, in the vertex colours, fills the rest. LAYERS: colours under
+    // and over an image (COVER) laid on the view.
+    private const string StretchShader =
         """
         #version 330
         in vec2 fragTexCoord;
+        in vec4 fragColor;
         uniform sampler2D texture0;
+        #ifdef LAYERS
         uniform vec4 under;
         uniform vec4 over;
+        #endif
         #ifdef COVER
         uniform sampler2D cover;
         uniform vec4 coverTint;
@@ -30,20 +36,30 @@ internal sealed class ScaledView : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 c = mix(texture(texture0, fragTexCoord).rgb, under.rgb, under.a);
+            vec4 view = texture(texture0, fragTexCoord);
+        #ifdef SKY
+            vec3 c = view.rgb + (1.0 - view.a) * fragColor.rgb;
+        #else
+            vec3 c = view.rgb;
+        #endif
+        #ifdef LAYERS
+            c = mix(c, under.rgb, under.a);
         #ifdef COVER
             vec4 t = texture(cover, gl_FragCoord.xy * coverMap.xy + coverMap.zw) * coverTint;
             c = mix(c, t.rgb, t.a);
         #endif
-            finalColor = vec4(mix(c, over.rgb, over.a), 1.0);
+            c = mix(c, over.rgb, over.a);
+        #endif
+            finalColor = vec4(c, 1.0);
         }
         """;
 
     private R.RenderTexture2D _target;
     private bool _loaded, _failed, _active;
-    // [0] colours only, [1] with an image; made on first use, unusable ones not tried again.
-    private readonly LayerShader?[] _layers = new LayerShader?[2];
-    private readonly bool[] _layersTried = new bool[2];
+    // By what they do (1 sky, 2 layers, 4 an image); made on first use, unusable ones not tried again.
+    private readonly LayerShader?[] _layers = new LayerShader?[8];
+    private readonly bool[] _layersTried = new bool[8];
+    private const int SkyFlag = 1, LayersFlag = 2, CoverFlag = 4;
 
     private sealed class LayerShader(R.Shader shader)
     {
@@ -62,6 +78,9 @@ internal sealed class ScaledView : IDisposable
         get => _scale;
         set => _scale = float.IsFinite(value) ? Math.Clamp(value, CommandLine.MinRenderScale, 1f) : 1f;
     }
+
+    /// <summary>Whether drawing goes into the texture now (between a <see cref="Begin"/> that made it and <see cref="End"/>).</summary>
+    public bool Redirected => _active;
 
     /// <summary>Whether this frame's 3D view goes through the texture.</summary>
     public bool Scaled => Scale < 1f && !_failed;
@@ -96,11 +115,19 @@ internal sealed class ScaledView : IDisposable
     }
 
     /// <summary>
+    /// Whether the stretch can fill what the view leaves uncovered with the sky gradient, so the
+    /// view need not draw its sky (made on first ask; false where the shader cannot be made).
+    /// </summary>
+    public bool CanLaySky => Scaled && Layers(SkyFlag) is not null;
+
+    /// <summary>
     /// Back to the window, with the texture stretched over all of it and <paramref name="layers"/>
     /// laid on it; false when the layers were not drawn (nothing was redirected this frame, or the
-    /// shader that lays them could not be made), so the UI must draw them itself.
+    /// shader that lays them could not be made), so the UI must draw them itself. With
+    /// <paramref name="sky"/> (the gradient's colours at the edges of even bands from the window's
+    /// top to its bottom), the view was drawn with its coverage in alpha and the sky goes under it.
     /// </summary>
-    public bool End(int width, int height, in StretchLayers layers = default)
+    public bool End(int width, int height, in StretchLayers layers = default, ReadOnlySpan<R.Color> sky = default)
     {
         if (!_active) return false;
         _active = false;
@@ -109,38 +136,70 @@ internal sealed class ScaledView : IDisposable
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.DisableColorBlend();
         var tex = _target.Texture;
-        var shader = layers.Count > 0 ? Layers(layers.HasCover) : null;
+        bool withSky = sky.Length >= 2;
+        var shader = layers.Count > 0 ? Layers(LayersFlag | (layers.HasCover ? CoverFlag : 0) | (withSky ? SkyFlag : 0)) : null;
+        bool laid = shader is not null;
+        if (shader is null && withSky) shader = Layers(SkyFlag);
         if (shader is not null)
         {
             var s = shader.Shader;
             BeginShaderMode(s);
-            SetShaderValue(s, shader.Under, layers.Under, R.ShaderUniformDataType.Vec4);
-            SetShaderValue(s, shader.Over, layers.Over, R.ShaderUniformDataType.Vec4);
-            if (layers.HasCover)
+            if (laid)
+            {
+                SetShaderValue(s, shader.Under, layers.Under, R.ShaderUniformDataType.Vec4);
+                SetShaderValue(s, shader.Over, layers.Over, R.ShaderUniformDataType.Vec4);
+            }
+            if (laid && layers.HasCover)
             {
                 SetShaderValue(s, shader.Tint, layers.CoverTint, R.ShaderUniformDataType.Vec4);
                 SetShaderValue(s, shader.Map, layers.CoverMap, R.ShaderUniformDataType.Vec4);
                 SetShaderValueTexture(s, shader.Cover, layers.Cover);
             }
         }
+        if (withSky) Bands(tex, width, height, sky);
         // Render textures are stored bottom-up.
-        DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, -tex.Height), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
+        else DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, -tex.Height), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
         if (shader is not null) EndShaderMode();
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.EnableColorBlend();
-        return shader is not null;
+        return laid;
     }
 
-    /// <summary>The shader that lays colours (and an image) on the view, or null where it cannot be made.</summary>
-    private LayerShader? Layers(bool cover)
+    /// <summary>The texture over the window as even bands, each edge's vertices coloured with its sky colour.</summary>
+    private static void Bands(R.Texture2D tex, int width, int height, ReadOnlySpan<R.Color> sky)
     {
-        int i = cover ? 1 : 0;
-        if (_layersTried[i]) return _layers[i];
-        _layersTried[i] = true;
-        string source = cover ? LayersShader.Replace("#version 330\n", "#version 330\n#define COVER\n", StringComparison.Ordinal) : LayersShader;
-        var shader = LoadShaderFromMemory(null, source);
-        if (Shaders.Compiled(shader)) return _layers[i] = new LayerShader(shader);
-        Log.Warning("The shader that lays full-screen UI images on the 3D view could not be made; the UI draws them itself.");
+        int bands = sky.Length - 1;
+        R.Rlgl.SetTexture(tex.Id);
+        R.Rlgl.Begin(R.DrawMode.Quads);
+        for (int i = 0; i < bands; i++)
+        {
+            float y0 = height * i / (float)bands, y1 = height * (i + 1) / (float)bands;
+            // Render textures are stored bottom-up: the window's top is the texture's last row.
+            float v0 = 1f - y0 / height, v1 = 1f - y1 / height;
+            var (top, bottom) = (sky[i], sky[i + 1]);
+            R.Rlgl.Color4ub(top.R, top.G, top.B, 255);
+            R.Rlgl.TexCoord2f(0f, v0); R.Rlgl.Vertex2f(0f, y0);
+            R.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+            R.Rlgl.TexCoord2f(0f, v1); R.Rlgl.Vertex2f(0f, y1);
+            R.Rlgl.TexCoord2f(1f, v1); R.Rlgl.Vertex2f(width, y1);
+            R.Rlgl.Color4ub(top.R, top.G, top.B, 255);
+            R.Rlgl.TexCoord2f(1f, v0); R.Rlgl.Vertex2f(width, y0);
+        }
+        R.Rlgl.End();
+        R.Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The stretch's shader for what it does (<see cref="SkyFlag"/>, <see cref="LayersFlag"/>, <see cref="CoverFlag"/>), or null where it cannot be made.</summary>
+    private LayerShader? Layers(int what)
+    {
+        if (_layersTried[what]) return _layers[what];
+        _layersTried[what] = true;
+        string defines = ((what & SkyFlag) != 0 ? "#define SKY\n" : "") + ((what & LayersFlag) != 0 ? "#define LAYERS\n" : "") + ((what & CoverFlag) != 0 ? "#define COVER\n" : "");
+        var shader = LoadShaderFromMemory(null, Shaders.WithDefines(StretchShader, defines));
+        if (Shaders.Compiled(shader)) return _layers[what] = new LayerShader(shader);
+        Log.Warning((what & LayersFlag) != 0
+            ? "The shader that lays full-screen UI images on the 3D view could not be made; the UI draws them itself."
+            : "The shader that lays the sky under the stretched 3D view could not be made; the view draws its own sky.");
         return null;
     }
 

@@ -186,8 +186,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         // Clears depth as well as colour: the sky is drawn over the colour, but a depth buffer
-        // left from the last frame would make anything that moved fight its old self.
-        ClearBackground(ToRl(cam.ClearColor));
+        // left from the last frame would make anything that moved fight its old self. A sky left
+        // to the stretch goes where the view's alpha says nothing covers the pixel.
+        bool leave = LeaveSky && cam.ClearFlags == CameraClearFlags.Skybox;
+        ClearBackground(leave ? new R.Color(0, 0, 0, 0) : ToRl(cam.ClearColor));
+        if (leave)
+        {
+            SkyColours(cam, width, height, _skyBands);
+            CoverBlend.Alpha();
+        }
+        _skyLeft = leave;
+        _particles.KeepCover = leave;
 
         var lighting = Lighting.Current();
         KeepFrameTerms(lighting, cam);
@@ -208,11 +217,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Opaque surfaces replace what is behind them; blending would only cost a read per pixel.
         R.Rlgl.DisableColorBlend();
         DrawCounts.BeginPixels();
+        SetCovering(true);
         foreach (var o in _opaque) DrawRenderer(o.Renderer, o.Renderer.SharedMaterial, o.Depth, o.Reach, o.Part);
+        SetCovering(false);
         DrawCounts.EndPixels();
         R.Rlgl.EnableColorBlend();
         PassTimes.Mark(PassTimes.Pass.Opaque);
-        if (cam.ClearFlags == CameraClearFlags.Skybox)
+        if (cam.ClearFlags == CameraClearFlags.Skybox && !leave)
         {
             EndSurfaces();
             DrawSky(cam, width, height);
@@ -237,7 +248,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PassTimes.Mark(PassTimes.Pass.Transparent);
         if (DebugView) DrawDebug();
         EndMode3D();
+        if (leave) R.Rlgl.SetBlendMode(R.BlendMode.Alpha);
         Gizmos.Clear();
+    }
+
+    /// <summary>Whether the next <see cref="Draw"/> leaves a skybox camera's sky to the stretch, which lays it where the view's alpha leaves room.</summary>
+    public bool LeaveSky { get; set; }
+
+    /// <summary>The sky's colours at the edges of its bands, top to bottom, where the last frame left the sky to the stretch; else empty.</summary>
+    public ReadOnlySpan<R.Color> SkyLeft => _skyLeft ? _skyBands : default;
+
+    private const int SkyBands = 32;
+    private readonly R.Color[] _skyBands = new R.Color[SkyBands + 1];
+    private bool _skyLeft;
+
+    /// <summary>The sky gradient's colour at the edges of <c>into.Length - 1</c> even bands down the view, each by the view elevation of the edge's middle.</summary>
+    private static void SkyColours(Engine.Camera cam, int width, int height, Span<R.Color> into)
+    {
+        int bands = into.Length - 1;
+        for (int i = 0; i <= bands; i++)
+            into[i] = ToRl(Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(width * 0.5f, height * i / (float)bands)).Direction.Y));
     }
 
     /// <summary>
@@ -277,10 +307,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _current = program;
         R.Rlgl.EnableShader(program.Shader.Id);
         if (DrawCounts.Enabled) DrawCounts.ProgramSwitch(DrawCounts.Pass.View);
+        SendCovering(program);
         if (program.Frame == _frames) return;
         program.Frame = _frames;
         SendFrameTerms(program);
         _fragmentChanged = true;
+    }
+
+    /// <summary>1 while the opaque pass draws: its surfaces cover their pixels whatever their alpha.</summary>
+    private float _covering;
+
+    private void SetCovering(bool on)
+    {
+        _covering = on ? 1f : 0f;
+        if (_direct && _current is { } p) SendCovering(p);
+    }
+
+    private void SendCovering(LitProgram p)
+    {
+        if (p.CoveringSent == _covering) return;
+        p.CoveringSent = _covering;
+        _fragmentChanged = true;
+        float v = _covering;
+        R.Rlgl.SetUniform(p.Covering, &v, (int)R.ShaderUniformDataType.Float, 1);
     }
 
     /// <summary>The program for a variant, compiled on first use; the catch-all one where it does not compile (said once).</summary>
@@ -346,34 +395,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (p == _base) continue;
                 _warmMade++;
                 var part = _gpu.Get(v.Skinned ? _warmSkinned : _warmPlain).Meshes;
-                if (part.Length == 0 || !R.Rlgl.EnableVertexArray(part[0].VaoId)) continue;
-                R.Rlgl.EnableShader(p.Shader.Id);
-                if (v.Shadows > 0)
-                {
-                    R.Rlgl.ActiveTextureSlot(1);
-                    R.Rlgl.EnableTexture(_shadowMap.Texture);
-                    R.Rlgl.ActiveTextureSlot(0);
-                }
-                R.Rlgl.EnableTexture(_white.Id);
-                R.Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Identity);
-                R.Rlgl.SetUniformMatrix(p.MatModel, Matrix4x4.Identity);
-                R.Rlgl.SetUniformMatrix(p.MatNormal, Matrix4x4.Identity);
-                // The opaque pass draws unblended; the transparent one blended, leaving depth as it is.
+                if (part.Length == 0) continue;
+                // The opaque pass draws unblended; the transparent one blended (as the stretched
+                // view blends, keeping its coverage), leaving depth as it is.
                 R.Rlgl.DisableColorBlend();
-                R.Rlgl.DrawVertexArrayElements(0, 3, null);
+                WarmDraw(p, v, part[0]);
                 R.Rlgl.EnableColorBlend();
+                CoverBlend.Alpha();
                 R.Rlgl.DisableDepthMask();
-                R.Rlgl.DrawVertexArrayElements(0, 3, null);
+                WarmDraw(p, v, part[0]);
                 R.Rlgl.EnableDepthMask();
-                R.Rlgl.DisableVertexArray();
-                if (v.Shadows > 0)
-                {
-                    R.Rlgl.ActiveTextureSlot(1);
-                    R.Rlgl.DisableTexture();
-                    R.Rlgl.ActiveTextureSlot(0);
-                }
-                R.Rlgl.DisableTexture();
-                R.Rlgl.DisableShader();
+                R.Rlgl.SetBlendMode(R.BlendMode.Alpha);
             }
         }
         finally
@@ -386,6 +418,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Lighting shader variants made ahead of their first use: {_warmMade} of {LitVariant.All(mode).Count} for shadows {ShadowSettings.NameOf(Shadows)}, in {_warmMs:F0} ms over {_warmFrames} frames."));
         return true;
+    }
+
+    /// <summary>One triangle with <paramref name="p"/>, its samplers bound as the view binds them.</summary>
+    private void WarmDraw(LitProgram p, LitVariant v, R.Mesh mesh)
+    {
+        if (!R.Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        R.Rlgl.EnableShader(p.Shader.Id);
+        if (v.Shadows > 0)
+        {
+            R.Rlgl.ActiveTextureSlot(1);
+            R.Rlgl.EnableTexture(_shadowMap.Texture);
+            R.Rlgl.ActiveTextureSlot(0);
+        }
+        R.Rlgl.EnableTexture(_white.Id);
+        R.Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Identity);
+        R.Rlgl.SetUniformMatrix(p.MatModel, Matrix4x4.Identity);
+        R.Rlgl.SetUniformMatrix(p.MatNormal, Matrix4x4.Identity);
+        R.Rlgl.DrawVertexArrayElements(0, 3, null);
+        R.Rlgl.DisableVertexArray();
+        if (v.Shadows > 0)
+        {
+            R.Rlgl.ActiveTextureSlot(1);
+            R.Rlgl.DisableTexture();
+            R.Rlgl.ActiveTextureSlot(0);
+        }
+        R.Rlgl.DisableTexture();
+        R.Rlgl.DisableShader();
     }
 
     /// <summary>One triangle laid out as the game's meshes are (colours, and bone ids for a skinned one).</summary>
@@ -705,22 +764,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// inside the far plane. Drawn after the opaque surfaces, so the depth test skips every pixel
     /// they already cover instead of filling the whole screen first.
     /// </summary>
-    private static void DrawSky(Engine.Camera cam, int width, int height)
+    private void DrawSky(Engine.Camera cam, int width, int height)
     {
-        const int bands = 32;
         float depth = cam.FarClip * 0.995f;
-        float x = width * 0.5f;
         Vector3 At(float px, float py) => Mirror.P(cam.ScreenToWorldPoint(new Vector3(px, py, depth)));
+        SkyColours(cam, width, height, _skyBands);
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.DisableDepthMask();
         R.Rlgl.DisableBackfaceCulling();
         R.Rlgl.Begin(R.DrawMode.Quads);
-        var top = ToRl(Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(x, 0)).Direction.Y));
-        for (int i = 0; i < bands; i++)
+        for (int i = 0; i < SkyBands; i++)
         {
             // A pixel past the edges, so no seam shows at the window border.
-            float y0 = i == 0 ? -2f : height * i / (float)bands, y1 = i == bands - 1 ? height + 2f : height * (i + 1) / (float)bands;
-            var bottom = ToRl(Lighting.SkyAt(cam.ScreenPointToRay(new Vector2(x, MathF.Min(y1, height))).Direction.Y));
+            float y0 = i == 0 ? -2f : height * i / (float)SkyBands, y1 = i == SkyBands - 1 ? height + 2f : height * (i + 1) / (float)SkyBands;
+            var (top, bottom) = (_skyBands[i], _skyBands[i + 1]);
             R.Rlgl.Color4ub(top.R, top.G, top.B, 255);
             Vertex(At(-2f, y0));
             R.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
@@ -728,7 +785,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vertex(At(width + 2f, y1));
             R.Rlgl.Color4ub(top.R, top.G, top.B, 255);
             Vertex(At(width + 2f, y0));
-            top = bottom;
         }
         R.Rlgl.End();
         R.Rlgl.DrawRenderBatchActive();

@@ -110,6 +110,9 @@ internal static class Shaders
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform float unlit;
+        // 1 in the opaque pass: what it draws covers its pixel whatever its alpha, which the 3D
+        // view keeps as coverage when the sky is laid under it afterwards.
+        uniform float covering;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int pointCount;
@@ -178,7 +181,7 @@ internal static class Shaders
         {
             vec4 base = fragColor;
             if (TEXTURED) base *= texture(texture0, fragTexCoord);
-            if (UNLIT) { finalColor = base; return; }
+            if (UNLIT) { finalColor = vec4(base.rgb, max(base.a, covering)); return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 toSun = -sunDir;
@@ -202,7 +205,7 @@ internal static class Shaders
             }
             vec3 color = base.rgb * light + specular + fragSurface.rgb;
             if (FOGGED) color = mix(color, fogColor, clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0));
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(color, max(base.a, covering));
         }
         """;
 }

@@ -256,8 +256,10 @@ internal sealed class Window : IDisposable
                     PassTimes.Mark(PassTimes.Pass.UiLayout);
                     // The scene keeps working in window pixels; only the target it fills is smaller.
                     _view.Begin(w, h);
+                    // The stretch lays the sky where the view leaves room: it fills those pixels anyway.
+                    _scene.LeaveSky = _view.Redirected && _view.CanLaySky;
                     try { _scene.Draw(w, h); }
-                    finally { laid = _view.End(w, h, layers); }
+                    finally { laid = _view.End(w, h, layers, _scene.SkyLeft); }
                     PassTimes.Mark(PassTimes.Pass.Upscale);
                 }
                 finally { _viewCamera?.End(); }
