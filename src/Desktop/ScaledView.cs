@@ -137,7 +137,7 @@ internal sealed class ScaledView : IDisposable
         R.Rlgl.DisableColorBlend();
         var tex = _target.Texture;
         bool withSky = sky.Length >= 2;
-        var shader = layers.Count > 0 ? Layers(LayersFlag | (layers.HasCover ? CoverFlag : 0) | (withSky ? SkyFlag : 0)) : null;
+        var shader = layers.Any ? Layers(LayersFlag | (layers.HasCover ? CoverFlag : 0) | (withSky ? SkyFlag : 0)) : null;
         bool laid = shader is not null;
         if (shader is null && withSky) shader = Layers(SkyFlag);
         if (shader is not null)

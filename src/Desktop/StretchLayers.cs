@@ -13,6 +13,10 @@ internal struct StretchLayers
 {
     /// <summary>Leading draw-list items these layers draw (including ones that draw nothing).</summary>
     public int Count;
+    /// <summary>Dimmers further up the draw list laid on as well (the UI darkens what lies between instead of drawing them).</summary>
+    public int Lifted;
+    /// <summary>Whether there is anything to lay on.</summary>
+    public readonly bool Any => Count > 0 || Lifted > 0;
     /// <summary>Colours (straight, alpha in W) blended over the view before and after the image.</summary>
     public Vector4 Under, Over;
     public bool HasCover;

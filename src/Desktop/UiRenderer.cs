@@ -27,17 +27,30 @@ internal sealed class UiRenderer
 
     public UiRenderer(Fonts fonts) { _fonts = fonts; }
 
-    /// <summary>Draws the draw list from item <paramref name="from"/> on (those before it laid on the 3D view already).</summary>
-    public void Draw(int from = 0)
+    /// <summary>
+    /// Draws the draw list from item <paramref name="from"/> on (those before it laid on the 3D view
+    /// already); with <paramref name="lifted"/>, the dimmers <see cref="Leading"/> lifted into the
+    /// stretch are left out and what lies under each is drawn darkened by it instead.
+    /// </summary>
+    public void Draw(int from = 0, bool lifted = false)
     {
         var items = UIEventSystem.Instance.DrawList;
         bool scissor = false;
         Rect current = default;
+        int next = 0;
+        if (!lifted) _lifted.Clear();
+        _keep = _lifted.Count > 0 ? _lifted[0].Keep : 1f;
         // Panels drawn from the fonts' texture batch with the text between them.
         if (_fonts.Shared) SetShapesTexture(_fonts.Sheet, _fonts.White);
         for (int i = from; i < items.Count; i++)
         {
             var it = items[i];
+            if (next < _lifted.Count && _lifted[next].Index == i)
+            {
+                next++;
+                _keep = next < _lifted.Count ? _lifted[next].Keep : 1f;
+                continue;
+            }
             if (it.Clipped != scissor || (it.Clipped && it.Clip != current))
             {
                 if (scissor) EndScissorMode();
@@ -106,12 +119,43 @@ internal sealed class UiRenderer
         return box.Value.Opaque;
     }
 
+    /// <summary>Dimmers above the leading items that the stretch lays on instead, by draw-list index, each with the share of colour left to what lies under it (that dimmer and those above it together).</summary>
+    private readonly List<(int Index, float Keep)> _lifted = new();
+
+    /// <summary>The share of colour the lifted dimmers above the item being drawn leave it.</summary>
+    private float _keep = 1f;
+
     /// <summary>
     /// The draw list's first items that the 3D view's stretch can lay on it instead (see
     /// <see cref="StretchLayers"/>): unclipped, unrotated, plain-cornered images covering the whole
     /// window, plain colours and at most one texture. The first item that is anything else ends them.
+    /// Black dimmers over the whole window further up (a card's over the menu) are laid on too: a
+    /// black veil of alpha a over a picture is the picture with every colour in it scaled by 1 − a,
+    /// so the stretch darkens the view by it and <see cref="Draw"/> darkens what lies between.
     /// </summary>
     public StretchLayers Leading(int width, int height)
+    {
+        var layers = Bottom(width, height);
+        var items = UIEventSystem.Instance.DrawList;
+        _lifted.Clear();
+        for (int i = layers.Count; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Graphic is not Engine.Image { Sprite: null, Type: ImageType.Simple } img || it.Clipped) continue;
+            var pl = Place(img);
+            var color = Tinted(img, it.Alpha);
+            if (color.A == 0 || color.R != 0 || color.G != 0 || color.B != 0 || !CoversWindow(pl, width, height)) continue;
+            if (img.CornerRadius * MathF.Min(pl.Scale.X, pl.Scale.Y) > 0.5f) continue;
+            layers.Blend(new Vector4(0f, 0f, 0f, color.A / 255f));
+            _lifted.Add((i, 1f - color.A / 255f));
+        }
+        layers.Lifted = _lifted.Count;
+        // Each keeps what it and every dimmer above it leave.
+        for (int k = _lifted.Count - 2; k >= 0; k--) _lifted[k] = (_lifted[k].Index, _lifted[k].Keep * _lifted[k + 1].Keep);
+        return layers;
+    }
+
+    private StretchLayers Bottom(int width, int height)
     {
         var layers = new StretchLayers();
         var items = UIEventSystem.Instance.DrawList;
@@ -172,6 +216,10 @@ internal sealed class UiRenderer
         return SceneRenderer.ToRl(c.Clamped);
     }
 
+    /// <summary>A colour drawn under lifted dimmers: darkened as they would darken it.</summary>
+    private R.Color Kept(R.Color c) => _keep >= 1f ? c
+        : new R.Color((byte)(c.R * _keep + 0.5f), (byte)(c.G * _keep + 0.5f), (byte)(c.B * _keep + 0.5f), c.A);
+
     /// <summary>A sub-rectangle given by its top-left (relative to the centre) and size, rotated about the centre.</summary>
     private static void Rect(Placement pl, Vector2 topLeft, Vector2 size, R.Color color) =>
         DrawRectanglePro(new R.Rectangle(pl.Center.X, pl.Center.Y, size.X, size.Y), -topLeft, pl.Rotation, color);
@@ -180,7 +228,7 @@ internal sealed class UiRenderer
     {
         var pl = Place(img);
         if (pl.Size.X <= 0f || pl.Size.Y <= 0f) return;
-        var color = Tinted(img, alpha);
+        var color = Kept(Tinted(img, alpha));
         if (color.A == 0) return;
         var half = pl.Size * 0.5f;
         var sprite = img.Sprite;
@@ -264,7 +312,7 @@ internal sealed class UiRenderer
     {
         if (txt.Value.Length == 0) return;
         var pl = Place(txt);
-        var color = Tinted(txt, alpha);
+        var color = Kept(Tinted(txt, alpha));
         if (color.A == 0) return;
         float scale = pl.Scale.Y;
         var layout = Layout(txt, txt.FontSize * scale, pl.Size.X, pl.Size.Y);
@@ -283,10 +331,10 @@ internal sealed class UiRenderer
         {
             float x = col == 0 ? -half.X : col == 1 ? -w * 0.5f : half.X - w;
             var tl = new Vector2(x, y + (lineH - size) * 0.5f);
-            if (shadow.A > 0.003f) Glyphs(font, line, pl, tl + txt.ShadowOffset * scale, size, layout.Spacing, SceneRenderer.ToRl(shadow.Clamped));
+            if (shadow.A > 0.003f) Glyphs(font, line, pl, tl + txt.ShadowOffset * scale, size, layout.Spacing, Kept(SceneRenderer.ToRl(shadow.Clamped)));
             if (outline.A > 0.003f)
             {
-                var oc = SceneRenderer.ToRl(outline.Clamped);
+                var oc = Kept(SceneRenderer.ToRl(outline.Clamped));
                 for (int k = 0; k < 8; k++)
                 {
                     float ang = k * MathF.PI / 4f;

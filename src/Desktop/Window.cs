@@ -264,7 +264,7 @@ internal sealed class Window : IDisposable
                 }
                 finally { _viewCamera?.End(); }
             }
-            _ui.Draw(hidden >= 0 ? hidden : laid ? layers.Count : 0);
+            _ui.Draw(hidden >= 0 ? hidden : laid ? layers.Count : 0, lifted: hidden < 0 && laid);
             PassTimes.Mark(PassTimes.Pass.Ui);
             DrawOverlays(w, h);
             PassTimes.Mark(PassTimes.Pass.Overlays);

@@ -107,9 +107,10 @@ public sealed class WindowTests : IDisposable
 
     /// <summary>
     /// Full-screen images at the bottom of the UI (the startup screen's picture under the terms
-    /// card's dimmer, the main menu's dimmer) are laid on the 3D view by the pass that stretches
-    /// it: the window looks as where the UI draws them itself over a full-resolution view, block
-    /// by block (the view's own detail differs with its resolution, its colours do not).
+    /// card's dimmer, the main menu's dimmer) and black dimmers further up (the daily reward
+    /// card's, over the menu's panels) are laid on the 3D view by the pass that stretches it, with
+    /// the sky: the window looks as where the UI draws them itself over a full-resolution view,
+    /// block by block (the view's own detail differs with its resolution, its colours do not).
     /// </summary>
     [WindowTheory]
     [InlineData(GameScenes.Startup)]
