@@ -10,7 +10,7 @@ namespace Duoform.Desktop;
 /// Draws the UI event system's draw list: images (plain, rounded, textured, sliced, filled) and
 /// text (wrapped, aligned, outlined), honouring rotation, scale, canvas-group alpha and masks.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private sealed class TextLayout
     {
@@ -19,13 +19,28 @@ internal sealed class UiRenderer
         public bool Bold, Wrap, BestFit;
         public float FinalSize;
         public readonly List<(string Line, float Width)> Lines = new();
+        /// <summary>Goes up each time the lines are broken anew.</summary>
+        public int Stamp;
+        /// <summary>How the text was drawn last frame, and how it lies in the cache (with the cache's generation).</summary>
+        public TextKey Seen, Cached;
+        public int Generation, SlotX, SlotY, SlotW, SlotH;
     }
+
+    /// <summary>Everything that decides a text's pixels but an even shift of its place (rounding to even keeps such a shift).</summary>
+    private readonly record struct TextKey(int Stamp, uint Color, uint Outline, uint Shadow, Vector2 ShadowOffset, int Alignment, float LineSpacing, Vector2 Half, float ModX, float ModY);
+
+    /// <summary>A colour as one number (raylib's colour has no equality of its own, so a key of them would box to compare).</summary>
+    private static uint Packed(R.Color c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
+
+    private readonly TextCache _cache = new();
 
     private readonly Fonts _fonts;
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly HashSet<string> _reported = new();
 
     public UiRenderer(Fonts fonts) { _fonts = fonts; }
+
+    public void Dispose() => _cache.Dispose();
 
     /// <summary>
     /// Draws the draw list from item <paramref name="from"/> on (those before it laid on the 3D view
@@ -35,13 +50,14 @@ internal sealed class UiRenderer
     public void Draw(int from = 0, bool lifted = false)
     {
         var items = UIEventSystem.Instance.DrawList;
-        bool scissor = false;
-        Rect current = default;
+        _scissor = false;
+        _clip = default;
         int next = 0;
         if (!lifted) _lifted.Clear();
         _keep = _lifted.Count > 0 ? _lifted[0].Keep : 1f;
         // Panels drawn from the fonts' texture batch with the text between them.
         if (_fonts.Shared) SetShapesTexture(_fonts.Sheet, _fonts.White);
+        CacheSteadyTexts(from);
         for (int i = from; i < items.Count; i++)
         {
             var it = items[i];
@@ -51,12 +67,12 @@ internal sealed class UiRenderer
                 _keep = next < _lifted.Count ? _lifted[next].Keep : 1f;
                 continue;
             }
-            if (it.Clipped != scissor || (it.Clipped && it.Clip != current))
+            if (it.Clipped != _scissor || (it.Clipped && it.Clip != _clip))
             {
-                if (scissor) EndScissorMode();
-                scissor = it.Clipped;
-                current = it.Clip;
-                if (scissor) BeginScissorMode((int)current.X, (int)current.Y, Math.Max(0, (int)current.Width), Math.Max(0, (int)current.Height));
+                if (_scissor) EndScissorMode();
+                _scissor = it.Clipped;
+                _clip = it.Clip;
+                if (_scissor) Scissor();
             }
             try
             {
@@ -71,9 +87,45 @@ internal sealed class UiRenderer
                 if (_reported.Add(e.Message)) Log.Warning($"Drawing UI '{it.Graphic.Name}' failed: {e.Message}");
             }
         }
-        if (scissor) EndScissorMode();
+        if (_scissor) EndScissorMode();
+        _scissor = false;
         if (_fonts.Shared) SetShapesTexture(default, default);
     }
+
+    /// <summary>
+    /// Texts that look as they did last frame go into the cache before anything is drawn into the
+    /// window, all in one visit to its texture (a software renderer pays for each switch of target).
+    /// </summary>
+    private void CacheSteadyTexts(int from)
+    {
+        var items = UIEventSystem.Instance.DrawList;
+        int next = 0;
+        _keep = _lifted.Count > 0 ? _lifted[0].Keep : 1f;
+        try
+        {
+            for (int i = from; i < items.Count; i++)
+            {
+                if (next < _lifted.Count && _lifted[next].Index == i)
+                {
+                    next++;
+                    _keep = next < _lifted.Count ? _lifted[next].Keep : 1f;
+                    continue;
+                }
+                if (items[i].Graphic is Text txt)
+                {
+                    try { DrawText(txt, items[i].Alpha, prepare: true); }
+                    catch (Exception e) { if (_reported.Add(e.Message)) Log.Warning($"Drawing UI '{txt.Name}' failed: {e.Message}"); }
+                }
+            }
+        }
+        finally { _cache.End(); }
+        _keep = _lifted.Count > 0 ? _lifted[0].Keep : 1f;
+    }
+
+    private bool _scissor;
+    private Rect _clip;
+
+    private void Scissor() => BeginScissorMode((int)_clip.X, (int)_clip.Y, Math.Max(0, (int)_clip.Width), Math.Max(0, (int)_clip.Height));
 
     /// <summary>
     /// The last item of the draw list that hides all drawn before it, the 3D view included: an
@@ -308,7 +360,8 @@ internal sealed class UiRenderer
         return (tlv, new Vector2(size.X, size.Y * f), new R.Rectangle(0f, fromTop ? 0f : 1f - f, 1f, f));
     }
 
-    private void DrawText(Text txt, float alpha)
+    /// <summary>Draws a text, or with <paramref name="prepare"/> only puts it into the cache if it is to be laid from there this frame.</summary>
+    private void DrawText(Text txt, float alpha, bool prepare = false)
     {
         if (txt.Value.Length == 0) return;
         var pl = Place(txt);
@@ -317,33 +370,105 @@ internal sealed class UiRenderer
         float scale = pl.Scale.Y;
         var layout = Layout(txt, txt.FontSize * scale, pl.Size.X, pl.Size.Y);
         float size = layout.FinalSize;
-        var font = _fonts.Get(size, txt.Bold);
-        float lineH = size * 1.17f * txt.LineSpacing;
-        float blockH = lineH * layout.Lines.Count;
-        var half = pl.Size * 0.5f;
-        int a = (int)txt.Alignment;
-        int col = a % 3, row = a / 3;
-        float y = row == 0 ? -half.Y : row == 1 ? -blockH * 0.5f : half.Y - blockH;
         var outline = txt.OutlineColor; outline.A *= alpha;
         var shadow = txt.ShadowColor; shadow.A *= alpha;
+        var oc = outline.A > 0.003f ? Kept(SceneRenderer.ToRl(outline.Clamped)) : default;
+        var sc = shadow.A > 0.003f ? Kept(SceneRenderer.ToRl(shadow.Clamped)) : default;
+        var shift = txt.ShadowOffset * scale;
+        if (MathF.Abs(pl.Rotation) < 0.01f && Cached(txt, layout, pl, color, oc, sc, shift, prepare)) return;
+        if (!prepare) Lines(txt, layout, pl, color, oc, sc, shift);
+    }
+
+    /// <summary>The text's lines, glyph by glyph: its shadow, its outline (eight shifted copies), then its face.</summary>
+    private void Lines(Text txt, TextLayout layout, Placement pl, R.Color color, R.Color oc, R.Color sc, Vector2 shift)
+    {
+        float size = layout.FinalSize;
+        var font = _fonts.Get(size, txt.Bold);
+        float lineH = size * 1.17f * txt.LineSpacing;
+        float y = Top(txt, layout, pl);
+        var half = pl.Size * 0.5f;
+        int col = (int)txt.Alignment % 3;
         float o = MathF.Max(1f, size / 18f);
         foreach (var (line, w) in layout.Lines)
         {
             float x = col == 0 ? -half.X : col == 1 ? -w * 0.5f : half.X - w;
             var tl = new Vector2(x, y + (lineH - size) * 0.5f);
-            if (shadow.A > 0.003f) Glyphs(font, line, pl, tl + txt.ShadowOffset * scale, size, layout.Spacing, Kept(SceneRenderer.ToRl(shadow.Clamped)));
-            if (outline.A > 0.003f)
-            {
-                var oc = Kept(SceneRenderer.ToRl(outline.Clamped));
+            if (sc.A > 0) Glyphs(font, line, pl, tl + shift, size, layout.Spacing, sc);
+            if (oc.A > 0)
                 for (int k = 0; k < 8; k++)
                 {
                     float ang = k * MathF.PI / 4f;
                     Glyphs(font, line, pl, tl + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, size, layout.Spacing, oc);
                 }
-            }
             Glyphs(font, line, pl, tl, size, layout.Spacing, color);
             y += lineH;
         }
+    }
+
+    /// <summary>The top of the text's first line, from its centre.</summary>
+    private static float Top(Text txt, TextLayout layout, Placement pl)
+    {
+        float blockH = layout.FinalSize * 1.17f * txt.LineSpacing * layout.Lines.Count;
+        int row = (int)txt.Alignment / 3;
+        return row == 0 ? -pl.Size.Y * 0.5f : row == 1 ? -blockH * 0.5f : pl.Size.Y * 0.5f - blockH;
+    }
+
+    /// <summary>
+    /// Lays the text from the cache: drawn there the second frame running it looks the same (a
+    /// text that changes every frame, a fading or growing one, is drawn glyph by glyph as before),
+    /// laid from there while it stays so. False where the text must be drawn glyph by glyph.
+    /// </summary>
+    private bool Cached(Text txt, TextLayout layout, Placement pl, R.Color color, R.Color oc, R.Color sc, Vector2 shift, bool prepare)
+    {
+        float modX = pl.Center.X - 2f * MathF.Floor(pl.Center.X * 0.5f), modY = pl.Center.Y - 2f * MathF.Floor(pl.Center.Y * 0.5f);
+        var key = new TextKey(layout.Stamp, Packed(color), Packed(oc), Packed(sc), shift, (int)txt.Alignment, txt.LineSpacing, pl.Size * 0.5f, modX, modY);
+        bool inCache = layout.Cached == key && layout.Generation == _cache.Generation;
+        if (prepare && (inCache || layout.Seen != key)) return false;
+        if (!inCache && layout.Seen != key) { layout.Seen = key; return false; }
+        layout.Seen = key;
+        // Where the glyphs can reach from the centre: the lines' boxes, with room for the glyphs'
+        // padding, the outline and the shadow.
+        float size = layout.FinalSize, half = pl.Size.X * 0.5f;
+        int col = (int)txt.Alignment % 3;
+        float minX = float.MaxValue, maxX = float.MinValue;
+        foreach (var (_, w) in layout.Lines)
+        {
+            float x = col == 0 ? -half : col == 1 ? -w * 0.5f : half - w;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x + w);
+        }
+        float top = Top(txt, layout, pl), blockH = size * 1.17f * txt.LineSpacing * layout.Lines.Count;
+        int margin = (int)MathF.Ceiling(MathF.Max(1f, size / 18f) + MathF.Max(MathF.Abs(shift.X), MathF.Abs(shift.Y)) + size * 0.35f) + 4;
+        int bx = (int)MathF.Floor(pl.Center.X + minX) - margin, by = (int)MathF.Floor(pl.Center.Y + top) - margin;
+        int bw = (int)MathF.Ceiling(maxX - minX) + 2 * margin + 2, bh = (int)MathF.Ceiling(blockH) + 2 * margin + 2;
+        // The text is drawn into its slot shifted by an even number of pixels, so every glyph
+        // rounds to the same place as in the window.
+        if (((bx % 2) + 2) % 2 != 0) { bx--; bw++; }
+        if (((by % 2) + 2) % 2 != 0) { by--; bh++; }
+        if (!inCache)
+        {
+            if (!_cache.Ready() || !_cache.Place(bw, bh, out int sx, out int sy)) return false;
+            (layout.SlotX, layout.SlotY, layout.SlotW, layout.SlotH) = (sx, sy, bw, bh);
+            layout.Cached = key;
+            layout.Generation = _cache.Generation;
+            if (_scissor) EndScissorMode();
+            _cache.Begin();
+            _cache.Clear(sx, sy, bw, bh);
+            try { Lines(txt, layout, pl with { Center = pl.Center + new Vector2(sx - bx, sy - by) }, color, oc, sc, shift); }
+            finally
+            {
+                // The steady texts of a frame go in together; one found while drawing goes in alone.
+                if (!prepare)
+                {
+                    _cache.End();
+                    if (_scissor) Scissor();
+                }
+            }
+            if (prepare) return true;
+        }
+        // A text that grew past its slot (same key, other lines) is not possible: the stamp is in the key.
+        _cache.Lay(layout.SlotX, layout.SlotY, Math.Min(bw, layout.SlotW), Math.Min(bh, layout.SlotH), bx, by);
+        return true;
     }
 
     private static void Glyphs(R.Font font, string line, Placement pl, Vector2 topLeft, float size, float spacing, R.Color color)
@@ -368,6 +493,7 @@ internal sealed class UiRenderer
             s = MathF.Max(8f, s * 0.9f);
         }
         l.FinalSize = s;
+        l.Stamp++;
         return l;
     }
 

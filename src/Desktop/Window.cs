@@ -348,6 +348,7 @@ internal sealed class Window : IDisposable
         _audio.Dispose();
         _view.Dispose();
         _scene.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         if (IsWindowReady()) CloseWindow();
     }

@@ -95,6 +95,8 @@ public sealed class WindowTests : IDisposable
         {
             int near = pic.CountNear(t.X, t.Y, t.W, t.H, t.R, t.G, t.B, 60);
             if (near < 6) problems.Add($"text \"{t.Value}\" in ({t.X},{t.Y},{t.W}x{t.H}): {near} pixels of its colour ({t.R},{t.G},{t.B})");
+            // Glyphs fill a fifth of their box at most; a text laid from the cache as a block of colour fills it.
+            else if (near > t.W * t.H * 0.6f) problems.Add($"text \"{t.Value}\" in ({t.X},{t.Y},{t.W}x{t.H}) is a block of its colour ({near} pixels)");
         }
         if (m.Has3D)
         {
