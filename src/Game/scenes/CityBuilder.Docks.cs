@@ -53,6 +53,9 @@ public static partial class CityBuilder
         {
             Solid(b, new Vector2(x - 0.12f, min.Y - 0.08f), new Vector2(x + 0.12f, min.Y), KerbHeight, eaves, rib);
             Solid(b, new Vector2(x - 0.12f, max.Y), new Vector2(x + 0.12f, max.Y + 0.08f), KerbHeight, eaves, rib);
+            // From afar a rib is its face: its sides are a sliver.
+            FarWall(s.Chunk.FarSolid, new Vector3(x - 0.12f, KerbHeight, min.Y - 0.08f), new Vector3(x + 0.12f, KerbHeight, min.Y - 0.08f), eaves - KerbHeight, -Vector3.UnitZ, rib);
+            FarWall(s.Chunk.FarSolid, new Vector3(x + 0.12f, KerbHeight, max.Y + 0.08f), new Vector3(x - 0.12f, KerbHeight, max.Y + 0.08f), eaves - KerbHeight, Vector3.UnitZ, rib);
         }
         var door = new Color32(84, 88, 92, 255);
         var stripe = new Color32(230, 190, 40, 255);
@@ -64,7 +67,7 @@ public static partial class CityBuilder
             {
                 foreach (var sb in s.Chunk.Solids) sb.AddQuad(new(x - 2f, y, z), new(x + 2f, y, z), new(x + 2f, y + 4.5f, z), new(x - 2f, y + 4.5f, z), n, door);
                 float zs = z + n.Z * 0.01f;
-                b.AddQuad(new(x - 2.2f, y + 4.5f, zs), new(x + 2.2f, y + 4.5f, zs), new(x + 2.2f, y + 4.8f, zs), new(x - 2.2f, y + 4.8f, zs), n, stripe);
+                foreach (var sb in s.Chunk.Solids) sb.AddQuad(new(x - 2.2f, y + 4.5f, zs), new(x + 2.2f, y + 4.5f, zs), new(x + 2.2f, y + 4.8f, zs), new(x - 2.2f, y + 4.8f, zs), n, stripe);
             }
         }
         // High strip windows under the eaves.
@@ -109,6 +112,8 @@ public static partial class CityBuilder
         {
             Solid(b, new Vector2(foot.X + dx - 0.08f, min.Y - 0.04f), new Vector2(foot.X + dx + 0.08f, min.Y), foot.Y, foot.Y + high - 0.04f, rib);
             Solid(b, new Vector2(foot.X + dx - 0.08f, max.Y), new Vector2(foot.X + dx + 0.08f, max.Y + 0.04f), foot.Y, foot.Y + high - 0.04f, rib);
+            FarWall(chunk.FarSolid, new Vector3(foot.X + dx - 0.08f, foot.Y, min.Y - 0.04f), new Vector3(foot.X + dx + 0.08f, foot.Y, min.Y - 0.04f), high - 0.04f, -Vector3.UnitZ, rib);
+            FarWall(chunk.FarSolid, new Vector3(foot.X + dx + 0.08f, foot.Y, max.Y + 0.04f), new Vector3(foot.X + dx - 0.08f, foot.Y, max.Y + 0.04f), high - 0.04f, Vector3.UnitZ, rib);
         }
     }
 
@@ -126,7 +131,8 @@ public static partial class CityBuilder
                 Prism(sb, foot, 4f, 7f, 14, white);
                 Cone(sb, foot + new Vector3(0f, 7f, 0f), 4f, 1f, 14, Scale(white, 0.9f));
             }
-            Solid(b, new Vector2(foot.X - 0.3f, foot.Z - 4.15f), new Vector2(foot.X + 0.3f, foot.Z - 3.95f), KerbHeight, KerbHeight + 7.2f, Rust);
+            foreach (var sb in s.Chunk.Solids)
+                Solid(sb, new Vector2(foot.X - 0.3f, foot.Z - 4.15f), new Vector2(foot.X + 0.3f, foot.Z - 3.95f), KerbHeight, KerbHeight + 7.2f, Rust);
             StaticBox(s.Colliders, "Tank", foot + new Vector3(0f, 4f, 0f), new Vector3(7.4f, 8f, 7.4f));
         }
         foreach (var sb in s.Chunk.Solids)
@@ -166,11 +172,17 @@ public static partial class CityBuilder
         var b = s.Chunk.Solid;
         bool east = s.Ix == ChunkGrid.Cells - 1;
         float edge = Quay - 0.6f;
-        // Bollards along the edge, where this block meets the water.
+        // Bollards along the edge, where this block meets the water (from afar, four-sided).
+        var bollards = new List<Vector3>();
         if (east)
-            for (float z = MathF.Max(s.Z0, -Quay) + 4f; z < s.Z1; z += 8f) Prism(b, new Vector3(edge, KerbHeight, z), 0.25f, 0.6f, 6, new Color32(40, 40, 44, 255));
+            for (float z = MathF.Max(s.Z0, -Quay) + 4f; z < s.Z1; z += 8f) bollards.Add(new Vector3(edge, KerbHeight, z));
         else
-            for (float x = MathF.Max(s.X0, -RoadHalfWidth) + 4f; x < MathF.Min(s.X1, Quay); x += 8f) Prism(b, new Vector3(x, KerbHeight, -edge), 0.25f, 0.6f, 6, new Color32(40, 40, 44, 255));
+            for (float x = MathF.Max(s.X0, -RoadHalfWidth) + 4f; x < MathF.Min(s.X1, Quay); x += 8f) bollards.Add(new Vector3(x, KerbHeight, -edge));
+        foreach (var foot in bollards)
+        {
+            Prism(b, foot, 0.25f, 0.6f, 6, new Color32(40, 40, 44, 255));
+            Prism(s.Chunk.FarSolid, foot, 0.25f * 0.87f, 0.6f, 4, new Color32(40, 40, 44, 255));
+        }
         // Every other block of the quay has a ship, alongside a quay crane.
         if ((s.Ix + s.Iz) % 2 != 0) return;
         float mid = east ? (MathF.Max(s.Z0, -Quay) + s.Z1) * 0.5f : (MathF.Max(s.X0, -RoadHalfWidth) + MathF.Min(s.X1, Quay)) * 0.5f;

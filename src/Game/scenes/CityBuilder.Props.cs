@@ -48,7 +48,7 @@ public static partial class CityBuilder
         var head = new Vector2(foot.X + arm.X * 1.5f, foot.Z + arm.Z * 1.5f);
         Solid(b, head - new Vector2(0.25f), head + new Vector2(0.25f), foot.Y + height - 0.19f, foot.Y + height - 0.01f, PoleGrey);
         var far = chunk.FarSolid;
-        Prism(far, foot, 0.1f, height, 4, PoleGrey, cap: false);
+        Prism(far, foot, 0.087f, height, 4, PoleGrey, cap: false);
         Solid(far, Vector2.Min(armCentre - armSize * 0.5f, head - new Vector2(0.25f)), Vector2.Max(armCentre + armSize * 0.5f, head + new Vector2(0.25f)),
             foot.Y + height - 0.12f, foot.Y + height + 0.06f, PoleGrey);
         // The bulb's underside faces down, lit by itself.
@@ -110,7 +110,7 @@ public static partial class CityBuilder
         var b = chunk.Solid;
         const float armY = 5.4f;
         Prism(b, foot, 0.12f, armY + 0.2f, 6, PoleGrey);
-        Prism(chunk.FarSolid, foot, 0.12f, armY + 0.2f, 4, PoleGrey, cap: false);
+        Prism(chunk.FarSolid, foot, 0.104f, armY + 0.2f, 4, PoleGrey, cap: false);
         float x0 = MathF.Min(foot.X, headX), x1 = MathF.Max(foot.X, headX);
         foreach (var sb in chunk.Solids)
             Solid(sb, new Vector2(x0, foot.Z - 0.06f), new Vector2(x1 + 0.1f, foot.Z + 0.06f), foot.Y + armY - 0.06f, foot.Y + armY + 0.06f, PoleGrey);
