@@ -28,9 +28,13 @@ public sealed class RectTransform : Component
     /// <summary>Sets both anchors, keeping the anchored position and size delta.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
+        var newMin = Clamp01(min);
+        var newMax = Vector2.Max(newMin, Clamp01(max));
+        // A bar set to the value it shows, every frame: nothing to lay out or rebuild.
+        if (newMin == _anchorMin && newMax == _anchorMax) return;
         var anchored = AnchoredPosition;
-        _anchorMin = Clamp01(min);
-        _anchorMax = Vector2.Max(_anchorMin, Clamp01(max));
+        _anchorMin = newMin;
+        _anchorMax = newMax;
         AnchoredPosition = anchored;
         UIEventSystem.Changed();
     }

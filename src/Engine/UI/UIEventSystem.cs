@@ -79,17 +79,18 @@ public sealed class UIEventSystem : IFrameSystem
 
     /// <summary>
     /// Lays the canvases out and rebuilds <see cref="DrawList"/> when anything it depends on changed
-    /// since the last call (the window calls it before drawing). A masked subtree is rebuilt every
-    /// time, since its clip follows the mask wherever it moves.
+    /// since the last call (the window calls it before drawing). A masked subtree is rebuilt when
+    /// its mask moved on screen, since its clip follows the mask wherever it goes.
     /// </summary>
     public void Refresh()
     {
         int w = Input.ScreenWidth, h = Input.ScreenHeight;
-        if (_builtVersion == StructureVersion && w == _builtWidth && h == _builtHeight && !_builtClipped) return;
+        if (_builtVersion == StructureVersion && w == _builtWidth && h == _builtHeight && (!_builtClipped || MasksStayed())) return;
         _builtVersion = StructureVersion;
         _builtWidth = w;
         _builtHeight = h;
         _builtClipped = false;
+        _masks.Clear();
         _items.Clear();
         _roots.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -139,6 +140,7 @@ public sealed class UIEventSystem : IFrameSystem
             clip = clipped ? Intersect(clip, r) : r;
             clipped = true;
             _builtClipped = true;
+            _masks.Add((rect, r));
         }
         go.GetComponents(_graphics);
         for (int i = 0; i < _graphics.Count; i++)
@@ -151,6 +153,16 @@ public sealed class UIEventSystem : IFrameSystem
             if (child.GetComponent<Canvas>() is { Enabled: false }) continue;
             Collect(child, canvas, alpha, interactable, blocks, clipped, clip);
         }
+    }
+
+    // The masks' screen rects as the list was built: the clips hold them, so while none moved the list stands.
+    private readonly List<(RectTransform Rect, Rect Screen)> _masks = new();
+
+    private bool MasksStayed()
+    {
+        for (int i = 0; i < _masks.Count; i++)
+            if (_masks[i].Rect.GetScreenRect() != _masks[i].Screen) return false;
+        return true;
     }
 
     private static Rect Intersect(Rect a, Rect b) =>

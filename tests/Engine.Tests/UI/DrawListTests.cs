@@ -98,4 +98,54 @@ public sealed class DrawListTests : EngineTest
         Runtime.Step(Frame);
         Assert.Same(h.Bar.GameObject, UIEventSystem.Instance.Raycast(bar.ScreenPosition));
     }
+
+    // A masked panel's clip is its mask's rect on screen: the list is kept while the mask stands,
+    // and its clip follows the mask when it moves.
+    [Fact]
+    public void DrawList_MaskedPanel_ClipFollowsTheMaskOnly()
+    {
+        var h = Build();
+        Runtime.Batch(() => h.Panel.AddComponent<RectMask>());
+        Runtime.Step(Frame);
+        UIEventSystem.Instance.Refresh();
+        var clip = UIEventSystem.Instance.DrawList[0].Clip;
+        Assert.True(UIEventSystem.Instance.DrawList[0].Clipped);
+        h.Bar.RectTransform.Transform.LocalPosition += new Vector3(10f, 0f, 0f);
+        Runtime.Step(Frame);
+        UIEventSystem.Instance.Refresh();
+        Assert.Equal(clip, UIEventSystem.Instance.DrawList[0].Clip);
+        h.Panel.Transform.LocalPosition += new Vector3(40f, 0f, 0f);
+        Runtime.Step(Frame);
+        UIEventSystem.Instance.Refresh();
+        var moved = UIEventSystem.Instance.DrawList[0].Clip;
+        // The panel is 300 wide: the canvas scale turns its 40 into screen pixels.
+        Assert.Equal(clip.X + 40f * clip.Width / 300f, moved.X, 2);
+        Assert.Equal(clip.Width, moved.Width, 3);
+    }
+
+    // A health bar is set every frame, mostly to the value it already shows: only a new value
+    // lays the fill out again, and the list is kept meanwhile.
+    [Fact]
+    public void DrawList_SliderSetToItsValue_KeepsTheList_ANewValueMovesTheFill()
+    {
+        var h = Build();
+        Slider bar = null!;
+        Runtime.Batch(() =>
+        {
+            bar = h.Panel.AddComponent<Slider>();
+            bar.FillRect = h.Bar.RectTransform;
+            bar.Value = 0.5f;
+        });
+        Runtime.Step(Frame);
+        var first = Drawn();
+        int version = UIEventSystem.StructureVersion;
+        var fillPos = h.Bar.RectTransform.Transform.LocalPosition;
+        for (int i = 0; i < 3; i++) { bar.Value = 0.5f; Runtime.Step(Frame); }
+        Assert.Equal(version, UIEventSystem.StructureVersion);
+        Assert.Equal(fillPos, h.Bar.RectTransform.Transform.LocalPosition);
+        Assert.Equal(first, Drawn());
+        bar.Value = 0.25f;
+        Assert.NotEqual(version, UIEventSystem.StructureVersion);
+        Assert.Equal(new Vector2(0.25f, 1f), h.Bar.RectTransform.AnchorMax);
+    }
 }
