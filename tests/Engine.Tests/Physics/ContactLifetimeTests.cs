@@ -357,13 +357,18 @@ public sealed class ContactLifetimeTests : EngineTest
     }
 
     // Kept awake and still past a second, a body leaves the solve as a sleeper does, and the game
-    // reads it as awake for as long as it keeps it so, and a second after.
-    [Fact]
-    public void BodyStillButAwake_LeavesTheSolve_ReadAwakeWhileKeptAwake()
+    // reads it as awake for as long as it keeps it so, and a second after; with sleeping switched
+    // off it stays in the solve.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BodyStillButAwake_LeavesTheSolve_ReadAwakeWhileKeptAwake(bool sleepingAllowed)
     {
         PhysicsScene.Ground();
+        Physics.AllowSleeping = sleepingAllowed;
         var box = RestingAwake(new Vector3(0f, 0.5f, 0f));
-        Assert.False(box.State.Body!.J.IsActive);
+        Assert.Equal(!sleepingAllowed, box.State.Body!.J.IsActive);
+        if (!sleepingAllowed) return;
         Assert.False(box.IsSleeping);
         Seconds(0.5f);
         Assert.False(box.IsSleeping);

@@ -149,6 +149,8 @@ internal sealed class PhysicsBody
         var wanted = WantedMotion;
         if (J.MotionType != wanted)
         {
+            // A body made kinematic or let go is simulated as such from now on, resting or not.
+            RestingAwake = RestPending = false;
             bool toDynamic = wanted == MotionType.Dynamic;
             J.MotionType = wanted;
             if (toDynamic)

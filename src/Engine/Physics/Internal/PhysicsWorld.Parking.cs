@@ -87,6 +87,13 @@ internal sealed partial class PhysicsWorld
     private void RestKeptAwake()
     {
         if (_restPending.Count == 0) return;
+        // With sleeping switched off everything is simulated, as the game asked.
+        if (!_world.AllowDeactivation)
+        {
+            for (int i = 0; i < _restPending.Count; i++) _restPending[i].RestPending = false;
+            _restPending.Clear();
+            return;
+        }
         for (int i = 0; i < _restPending.Count; i++)
         {
             var b = _restPending[i];
