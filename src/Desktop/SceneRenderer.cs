@@ -308,6 +308,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.EnableShader(program.Shader.Id);
         if (DrawCounts.Enabled) DrawCounts.ProgramSwitch(DrawCounts.Pass.View);
         SendCovering(program);
+        GiveFrameTerms(program);
+    }
+
+    /// <summary>Sends this frame's terms to <paramref name="program"/> (binding it) if it has not had them.</summary>
+    private void GiveFrameTerms(LitProgram program)
+    {
         if (program.Frame == _frames) return;
         program.Frame = _frames;
         SendFrameTerms(program);
@@ -492,6 +498,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!_direct || !R.Rlgl.EnableVertexArray(mesh.VaoId))
         {
+            // raylib draws it with the catch-all program, which may not have been used this frame.
+            if (_direct) GiveFrameTerms(_base);
             DrawMesh(mesh, _material, model);
             if (_direct && _current is not null) R.Rlgl.EnableShader(_current.Shader.Id);
             // raylib set the catch-all program's colour and bound its own texture.
