@@ -125,14 +125,10 @@ internal sealed class TextCache : IDisposable
         _open = false;
     }
 
-    /// <summary>Lays a slot on the window at (<paramref name="screenX"/>, <paramref name="screenY"/>), pixel for pixel.</summary>
-    public void Lay(int x, int y, int w, int h, int screenX, int screenY)
-    {
-        R.Rlgl.SetBlendMode(R.BlendMode.AlphaPremultiply);
+    /// <summary>Lays a slot on the window at (<paramref name="screenX"/>, <paramref name="screenY"/>), pixel for pixel; the caller blends premultiplied colours (raylib's <see cref="R.BlendMode.AlphaPremultiply"/>).</summary>
+    public void Lay(int x, int y, int w, int h, int screenX, int screenY) =>
         // Render textures are stored bottom-up.
         DrawTexturePro(_target.Texture, new R.Rectangle(x, Height - y - h, w, -h), new R.Rectangle(screenX, screenY, w, h), System.Numerics.Vector2.Zero, 0f, R.Color.White);
-        R.Rlgl.SetBlendMode(R.BlendMode.Alpha);
-    }
 
     public void Dispose()
     {

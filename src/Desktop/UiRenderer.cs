@@ -78,7 +78,7 @@ internal sealed class UiRenderer : IDisposable
             {
                 switch (it.Graphic)
                 {
-                    case Engine.Image img: DrawImage(img, it.Alpha); break;
+                    case Engine.Image img: Straight(); DrawImage(img, it.Alpha); break;
                     case Text txt: DrawText(txt, it.Alpha); break;
                 }
             }
@@ -89,7 +89,25 @@ internal sealed class UiRenderer : IDisposable
         }
         if (_scissor) EndScissorMode();
         _scissor = false;
+        Straight();
         if (_fonts.Shared) SetShapesTexture(default, default);
+    }
+
+    /// <summary>Whether the window blends premultiplied colours now (texts laid from the cache, one after another without a switch between them).</summary>
+    private bool _premultiplied;
+
+    private void Straight()
+    {
+        if (!_premultiplied) return;
+        R.Rlgl.SetBlendMode(R.BlendMode.Alpha);
+        _premultiplied = false;
+    }
+
+    private void Premultiplied()
+    {
+        if (_premultiplied) return;
+        R.Rlgl.SetBlendMode(R.BlendMode.AlphaPremultiply);
+        _premultiplied = true;
     }
 
     /// <summary>
@@ -376,7 +394,9 @@ internal sealed class UiRenderer : IDisposable
         var sc = shadow.A > 0.003f ? Kept(SceneRenderer.ToRl(shadow.Clamped)) : default;
         var shift = txt.ShadowOffset * scale;
         if (MathF.Abs(pl.Rotation) < 0.01f && Cached(txt, layout, pl, color, oc, sc, shift, prepare)) return;
-        if (!prepare) Lines(txt, layout, pl, color, oc, sc, shift);
+        if (prepare) return;
+        Straight();
+        Lines(txt, layout, pl, color, oc, sc, shift);
     }
 
     /// <summary>The text's lines, glyph by glyph: its shadow, its outline (eight shifted copies), then its face.</summary>
@@ -452,6 +472,8 @@ internal sealed class UiRenderer : IDisposable
             layout.Cached = key;
             layout.Generation = _cache.Generation;
             if (_scissor) EndScissorMode();
+            // Leaving the cache's texture goes back to straight blending.
+            _premultiplied = false;
             _cache.Begin();
             _cache.Clear(sx, sy, bw, bh);
             try { Lines(txt, layout, pl with { Center = pl.Center + new Vector2(sx - bx, sy - by) }, color, oc, sc, shift); }
@@ -467,6 +489,7 @@ internal sealed class UiRenderer : IDisposable
             if (prepare) return true;
         }
         // A text that grew past its slot (same key, other lines) is not possible: the stamp is in the key.
+        Premultiplied();
         _cache.Lay(layout.SlotX, layout.SlotY, Math.Min(bw, layout.SlotW), Math.Min(bh, layout.SlotH), bx, by);
         return true;
     }
