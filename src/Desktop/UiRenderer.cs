@@ -206,9 +206,22 @@ internal sealed class UiRenderer : IDisposable
     public StretchLayers Leading(int width, int height)
     {
         var layers = Bottom(width, height);
+        layers.Lifted = Lift(layers.Count, width, height);
+        foreach (var (index, _) in _lifted) layers.Blend(new Vector4(0f, 0f, 0f, Tinted(UIEventSystem.Instance.DrawList[index].Graphic, UIEventSystem.Instance.DrawList[index].Alpha).A / 255f));
+        return layers;
+    }
+
+    /// <summary>
+    /// Finds the black dimmers over the whole window from item <paramref name="from"/> on, for
+    /// <see cref="Draw"/> with <c>lifted</c> to leave out, darkening what lies under each instead;
+    /// returns how many. Over an opaque picture that hides everything beneath (<see cref="Covering"/>)
+    /// the picture itself is darkened, so no dimmer fills the window again.
+    /// </summary>
+    public int Lift(int from, int width, int height)
+    {
         var items = UIEventSystem.Instance.DrawList;
         _lifted.Clear();
-        for (int i = layers.Count; i < items.Count; i++)
+        for (int i = Math.Max(0, from); i < items.Count; i++)
         {
             var it = items[i];
             if (it.Graphic is not Engine.Image { Sprite: null, Type: ImageType.Simple } img || it.Clipped) continue;
@@ -216,13 +229,11 @@ internal sealed class UiRenderer : IDisposable
             var color = Tinted(img, it.Alpha);
             if (color.A == 0 || color.R != 0 || color.G != 0 || color.B != 0 || !CoversWindow(pl, width, height)) continue;
             if (img.CornerRadius * MathF.Min(pl.Scale.X, pl.Scale.Y) > 0.5f) continue;
-            layers.Blend(new Vector4(0f, 0f, 0f, color.A / 255f));
             _lifted.Add((i, 1f - color.A / 255f));
         }
-        layers.Lifted = _lifted.Count;
         // Each keeps what it and every dimmer above it leave.
         for (int k = _lifted.Count - 2; k >= 0; k--) _lifted[k] = (_lifted[k].Index, _lifted[k].Keep * _lifted[k + 1].Keep);
-        return layers;
+        return _lifted.Count;
     }
 
     private StretchLayers Bottom(int width, int height)

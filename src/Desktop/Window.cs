@@ -264,7 +264,9 @@ internal sealed class Window : IDisposable
                 }
                 finally { _viewCamera?.End(); }
             }
-            _ui.Draw(hidden >= 0 ? hidden : laid ? layers.Count : 0, lifted: hidden < 0 && laid);
+            // Over a picture that hides the view, the dimmers above it darken the picture instead.
+            bool lifted = hidden >= 0 ? _ui.Lift(hidden + 1, w, h) > 0 : laid;
+            _ui.Draw(hidden >= 0 ? hidden : laid ? layers.Count : 0, lifted);
             PassTimes.Mark(PassTimes.Pass.Ui);
             DrawOverlays(w, h);
             PassTimes.Mark(PassTimes.Pass.Overlays);
