@@ -166,8 +166,8 @@ public static class FigureMeshes
             b.Bone = (int)fore;
             var wrist = J(hand) + new Vector3(0f, 0.015f, 0f);
             Shapes.Limb(b, elbow, wrist, 0.047f * g, 0.038f * g, d.Sides(9), White, step: d.Step);
-            // A cuff at the wrist.
-            Shapes.Limb(b, wrist + new Vector3(0f, 0.025f, 0f), wrist, 0.042f * g, 0.042f * g, d.Sides(9), trim, step: d.Step);
+            // A cuff at the wrist (under a pixel from the other end of a block).
+            if (!d.Farthest) Shapes.Limb(b, wrist + new Vector3(0f, 0.025f, 0f), wrist, 0.042f * g, 0.042f * g, d.Sides(9), trim, step: d.Step);
         }
         return b.ToMesh(o.Name + " Top");
     }
@@ -194,13 +194,14 @@ public static class FigureMeshes
             b.Bone = (int)FigureBone.Spine;
             Shapes.Box(b, Shapes.At(J(FigureBone.Spine) + new Vector3(0f, 0.04f * h, 0.092f * g), 4f), new Vector3(0.07f * g, 0.16f * h, 0.02f), C(o.Shirt));
         }
-        else if (o.Top == FigureTop.Hoodie)
+        // A hoodie's strings and a uniform's badge are under a pixel from the other end of a block.
+        else if (o.Top == FigureTop.Hoodie && !d.Farthest)
         {
             b.Bone = (int)FigureBone.Chest;
             for (int side = -1; side <= 1; side += 2)
                 Shapes.Box(b, Shapes.At(J(FigureBone.Chest) + new Vector3(side * 0.03f, 0.09f * h, 0.114f * g), -4f), new Vector3(0.008f, 0.09f, 0.008f), C(o.Shirt));
         }
-        else if (o.Top == FigureTop.Uniform)
+        else if (o.Top == FigureTop.Uniform && !d.Farthest)
         {
             b.Bone = (int)FigureBone.Chest;
             Shapes.Box(b, Shapes.At(J(FigureBone.Chest) + new Vector3(-0.075f * g, 0.135f * h, 0.112f * g), -4f), new Vector3(0.035f, 0.04f, 0.01f), C(o.Shirt));
@@ -354,6 +355,12 @@ public static class FigureMeshes
     private static void Shoe(MeshBuilder b, Vector3 ankle, Color32 colour, Detail d)
     {
         var floor = ankle with { Y = 0f };
+        if (d.Farthest)
+        {
+            // Sole and upper as one block.
+            Shapes.Box(b, Shapes.At(floor + new Vector3(0f, 0.035f, 0.045f)), new Vector3(0.095f, 0.07f, 0.23f), colour);
+            return;
+        }
         Shapes.Box(b, Shapes.At(floor + new Vector3(0f, 0.011f, 0.045f)), new Vector3(0.095f, 0.022f, 0.23f), new Color32(40, 40, 44, 255));
         Shapes.Ellipsoid(b, Shapes.At(floor + new Vector3(0f, 0.045f, 0.045f)), new Vector3(0.05f, 0.05f, 0.115f), d.Sides(10), d.Rings(6), colour, p => p.Y > -0.03f);
     }
