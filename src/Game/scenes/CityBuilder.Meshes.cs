@@ -19,7 +19,13 @@ public static partial class CityBuilder
     {
         public readonly MeshBuilder Solid = new(), Glass = new(), Lights = new();
         public readonly MeshBuilder FarSolid = new(), FarGlass = new(), FarLights = new();
-        public readonly MeshBuilder[] Solids, Panes, Glows;
+        /// <summary>
+        /// What lies on the street or the block's slab (marks, pavements, paths, the kerb), drawn
+        /// after the block's solids: where a building or a car covers it, it fails the depth test
+        /// instead of being shaded and drawn over. Near and far alike.
+        /// </summary>
+        public readonly MeshBuilder Floor = new(), FarFloor = new();
+        public readonly MeshBuilder[] Solids, Panes, Glows, Floors;
         public GameObject Group = null!; // set by ChunkGrid
         public int Ix, Iz;
 
@@ -28,6 +34,7 @@ public static partial class CityBuilder
             Solids = new[] { Solid, FarSolid };
             Panes = new[] { Glass, FarGlass };
             Glows = new[] { Lights, FarLights };
+            Floors = new[] { Floor, FarFloor };
         }
     }
 
@@ -70,7 +77,12 @@ public static partial class CityBuilder
             foreach (var c in _cells)
             {
                 string name = c.Group.Name, at = $"{c.Ix}.{c.Iz}";
-                if (c.Solid.VertexCount > 0) Far(Renderer(c.Group, $"Buildings {at}", c.Solid.ToMesh(name + " Buildings"), _mats.Solid), c.FarSolid, name + " Buildings (far)");
+                if (c.Solid.VertexCount + c.Floor.VertexCount > 0)
+                {
+                    var r = Renderer(c.Group, $"Buildings {at}", FloorLast(c.Solid, c.Floor, name + " Buildings"), _mats.Solid);
+                    r.FarMesh = FloorLast(c.FarSolid, c.FarFloor, name + " Buildings (far)");
+                    r.FarFrom = FarBlockFrom;
+                }
                 // Panes a few centimetres off their walls: no shadow of theirs would show.
                 if (c.Glass.VertexCount > 0) Far(Renderer(c.Group, $"Windows {at}", c.Glass.ToMesh(name + " Windows"), _mats.Glass), c.FarGlass, name + " Windows (far)").CastShadows = false;
                 if (c.Lights.VertexCount > 0) Far(Renderer(c.Group, $"Lights {at}", c.Lights.ToMesh(name + " Lights"), _mats.Lights), c.FarLights, name + " Lights (far)");
@@ -82,6 +94,19 @@ public static partial class CityBuilder
             r.FarMesh = far.ToMesh(name);
             r.FarFrom = FarBlockFrom;
             return r;
+        }
+
+        /// <summary>One mesh of <paramref name="solid"/>'s triangles, then <paramref name="floor"/>'s, in their order.</summary>
+        internal static Mesh FloorLast(MeshBuilder solid, MeshBuilder floor, string name)
+        {
+            var (a, b) = (solid.ToMesh(name), floor.ToMesh(name));
+            int n = a.Vertices.Length;
+            var colours = new Color32[n + b.Vertices.Length];
+            (a.Colors ?? Enumerable.Repeat(new Color32(255, 255, 255, 255), n).ToArray()).CopyTo(colours, 0);
+            (b.Colors ?? Enumerable.Repeat(new Color32(255, 255, 255, 255), b.Vertices.Length).ToArray()).CopyTo(colours, n);
+            var m = new Mesh(name);
+            m.Set([.. a.Vertices, .. b.Vertices], [.. a.Indices, .. b.Indices.Select(i => i + n)], [.. a.Normals, .. b.Normals], [.. a.Uvs, .. b.Uvs], colours);
+            return m;
         }
     }
 

@@ -56,7 +56,7 @@ public static partial class CityBuilder
     private static void CrossPaths(Site s)
     {
         float y = KerbHeight + 0.01f;
-        foreach (var b in s.Chunk.Solids)
+        foreach (var b in s.Chunk.Floors)
         {
             FlatRect(b, new Vector2(s.Cx - 1.5f, s.Bz0), new Vector2(s.Cx + 1.5f, s.Bz1), y, PathGravel);
             FlatRect(b, new Vector2(s.Bx0, s.Cz - 1.5f), new Vector2(s.Bx1, s.Cz + 1.5f), y + 0.002f, PathGravel);
@@ -67,9 +67,9 @@ public static partial class CityBuilder
     {
         float y = KerbHeight + 0.01f, cx = s.Cx, cz = s.Cz;
         CrossPaths(s);
+        foreach (var f in s.Chunk.Floors) FlatRect(f, new Vector2(cx - 6f, cz - 6f), new Vector2(cx + 6f, cz + 6f), y + 0.004f, PathGravel);
         foreach (var b in s.Chunk.Solids)
         {
-            FlatRect(b, new Vector2(cx - 6f, cz - 6f), new Vector2(cx + 6f, cz + 6f), y + 0.004f, PathGravel);
             Prism(b, new Vector3(cx, y, cz), 3f, 0.6f, 16, Stone);
             Prism(b, new Vector3(cx, y, cz), 2.6f, 0.62f, 16, new Color32(70, 140, 200, 255));
             Prism(b, new Vector3(cx, y, cz), 0.45f, 1.8f, 8, Stone);
@@ -88,13 +88,16 @@ public static partial class CityBuilder
     private static void Pond(Site s)
     {
         float y = KerbHeight + 0.01f, cx = s.Cx, cz = s.Cz;
-        foreach (var b in s.Chunk.Solids)
+        foreach (var f in s.Chunk.Floors)
         {
             // Paths round the pond, the water in a stone rim (a low wall nobody walks through).
-            FlatRect(b, new Vector2(s.Cx - 1.5f, s.Bz0), new Vector2(s.Cx + 1.5f, s.Bz0 + 4f), y, PathGravel);
-            FlatRect(b, new Vector2(s.Bx0, s.Cz - 1.5f), new Vector2(s.Bx0 + 4f, s.Cz + 1.5f), y, PathGravel);
-            FlatRect(b, new Vector2(s.Bx1 - 4f, s.Cz - 1.5f), new Vector2(s.Bx1, s.Cz + 1.5f), y, PathGravel);
-            FlatRect(b, new Vector2(s.Cx - 1.5f, s.Bz1 - 4f), new Vector2(s.Cx + 1.5f, s.Bz1), y, PathGravel);
+            FlatRect(f, new Vector2(s.Cx - 1.5f, s.Bz0), new Vector2(s.Cx + 1.5f, s.Bz0 + 4f), y, PathGravel);
+            FlatRect(f, new Vector2(s.Bx0, s.Cz - 1.5f), new Vector2(s.Bx0 + 4f, s.Cz + 1.5f), y, PathGravel);
+            FlatRect(f, new Vector2(s.Bx1 - 4f, s.Cz - 1.5f), new Vector2(s.Bx1, s.Cz + 1.5f), y, PathGravel);
+            FlatRect(f, new Vector2(s.Cx - 1.5f, s.Bz1 - 4f), new Vector2(s.Cx + 1.5f, s.Bz1), y, PathGravel);
+        }
+        foreach (var b in s.Chunk.Solids)
+        {
             Prism(b, new Vector3(cx, y, cz), 7.6f, 0.35f, 20, Stone);
             Prism(b, new Vector3(cx, y, cz), 7.1f, 0.37f, 20, PondWater);
             // A small island with a willow.
@@ -133,10 +136,13 @@ public static partial class CityBuilder
         // A ball court in the north half, a bandstand in the south-west lawn.
         var court = new Color32(176, 84, 64, 255);
         var p = new Vector3(cx - 6f, y, cz - 6f);
+        foreach (var f in s.Chunk.Floors)
+        {
+            FlatRect(f, new Vector2(cx - 9f, cz + 2.5f), new Vector2(cx + 9f, cz + 10.5f), y + 0.006f, court);
+            FlatRect(f, new Vector2(cx - 0.06f, cz + 2.5f), new Vector2(cx + 0.06f, cz + 10.5f), y + 0.008f, LaneWhite);
+        }
         foreach (var sb in s.Chunk.Solids)
         {
-            FlatRect(sb, new Vector2(cx - 9f, cz + 2.5f), new Vector2(cx + 9f, cz + 10.5f), y + 0.006f, court);
-            FlatRect(sb, new Vector2(cx - 0.06f, cz + 2.5f), new Vector2(cx + 0.06f, cz + 10.5f), y + 0.008f, LaneWhite);
             foreach (float gx in new[] { -8.6f, 8.6f })
                 Solid(sb, new Vector2(cx + gx - 0.05f, cz + 5.9f), new Vector2(cx + gx + 0.05f, cz + 7.1f), y + 2.6f, y + 3.4f, LaneWhite);
             Prism(sb, p, 3f, 0.5f, 8, Stone);

@@ -69,7 +69,7 @@ public static partial class CityBuilder
             var min = new Vector2(hx0, MathF.Min(za, zb));
             var max = new Vector2(hx1, MathF.Max(za, zb));
             House(s, min, max, facingSouth, h, i);
-            foreach (var b in s.Chunk.Solids)
+            foreach (var b in s.Chunk.Floors)
                 FlatRect(b, new Vector2(hx1 + 0.3f, MathF.Min(front, zb)), new Vector2(lx1 - 0.2f, MathF.Max(front, zb)), KerbHeight + 0.008f, Drive);
             // A low picket fence along the front garden, open at the path and the drive.
             float fz = front + sign * 0.3f;

@@ -58,7 +58,7 @@ public static partial class CityBuilder
         {
             // Cut at the central streets, so each piece is drawn with the district it borders.
             foreach (var (a, c) in SplitAtCentre(min, max))
-                foreach (var b in chunks.At((a.X + c.X) * 0.5f, (a.Y + c.Y) * 0.5f).Solids) Solid(b, a, c, 0f, KerbHeight, QuayStone, Concrete);
+                foreach (var b in chunks.At((a.X + c.X) * 0.5f, (a.Y + c.Y) * 0.5f).Floors) Solid(b, a, c, 0f, KerbHeight, QuayStone, Concrete);
             StaticBlock(colliders, "Quay", min, max, GroundBottom, KerbHeight).Layer = GroundLayer;
         }
     }
@@ -88,9 +88,9 @@ public static partial class CityBuilder
             {
                 if (NearCrossing(t + 1.5f, 9.5f)) continue;
                 if (t >= xFrom && t + 3f <= xTo)
-                    foreach (var b in chunks.At(t, s).Solids) FlatRect(b, new Vector2(t, s - 0.12f), new Vector2(t + 3f, s + 0.12f), y, LaneWhite);
+                    foreach (var b in chunks.At(t, s).Floors) FlatRect(b, new Vector2(t, s - 0.12f), new Vector2(t + 3f, s + 0.12f), y, LaneWhite);
                 if (t >= zFrom && t + 3f <= zTo)
-                    foreach (var b in chunks.At(s, t).Solids) FlatRect(b, new Vector2(s - 0.12f, t), new Vector2(s + 0.12f, t + 3f), y, LaneWhite);
+                    foreach (var b in chunks.At(s, t).Floors) FlatRect(b, new Vector2(s - 0.12f, t), new Vector2(s + 0.12f, t + 3f), y, LaneWhite);
             }
             // Solid yellow edge lines near the kerbs, between the crossings.
             foreach (float side in new[] { -1f, 1f })
@@ -103,10 +103,10 @@ public static partial class CityBuilder
                     float mid = (from + to) * 0.5f;
                     float xf = MathF.Max(from, xFrom), xt = MathF.Min(to, xTo);
                     if (xt > xf)
-                        foreach (var b in chunks.At(mid, s).Solids) FlatRect(b, new Vector2(xf, e - 0.1f), new Vector2(xt, e + 0.1f), y, LaneYellow);
+                        foreach (var b in chunks.At(mid, s).Floors) FlatRect(b, new Vector2(xf, e - 0.1f), new Vector2(xt, e + 0.1f), y, LaneYellow);
                     float zf = MathF.Max(from, zFrom), zt = MathF.Min(to, zTo);
                     if (zt > zf)
-                        foreach (var b in chunks.At(s, mid).Solids) FlatRect(b, new Vector2(e - 0.1f, zf), new Vector2(e + 0.1f, zt), y, LaneYellow);
+                        foreach (var b in chunks.At(s, mid).Floors) FlatRect(b, new Vector2(e - 0.1f, zf), new Vector2(e + 0.1f, zt), y, LaneYellow);
                 }
             }
         }
@@ -115,7 +115,7 @@ public static partial class CityBuilder
         {
             float cx = crossing.Centre.X, cz = crossing.Centre.Z;
             float d = RoadHalfWidth + SidewalkWidth - 1.6f;
-            foreach (var b in chunks.At(cx + 0.1f, cz + 0.1f).Solids)
+            foreach (var b in chunks.At(cx + 0.1f, cz + 0.1f).Floors)
                 for (float k = -RoadHalfWidth + 0.6f; k < RoadHalfWidth - 0.3f; k += 1.1f)
                 {
                     FlatRect(b, new Vector2(cx + k, cz + d - 1.2f), new Vector2(cx + k + 0.55f, cz + d + 0.4f), y * 1.5f, LaneWhite);
@@ -187,7 +187,7 @@ public static partial class CityBuilder
     {
         float x0 = s.X0, x1 = s.X1, z0 = s.Z0, z1 = s.Z1, y = KerbHeight;
         // The kerb's sides, the pavement as a ring and the lot in its middle: no part of the top is drawn twice.
-        foreach (var b in s.Chunk.Solids)
+        foreach (var b in s.Chunk.Floors)
         {
             Band(b, new Vector2(x0, z0), new Vector2(x1, z1), 0f, y, KerbStone);
             FlatRect(b, new Vector2(x0, z0), new Vector2(x1, s.Bz0), y, Pavement);
