@@ -143,6 +143,41 @@ public sealed class WindowTests : IDisposable
         Assert.True(worst.Diff <= 6f, $"{scene}: block ({worst.X},{worst.Y}) of {Blocks}x{Blocks} differs by {worst.Diff:F1} between the view at 0.5 and at 1");
     }
 
+    /// <summary>
+    /// The terms card's dimmer over the startup picture (which hides the 3D view) is drawn as the
+    /// picture darkened, not as a veil over the window: outside the card the picture is as much
+    /// darker everywhere as the dimmer's alpha makes it, against the same picture without the card.
+    /// </summary>
+    [WindowFact]
+    public void StartupPicture_UnderTheTermsCardsDimmer_IsEvenlyDarkened()
+    {
+        Picture Shot(string name, string settings)
+        {
+            string png = Path.Combine(ShotFolder, $"startup-{name}.png");
+            if (File.Exists(png)) File.Delete(png);
+            File.WriteAllText(_host.PathIn(name + ".json"), settings);
+            var r = _host.Run(new[] { "--scene", GameScenes.Startup, "--frames", "30", "--no-vsync", "--fixed-step", "--seed", "5", "--screenshot", png, "--settings", _host.PathIn(name + ".json") },
+                window: true);
+            Assert.True(r.ExitCode == 0 && !r.ErrorLines.Any(), r.ToString());
+            return new Picture(png);
+        }
+
+        Picture carded = Shot("terms", "{}"), bare = Shot("answered", """{"TermsShown":{"int":1},"userConsent":{"int":1}}""");
+
+        // Beside the card, left and right, where the picture's sky is lightest and no text lies.
+        var shares = new List<float>();
+        foreach (var (bx, by) in new[] { (0, 4), (7, 4), (0, 5), (7, 5) })
+        {
+            var (a, b) = (BlockMean(carded, bx, by, 8), BlockMean(bare, bx, by, 8));
+            float lit = b.X + b.Y + b.Z;
+            if (lit < 40f) continue;
+            shares.Add((a.X + a.Y + a.Z) / lit);
+        }
+        Assert.True(shares.Count >= 2, "the startup picture beside the card is too dark to compare");
+        Assert.True(shares.Max() - shares.Min() < 0.05f, $"darkened unevenly: {string.Join(", ", shares.Select(s => s.ToString("F2")))}");
+        Assert.InRange(shares.Average(), 0.3f, 0.6f);
+    }
+
     private static System.Numerics.Vector3 BlockMean(Picture p, int bx, int by, int blocks)
     {
         var sum = System.Numerics.Vector3.Zero;
