@@ -199,9 +199,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         var eye = Engine.Camera.Main?.Transform.Position ?? Vector3.Zero;
         var box = new ShadowView.Box(vp);
         int skinState = -1;
+        // Unposed casters first, then the figures: each program is bound once, not at every change.
+        for (int pass = 0; pass < 2; pass++)
         for (int i = 0; i < casters.Count; i++)
         {
             var r = casters[i];
+            if ((r is SkinnedMeshRenderer { IsSkinned: true } ? 1 : 0) != pass) continue;
             if (skip is not null && skip.InLayer(r)) continue;
             // A far figure casts its coarse shape; the layer keeps the full ones.
             var mesh = StaticShadowLayer.CastingMesh(r, eye, intoLayer)!;
