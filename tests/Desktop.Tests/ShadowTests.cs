@@ -72,6 +72,19 @@ public sealed class ShadowTests : EngineTest
         return new Vector3(p.X, p.Y, p.Z) / p.W;
     }
 
+    private static readonly Vector3 ViewPosition = new(12f, 2.5f, -40f);
+
+    /// <summary>Corners and middles of the camera's view at its near plane, halfway to the shadow distance and at it.</summary>
+    private static IEnumerable<Vector3> ViewPoints(Quaternion rot)
+    {
+        float ty = MathF.Tan(30f * Mathf.Deg2Rad), tx = ty * 16f / 9f;
+        foreach (float d in new[] { 0.3f, ShadowView.Distance * 0.5f, ShadowView.Distance })
+            foreach (var (sx, sy) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f), (0f, 0f) })
+                yield return ViewPosition + Vector3.Transform(new Vector3(sx * tx * d, sy * ty * d, d), rot);
+    }
+
+    private static Quaternion Turn(float yaw, float pitch) => Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, pitch * Mathf.Deg2Rad, 0f);
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(90f, 10f)]
@@ -79,18 +92,14 @@ public sealed class ShadowTests : EngineTest
     [InlineData(315f, 60f)]
     public void View_CoversTheCamerasViewOutToTheShadowDistance(float yaw, float pitch)
     {
-        var rot = Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, pitch * Mathf.Deg2Rad, 0f);
-        var pos = new Vector3(12f, 2.5f, -40f);
-        var v = Fit(pos, rot);
+        var rot = Turn(yaw, pitch);
+        var v = Fit(ViewPosition, rot);
 
-        float ty = MathF.Tan(30f * Mathf.Deg2Rad), tx = ty * 16f / 9f;
-        foreach (float d in new[] { 0.3f, ShadowView.Distance * 0.5f, ShadowView.Distance })
-            foreach (var (sx, sy) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f), (0f, 0f) })
-            {
-                var corner = pos + Vector3.Transform(new Vector3(sx * tx * d, sy * ty * d, d), rot);
-                var c = Clip(v, corner);
-                Assert.True(MathF.Abs(c.X) <= 1f && MathF.Abs(c.Y) <= 1f && c.Z is >= -1f and <= 1f, $"view point {corner} lands at {c} in the map");
-            }
+        foreach (var corner in ViewPoints(rot))
+        {
+            var c = Clip(v, corner);
+            Assert.True(MathF.Abs(c.X) <= 1f && MathF.Abs(c.Y) <= 1f && c.Z is >= -1f and <= 1f, $"view point {corner} lands at {c} in the map");
+        }
     }
 
     [Theory]
@@ -237,24 +246,21 @@ public sealed class ShadowTests : EngineTest
     [InlineData(315f, 60f)]
     public void ViewTexels_HoldEveryTexelTheViewLooksUp_AndLeaveTheRestOfTheMap(float yaw, float pitch)
     {
-        var rot = Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, pitch * Mathf.Deg2Rad, 0f);
-        var pos = new Vector3(12f, 2.5f, -40f);
-        var v = Fit(pos, rot);
+        var rot = Turn(yaw, pitch);
+        var v = Fit(ViewPosition, rot);
         var (x0, y0, x1, y1) = v.ViewTexels();
 
-        float ty = MathF.Tan(30f * Mathf.Deg2Rad), tx = ty * 16f / 9f;
-        foreach (float d in new[] { 0.3f, ShadowView.Distance * 0.5f, ShadowView.Distance })
-            foreach (var (sx, sy) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f), (0f, 0f) })
-            {
-                var c = Clip(v, pos + Vector3.Transform(new Vector3(sx * tx * d, sy * ty * d, d), rot));
-                float u = (c.X + 1f) * 0.5f * 1024f, w = (c.Y + 1f) * 0.5f * 1024f;
-                // With room for the lookup's blend around the point.
-                Assert.True(u - 3f >= x0 && u + 3f <= x1 && w - 3f >= y0 && w + 3f <= y1, $"texel ({u}, {w}) outside [{x0}, {x1}) x [{y0}, {y1})");
-            }
+        foreach (var point in ViewPoints(rot))
+        {
+            var c = Clip(v, point);
+            float u = (c.X + 1f) * 0.5f * 1024f, w = (c.Y + 1f) * 0.5f * 1024f;
+            // With room for the lookup's blend around the point.
+            Assert.True(u - 3f >= x0 && u + 3f <= x1 && w - 3f >= y0 && w + 3f <= y1, $"texel ({u}, {w}) outside [{x0}, {x1}) x [{y0}, {y1})");
+        }
         Assert.True((x1 - x0) * (y1 - y0) < 0.8f * 1024 * 1024, $"[{x0}, {x1}) x [{y0}, {y1}) is most of the map");
 
         var layer = new ShadowView();
-        layer.BeginAround(pos, Sun, v.TexelSize, 3072);
+        layer.BeginAround(ViewPosition, Sun, v.TexelSize, 3072);
         layer.Finish();
         Assert.Equal((0, 0, 3072, 3072), layer.ViewTexels());
     }
