@@ -41,9 +41,14 @@ internal sealed unsafe class ShadowMap : IDisposable
     private R.Shader _shader, _skinShader;
     private int _locMvp = -1, _locSkinMvp = -1, _locBones = -1;
     private readonly Matrix4x4[] _palette = new Matrix4x4[Shaders.MaxBones];
-    private uint _fbo, _depth, _layerFbo, _layerDepth;
-    private int _layerTexels;
-    private bool _failed, _layerFailed;
+    private uint _fbo, _depth;
+    private int _nextAt;
+    private bool _failed;
+    // The resting casters' larger map, and the next one drawn a part a frame before the view leaves it.
+    private Target _layerTarget = new(), _nextTarget = new();
+
+    /// <summary>Triangles of the next layer drawn a frame: about a millisecond of a software renderer's time.</summary>
+    public const int NextTriangles = 5000;
 
     /// <summary>The depth texture's GL id (0 when there is none).</summary>
     public uint Texture => _depth;
@@ -120,11 +125,14 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Render(ShadowView view, GpuCache gpu, StaticShadowLayer layer, Vector3 camera)
     {
         R.Rlgl.DrawRenderBatchActive();
-        if (layer.NeedsDrawing(view))
+        if (layer.NeedsDrawing(view) && layer.NextServes(view))
+            // The next layer, being drawn, serves: it is finished now rather than a new one drawn whole.
+            DrawNext(layer, gpu, int.MaxValue);
+        else if (layer.NeedsDrawing(view))
         {
             layer.Lay(view, camera);
             int texels = layer.View.Texels;
-            if (!EnsureLayer(texels) || !layer.Fits(view))
+            if (!_layerTarget.Ensure(texels, "all of them are drawn every frame") || !layer.Fits(view))
             {
                 // No layer to be had: every caster, every frame, as before there was one.
                 layer.Invalidate();
@@ -132,7 +140,16 @@ internal sealed unsafe class ShadowMap : IDisposable
                 Draw(_fbo, Resolution, view.ViewProjection, view.Casters, gpu, null, clear: true);
                 return;
             }
-            Draw(_layerFbo, texels, layer.View.ViewProjection, layer.View.Casters, gpu, null, clear: true, intoLayer: true);
+            Draw(_layerTarget.Fbo, texels, layer.View.ViewProjection, layer.View.Casters, gpu, null, clear: true, intoLayer: true);
+        }
+        else
+        {
+            if (!layer.Building && layer.NearEdge(view) && _nextTarget.Ensure(layer.View.Texels, "theirs is drawn in one frame whenever the view leaves it"))
+            {
+                layer.LayNext(view, camera);
+                _nextAt = 0;
+            }
+            if (layer.Building) DrawNext(layer, gpu, NextTriangles);
         }
         if (!layer.WorthCopying)
         {
@@ -145,7 +162,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         var (x, y) = layer.Offset(view);
         // Only what the view can look up: the copy is a pass over every texel it takes.
         var (x0, y0, x1, y1) = view.ViewTexels();
-        R.Rlgl.BindFramebuffer(GlReadFramebuffer, _layerFbo);
+        R.Rlgl.BindFramebuffer(GlReadFramebuffer, _layerTarget.Fbo);
         R.Rlgl.BindFramebuffer(GlDrawFramebuffer, _fbo);
         BlitFramebuffer((int)x + x0, (int)y + y0, (int)x + x1, (int)y + y1, x0, y0, x1, y1, GlDepthBufferBit);
         R.Rlgl.BindFramebuffer(GlFramebuffer, 0);
@@ -159,35 +176,55 @@ internal sealed unsafe class ShadowMap : IDisposable
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
-    /// <summary>The layer's framebuffer at <paramref name="texels"/>; false when the driver cannot make it.</summary>
-    private bool EnsureLayer(int texels)
+    /// <summary>Draws up to <paramref name="budget"/> more triangles of the next layer; drawn to the end, it becomes the layer.</summary>
+    private void DrawNext(StaticShadowLayer layer, GpuCache gpu, int budget)
     {
-        if (_layerFailed) return false;
-        if (_layerFbo != 0 && _layerTexels == texels) return true;
-        ReleaseLayer();
-        if (MakeDepthTarget(texels, out _layerFbo, out _layerDepth) is not null) return FailLayer(texels);
-        _layerTexels = texels;
-        return true;
+        var next = layer.Next;
+        _nextAt = Draw(_nextTarget.Fbo, next.Texels, next.ViewProjection, next.Casters, gpu, null, clear: _nextAt == 0, intoLayer: true, _nextAt, budget);
+        if (_nextAt < next.Casters.Count) return;
+        (_layerTarget, _nextTarget) = (_nextTarget, _layerTarget);
+        layer.TakeNext();
+        _nextAt = 0;
     }
 
-    private bool FailLayer(int texels)
+    /// <summary>A depth-only framebuffer for the resting casters, remade when its size changes; one the driver cannot make is given up on for the run, said once.</summary>
+    private sealed class Target
     {
-        Log.Warning($"No {texels}x{texels} depth map for the resting shadow casters; all of them are drawn every frame.");
-        ReleaseLayer();
-        _layerFailed = true;
-        return false;
+        public uint Fbo, Depth;
+        private int _texels;
+        private bool _failed;
+
+        /// <summary>The framebuffer at <paramref name="texels"/>; false when it cannot be had (<paramref name="without"/>: what happens then).</summary>
+        public bool Ensure(int texels, string without)
+        {
+            if (_failed) return false;
+            if (Fbo != 0 && _texels == texels) return true;
+            Release();
+            if (MakeDepthTarget(texels, out Fbo, out Depth) is null)
+            {
+                _texels = texels;
+                return true;
+            }
+            Log.Warning($"No {texels}x{texels} depth map for the resting shadow casters; {without}.");
+            Release();
+            _failed = true;
+            return false;
+        }
+
+        public void Release()
+        {
+            Unload(ref Fbo, ref Depth);
+            _texels = 0;
+        }
     }
 
-    private void ReleaseLayer()
-    {
-        if (_layerDepth != 0) R.Rlgl.UnloadTexture(_layerDepth);
-        if (_layerFbo != 0) R.Rlgl.UnloadFramebuffer(_layerFbo);
-        _layerDepth = _layerFbo = 0;
-        _layerTexels = 0;
-    }
-
-    /// <summary>Draws casters' depth into a framebuffer (those already in <paramref name="skip"/>'s layer left out).</summary>
-    private void Draw(uint fbo, int size, Matrix4x4 vp, IReadOnlyList<MeshRenderer> casters, GpuCache gpu, StaticShadowLayer? skip, bool clear, bool intoLayer = false)
+    /// <summary>
+    /// Draws casters' depth into a framebuffer (those already in <paramref name="skip"/>'s layer
+    /// left out), from the <paramref name="from"/>th on until <paramref name="budget"/> triangles
+    /// are drawn; returns where it stopped (the count when all are drawn). Only unposed casters
+    /// (a layer's) are drawn a part at a time.
+    /// </summary>
+    private int Draw(uint fbo, int size, Matrix4x4 vp, IReadOnlyList<MeshRenderer> casters, GpuCache gpu, StaticShadowLayer? skip, bool clear, bool intoLayer = false, int from = 0, int budget = int.MaxValue)
     {
         // BeginTextureMode sets the viewport to the map and EndTextureMode restores the window's.
         var target = new R.RenderTexture2D { Id = fbo, Texture = new R.Texture2D { Width = size, Height = size }, Depth = new R.Texture2D { Width = size, Height = size } };
@@ -198,11 +235,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         // software renderer than both. (Only the far faces would not do: the roofs are open surfaces.)
         var eye = Engine.Camera.Main?.Transform.Position ?? Vector3.Zero;
         var box = new ShadowView.Box(vp);
-        int skinState = -1;
+        int skinState = -1, drawn = 0, stop = casters.Count;
         // Unposed casters first, then the figures: each program is bound once, not at every change.
-        for (int pass = 0; pass < 2; pass++)
-        for (int i = 0; i < casters.Count; i++)
+        for (int pass = 0; pass < 2 && stop == casters.Count; pass++)
+        for (int i = pass == 0 ? from : 0; i < casters.Count; i++)
         {
+            if (drawn >= budget) { stop = i; break; }
             var r = casters[i];
             if ((r is SkinnedMeshRenderer { IsSkinned: true } ? 1 : 0) != pass) continue;
             if (skip is not null && skip.InLayer(r)) continue;
@@ -232,6 +270,7 @@ internal sealed unsafe class ShadowMap : IDisposable
                 if (boxes is not null && !box.Reaches(boxes[k].Transformed(world))) continue;
                 if (!R.Rlgl.EnableVertexArray(p.VaoId)) continue;
                 R.Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null);
+                drawn += p.TriangleCount;
                 if (DrawCounts.Enabled) DrawCounts.Draw(DrawCounts.Pass.Shadow, mesh.Name, p.TriangleCount);
             }
         }
@@ -239,20 +278,27 @@ internal sealed unsafe class ShadowMap : IDisposable
         R.Rlgl.DisableShader();
         R.Rlgl.DisableDepthTest();
         EndTextureMode();
+        return stop;
     }
 
     private void Release()
     {
-        if (_depth != 0) R.Rlgl.UnloadTexture(_depth);
-        if (_fbo != 0) R.Rlgl.UnloadFramebuffer(_fbo);
-        _depth = _fbo = 0;
+        Unload(ref _fbo, ref _depth);
         Resolution = 0;
+    }
+
+    private static void Unload(ref uint fbo, ref uint depth)
+    {
+        if (depth != 0) R.Rlgl.UnloadTexture(depth);
+        if (fbo != 0) R.Rlgl.UnloadFramebuffer(fbo);
+        depth = fbo = 0;
     }
 
     public void Dispose()
     {
         Release();
-        ReleaseLayer();
+        _layerTarget.Release();
+        _nextTarget.Release();
         if (_shader.Id != 0 && Shaders.Compiled(_shader)) UnloadShader(_shader);
         if (_skinShader.Id != 0 && Shaders.Compiled(_skinShader)) UnloadShader(_skinShader);
         _shader = _skinShader = default;

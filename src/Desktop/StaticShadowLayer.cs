@@ -10,6 +10,9 @@ namespace Duoform.Desktop;
 /// The layer is drawn again only when the view's box leaves it, the sun or the map's texel size
 /// changes, one of its casters moves, turns off or changes its mesh, or enough casters have come
 /// to rest outside it to be worth taking in. A caster that moved once is not taken in again.
+/// Before the view reaches its edge the next layer is laid out around the camera and drawn a
+/// part a frame, and takes over when done, so walking or driving on needs no frame that draws a
+/// whole layer.
 /// Where few of its casters fall in the frame's map (a view from high above), they are drawn
 /// there directly: the copy is a pass over the whole map.
 /// </summary>
@@ -32,15 +35,15 @@ internal sealed class StaticShadowLayer
         public Engine.Mesh? Mesh;
         public int MeshVersion;
         public int Still;
-        public bool Moved, InLayer;
+        public bool Moved, InLayer, InNext;
         public int SeenFrame;
     }
 
     private readonly Dictionary<MeshRenderer, Track> _tracks = new();
     private readonly List<MeshRenderer> _dead = new();
-    private readonly ShadowView _layer = new();
-    private int _frame, _members, _seenMembers, _restingOutside, _membersInMap;
-    private bool _valid;
+    private ShadowView _layer = new(), _next = new();
+    private int _frame, _members, _seenMembers, _restingOutside, _membersInMap, _nextMembers, _seenNextMembers;
+    private bool _valid, _building;
     private float _texelSize;
 
     /// <summary>The layer's own view (its box and the casters drawn into it).</summary>
@@ -54,6 +57,7 @@ internal sealed class StaticShadowLayer
     {
         _frame++;
         _seenMembers = 0;
+        _seenNextMembers = 0;
         _restingOutside = 0;
         _membersInMap = 0;
     }
@@ -82,9 +86,11 @@ internal sealed class StaticShadowLayer
             t.Moved = true;
             // The layer shows it where it was.
             if (t.InLayer) _valid = false;
+            if (t.InNext) _building = false;
             return;
         }
         if (t.Still < StillFrames) t.Still++;
+        if (t.InNext) _seenNextMembers++;
         if (t.InLayer)
         {
             _seenMembers++;
@@ -121,22 +127,83 @@ internal sealed class StaticShadowLayer
     }
 
     /// <summary>Whether the view's box lies inside the layer, across the sun and along it.</summary>
-    public bool Fits(ShadowView view)
+    public bool Fits(ShadowView view) => Fits(_layer, view, 0);
+
+    /// <summary>Whether the view's box lies inside <paramref name="layer"/> with <paramref name="margin"/> texels to spare on every side.</summary>
+    private static bool Fits(ShadowView layer, ShadowView view, int margin)
     {
-        var (x, y) = Offset(view);
-        int room = _layer.Texels - view.Texels;
-        if (x < 0 || y < 0 || x > room || y > room) return false;
+        var (x, y) = Offset(layer, view);
+        long room = layer.Texels - view.Texels - margin;
+        if (x < margin || y < margin || x > room || y > room) return false;
         var (near, far) = view.Reach;
-        var (layerNear, layerFar) = _layer.Reach;
-        return near >= layerNear && far <= layerFar;
+        var (layerNear, layerFar) = layer.Reach;
+        float spare = margin * view.TexelSize;
+        return near >= layerNear + spare && far <= layerFar - spare;
     }
 
     /// <summary>Where the view's box starts in the layer, in texels.</summary>
-    public (long X, long Y) Offset(ShadowView view)
+    public (long X, long Y) Offset(ShadowView view) => Offset(_layer, view);
+
+    private static (long X, long Y) Offset(ShadowView layer, ShadowView view)
     {
         var a = view.Corner;
-        var b = _layer.Corner;
+        var b = layer.Corner;
         return (a.X - b.X, a.Y - b.Y);
+    }
+
+    // ----- the next layer, drawn over several frames before the view reaches this one's edge -----
+
+    /// <summary>
+    /// Whether the view's box has come within a quarter of a map of the layer's edge: time to lay
+    /// the next layer around the camera, drawn a part a frame (drawing all of a layer at once
+    /// takes a software renderer a few frames' time) while this one still serves.
+    /// </summary>
+    public bool NearEdge(ShadowView view) => _valid && !Fits(_layer, view, view.Texels / 4);
+
+    /// <summary>Whether a next layer is being drawn (none of its casters has moved or gone since it was laid out).</summary>
+    public bool Building => _valid && _building && _seenNextMembers == _nextMembers;
+
+    /// <summary>The next layer's own view (its box and the casters drawn into it).</summary>
+    public ShadowView Next => _next;
+
+    /// <summary>
+    /// Lays the next layer out around the camera, as <see cref="Lay"/> does this one; follow with
+    /// drawing <see cref="Next"/>'s casters into it, a part a frame, then <see cref="TakeNext"/>.
+    /// </summary>
+    public void LayNext(ShadowView view, Vector3 camera)
+    {
+        _next.BeginAround(camera, view.SunDirection, view.TexelSize, LayerTexels(view.Texels));
+        _nextMembers = 0;
+        foreach (var (r, t) in _tracks)
+        {
+            t.InNext = false;
+            if (!r.IsAlive || t.SeenFrame != _frame || !Eligible(r, t) || !_next.Consider(r, r.Bounds)) continue;
+            t.InNext = true;
+            _nextMembers++;
+        }
+        var (near, far) = _next.Reach;
+        _next.Finish(near, far);
+        _seenNextMembers = _nextMembers;
+        _building = true;
+    }
+
+    /// <summary>Whether the next layer, drawn to the end, would serve the view where this one no longer can.</summary>
+    public bool NextServes(ShadowView view) =>
+        Building && view.TexelSize == _texelSize && view.SunDirection == _next.SunDirection && Fits(_next, view, 0);
+
+    /// <summary>Makes the next layer, drawn in full, this one.</summary>
+    public void TakeNext()
+    {
+        (_layer, _next) = (_next, _layer);
+        foreach (var t in _tracks.Values)
+        {
+            t.InLayer = t.InNext;
+            t.InNext = false;
+        }
+        _members = _nextMembers;
+        _seenMembers = _seenNextMembers;
+        _building = false;
+        _valid = true;
     }
 
     /// <summary>
@@ -162,6 +229,7 @@ internal sealed class StaticShadowLayer
         var (near, far) = _layer.Reach;
         _layer.Finish(near, far);
         _valid = true;
+        _building = false;
     }
 
     /// <summary>The layer's size for a map of <paramref name="texels"/>.</summary>
@@ -171,7 +239,11 @@ internal sealed class StaticShadowLayer
     public (float Near, float Far) DepthRange => _layer.Reach;
 
     /// <summary>Forgets the layer (a map that could not be made, shadows turned off).</summary>
-    public void Invalidate() => _valid = false;
+    public void Invalidate()
+    {
+        _valid = false;
+        _building = false;
+    }
 
     // Figures are posed every frame.
     private static bool Eligible(MeshRenderer r, Track t) =>

@@ -127,6 +127,74 @@ public sealed class StaticShadowLayerTests : EngineTest
         Assert.All(props, p => Assert.True(_layer.InLayer(p)));
     }
 
+    /// <summary>
+    /// One frame of the window's shadow pass as it treats the next layer, which takes
+    /// <paramref name="framesToDraw"/> frames to draw; what the frame did to the layers.
+    /// </summary>
+    private string WalkFrame(ref int drawing, int framesToDraw)
+    {
+        _layer.BeginFrame();
+        _view.Begin(_camera, _turn, 60f, 16f / 9f, 0.3f, 1000f, Sun, 1024);
+        foreach (var r in Renderer.AllEnabled)
+            if (r is MeshRenderer mr && ShadowView.CastsShadow(mr)) _layer.Observe(mr, _view.Consider(mr, mr.Bounds));
+        if (_layer.NeedsDrawing(_view))
+        {
+            if (_layer.NextServes(_view)) { _layer.TakeNext(); return "finished the next"; }
+            _layer.Lay(_view, _camera);
+            return "laid";
+        }
+        if (!_layer.Building && _layer.NearEdge(_view)) { _layer.LayNext(_view, _camera); drawing = 0; }
+        if (_layer.Building && ++drawing >= framesToDraw) { _layer.TakeNext(); return "took the next"; }
+        return "";
+    }
+
+    private List<MeshRenderer> Street() =>
+        Enumerable.Range(0, 120).Select(i => Box($"Wall {i}", new Vector3(i % 2 == 0 ? -6f : 6f, 1f, i * 2.5f))).ToList();
+
+    [Fact]
+    public void WalkingOn_TheNextLayerIsDrawnAheadAndTakesOver_SoNoFrameDrawsAWholeLayer()
+    {
+        var walls = Street();
+        ShadowFrames(StaticShadowLayer.StillFrames + 2);
+        int drawing = 0;
+        var did = new List<string>();
+        for (int f = 0; f < 900; f++)
+        {
+            _camera += new Vector3(0f, 0f, 0.3f);
+            did.Add(WalkFrame(ref drawing, framesToDraw: 8));
+            Assert.True(_layer.Fits(_view), $"frame {f}: the view left the layer");
+            var nearest = walls.OrderBy(w => Vector3.Distance(w.Bounds.Center, _camera)).First();
+            Assert.True(_layer.InLayer(nearest), $"frame {f}: {nearest.Name} beside the camera is not in the layer");
+        }
+        Assert.DoesNotContain("laid", did);
+        Assert.DoesNotContain("finished the next", did);
+        Assert.InRange(did.Count(d => d == "took the next"), 2, 20);
+    }
+
+    [Fact]
+    public void ACasterOfTheNextLayerThatMoves_DropsIt_AndTheNextIsLaidWithoutIt()
+    {
+        Street();
+        ShadowFrames(StaticShadowLayer.StillFrames + 2);
+        int drawing = 0;
+        while (!_layer.Building)
+        {
+            _camera += new Vector3(0f, 0f, 0.3f);
+            Assert.Equal("", WalkFrame(ref drawing, framesToDraw: 1000));
+        }
+        var ahead = _layer.Next.Casters.First(c => !_layer.InLayer(c));
+        ahead.Transform.Position += new Vector3(0f, 0f, 0.5f);
+        WalkFrame(ref drawing, framesToDraw: 1000);
+        Assert.False(_layer.Building && _layer.Next.Casters.Contains(ahead), "the next layer kept a caster that moved");
+
+        // Laid again without it, the next layer goes on to take over.
+        string did = "";
+        for (int f = 0; f < 50 && did != "took the next"; f++) did = WalkFrame(ref drawing, framesToDraw: 8);
+        Assert.Equal("took the next", did);
+        Assert.False(_layer.InLayer(ahead));
+        Assert.True(_layer.Fits(_view));
+    }
+
     [Fact]
     public void Copying_IsChosenOnlyWhenEnoughOfTheLayersCastersAreInTheMap()
     {
