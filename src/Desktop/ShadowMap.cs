@@ -146,7 +146,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         {
             if (!layer.Building && layer.NearEdge(view) && _nextTarget.Ensure(layer.View.Texels, "theirs is drawn in one frame whenever the view leaves it"))
             {
-                layer.LayNext(view, camera);
+                layer.LayNext(view);
                 _nextAt = 0;
             }
             if (layer.Building) DrawNext(layer, gpu, NextTriangles);

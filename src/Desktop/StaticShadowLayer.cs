@@ -158,7 +158,7 @@ internal sealed class StaticShadowLayer
     /// the next layer around the camera, drawn a part a frame (drawing all of a layer at once
     /// takes a software renderer a few frames' time) while this one still serves.
     /// </summary>
-    public bool NearEdge(ShadowView view) => _valid && !Fits(_layer, view, view.Texels / 4);
+    public bool NearEdge(ShadowView view) => _valid && _layer.Texels * 2 >= view.Texels * 3 && !Fits(_layer, view, view.Texels / 4);
 
     /// <summary>Whether a next layer is being drawn (none of its casters has moved or gone since it was laid out).</summary>
     public bool Building => _valid && _building && _seenNextMembers == _nextMembers;
@@ -167,12 +167,13 @@ internal sealed class StaticShadowLayer
     public ShadowView Next => _next;
 
     /// <summary>
-    /// Lays the next layer out around the camera, as <see cref="Lay"/> does this one; follow with
-    /// drawing <see cref="Next"/>'s casters into it, a part a frame, then <see cref="TakeNext"/>.
+    /// Lays the next layer out around the view's box (not the camera, which on high shadows would
+    /// leave the box near its edge from the start), as <see cref="Lay"/> does this one; follow
+    /// with drawing <see cref="Next"/>'s casters into it, a part a frame, then <see cref="TakeNext"/>.
     /// </summary>
-    public void LayNext(ShadowView view, Vector3 camera)
+    public void LayNext(ShadowView view)
     {
-        _next.BeginAround(camera, view.SunDirection, view.TexelSize, LayerTexels(view.Texels));
+        _next.BeginAround(view.Centre, view.SunDirection, view.TexelSize, LayerTexels(view.Texels));
         _nextMembers = 0;
         foreach (var (r, t) in _tracks)
         {

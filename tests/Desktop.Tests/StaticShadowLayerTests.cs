@@ -131,10 +131,10 @@ public sealed class StaticShadowLayerTests : EngineTest
     /// One frame of the window's shadow pass as it treats the next layer, which takes
     /// <paramref name="framesToDraw"/> frames to draw; what the frame did to the layers.
     /// </summary>
-    private string WalkFrame(ref int drawing, int framesToDraw)
+    private string WalkFrame(ref int drawing, int framesToDraw, int resolution = 1024)
     {
         _layer.BeginFrame();
-        _view.Begin(_camera, _turn, 60f, 16f / 9f, 0.3f, 1000f, Sun, 1024);
+        _view.Begin(_camera, _turn, 60f, 16f / 9f, 0.3f, 1000f, Sun, resolution);
         foreach (var r in Renderer.AllEnabled)
             if (r is MeshRenderer mr && ShadowView.CastsShadow(mr)) _layer.Observe(mr, _view.Consider(mr, mr.Bounds));
         if (_layer.NeedsDrawing(_view))
@@ -143,7 +143,7 @@ public sealed class StaticShadowLayerTests : EngineTest
             _layer.Lay(_view, _camera);
             return "laid";
         }
-        if (!_layer.Building && _layer.NearEdge(_view)) { _layer.LayNext(_view, _camera); drawing = 0; }
+        if (!_layer.Building && _layer.NearEdge(_view)) { _layer.LayNext(_view); drawing = 0; }
         if (_layer.Building && ++drawing >= framesToDraw) { _layer.TakeNext(); return "took the next"; }
         return "";
     }
@@ -151,17 +151,19 @@ public sealed class StaticShadowLayerTests : EngineTest
     private List<MeshRenderer> Street() =>
         Enumerable.Range(0, 120).Select(i => Box($"Wall {i}", new Vector3(i % 2 == 0 ? -6f : 6f, 1f, i * 2.5f))).ToList();
 
-    [Fact]
-    public void WalkingOn_TheNextLayerIsDrawnAheadAndTakesOver_SoNoFrameDrawsAWholeLayer()
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(2048)]
+    public void WalkingOn_TheNextLayerIsDrawnAheadAndTakesOver_SoNoFrameDrawsAWholeLayer(int resolution)
     {
         var walls = Street();
-        ShadowFrames(StaticShadowLayer.StillFrames + 2);
         int drawing = 0;
+        for (int f = 0; f < StaticShadowLayer.StillFrames + 2; f++) WalkFrame(ref drawing, framesToDraw: 8, resolution);
         var did = new List<string>();
         for (int f = 0; f < 900; f++)
         {
             _camera += new Vector3(0f, 0f, 0.3f);
-            did.Add(WalkFrame(ref drawing, framesToDraw: 8));
+            did.Add(WalkFrame(ref drawing, framesToDraw: 8, resolution));
             Assert.True(_layer.Fits(_view), $"frame {f}: the view left the layer");
             var nearest = walls.OrderBy(w => Vector3.Distance(w.Bounds.Center, _camera)).First();
             Assert.True(_layer.InLayer(nearest), $"frame {f}: {nearest.Name} beside the camera is not in the layer");
