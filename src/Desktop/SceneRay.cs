@@ -48,7 +48,7 @@ internal static class SceneRay
         var o = Vector3.Transform(ray.Origin, inv);
         var d = Vector3.TransformNormal(ray.Direction, inv);
         var v = mesh.Vertices;
-        if (r is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _))
+        if (SceneRenderer.Posed(r) && r is SkinnedMeshRenderer skin)
         {
             // Where the bones put the vertices now, as the window draws them.
             var posed = new Vector3[v.Length];

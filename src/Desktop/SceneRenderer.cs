@@ -218,7 +218,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.DisableColorBlend();
         DrawCounts.BeginPixels();
         SetCovering(true);
-        foreach (var o in _opaque) DrawRenderer(o.Renderer, o.Renderer.SharedMaterial, o.Depth, o.Reach, o.Part);
+        foreach (var o in _opaque) DrawRenderer(o.Renderer, o.Renderer.SharedMaterial, o.Depth, o.Reach, o.Part, o.Variant);
         SetCovering(false);
         DrawCounts.EndPixels();
         R.Rlgl.EnableColorBlend();
@@ -471,12 +471,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_direct) Use(ProgramFor(VariantFor(mat, skinned, reach)));
     }
 
+    /// <summary>Whether a renderer is drawn posed by its bones (a skin that cannot be posed is drawn as made, and casts and is hit so).</summary>
+    internal static bool Posed(MeshRenderer mr) => mr is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _);
+
     /// <summary>The variant a surface seen at <paramref name="reach"/> is drawn with this frame (after <see cref="KeepFrameTerms"/>).</summary>
     private LitVariant VariantFor(Engine.Material? mat, bool skinned, Span reach) =>
         LitVariant.For(skinned, mat is { Unlit: true }, mat?.MainTexture is not null, _shadowMode, reach.Near, reach.Far, ShadowView.Distance, _terms.FogRange.X);
 
-    /// <summary>Whether a renderer is drawn posed by its bones (a skin that cannot be posed is drawn as made).</summary>
-    private static bool Posed(MeshRenderer mr) => mr is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _);
 
     private void EndSurfaces()
     {
@@ -617,7 +618,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// distant mesh if it has one): one cell of it when <paramref name="part"/> names one, else
     /// every cell in view.
     /// </summary>
-    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth, Span reach, int part = -1)
+    private void DrawRenderer(MeshRenderer mr, Engine.Material? mat, float depth, Span reach, int part = -1, LitVariant? variant = null)
     {
         var mesh = mr.MeshAt(depth)!;
         var gpu = _gpu.Get(mesh);
@@ -627,7 +628,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         try
         {
             var skin = mr as SkinnedMeshRenderer;
-            UseFor(mat, Posed(mr), reach);
+            // The opaque pass worked its variant out when it sorted the draws.
+            if (variant is { } v) { if (_direct) Use(ProgramFor(v)); }
+            else UseFor(mat, Posed(mr), reach);
             ApplyMaterial(mat);
             SetSkin(skin);
             var world = mr.Transform.LocalToWorld;

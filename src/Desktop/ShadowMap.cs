@@ -125,10 +125,11 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Render(ShadowView view, GpuCache gpu, StaticShadowLayer layer, Vector3 camera)
     {
         R.Rlgl.DrawRenderBatchActive();
-        if (layer.NeedsDrawing(view) && layer.NextServes(view))
+        bool stale = layer.NeedsDrawing(view);
+        if (stale && layer.NextServes(view))
             // The next layer, being drawn, serves: it is finished now rather than a new one drawn whole.
             DrawNext(layer, gpu, int.MaxValue);
-        else if (layer.NeedsDrawing(view))
+        else if (stale)
         {
             layer.Lay(view, camera);
             int texels = layer.View.Texels;
@@ -250,7 +251,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             if (parts.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
             // A skin that cannot be posed casts as it was made (the lighting pass says so).
-            bool skinned = r is SkinnedMeshRenderer { IsSkinned: true } skin && skin.IsSkinValid(out _);
+            bool skinned = SceneRenderer.Posed(r);
             if ((skinned ? 1 : 0) != skinState)
             {
                 R.Rlgl.EnableShader(skinned ? _skinShader.Id : _shader.Id);

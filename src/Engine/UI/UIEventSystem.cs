@@ -24,7 +24,6 @@ public sealed class UIEventSystem : IFrameSystem
 
     private readonly List<Canvas> _canvases = new();
     private int _builtVersion = -1, _builtWidth, _builtHeight;
-    private bool _builtClipped;
     private readonly List<Canvas> _roots = new();
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Graphic> _graphics = new();
@@ -85,11 +84,10 @@ public sealed class UIEventSystem : IFrameSystem
     public void Refresh()
     {
         int w = Input.ScreenWidth, h = Input.ScreenHeight;
-        if (_builtVersion == StructureVersion && w == _builtWidth && h == _builtHeight && (!_builtClipped || MasksStayed())) return;
+        if (_builtVersion == StructureVersion && w == _builtWidth && h == _builtHeight && (_masks.Count == 0 || MasksStayed())) return;
         _builtVersion = StructureVersion;
         _builtWidth = w;
         _builtHeight = h;
-        _builtClipped = false;
         _masks.Clear();
         _items.Clear();
         _roots.Clear();
@@ -139,7 +137,6 @@ public sealed class UIEventSystem : IFrameSystem
             var r = rect.GetScreenRect();
             clip = clipped ? Intersect(clip, r) : r;
             clipped = true;
-            _builtClipped = true;
             _masks.Add((rect, r));
         }
         go.GetComponents(_graphics);
